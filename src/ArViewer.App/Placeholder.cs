@@ -1,0 +1,1 @@
+namespace ArViewer.App; internal static class Placeholder { }

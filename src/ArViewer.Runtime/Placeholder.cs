@@ -1,0 +1,1 @@
+namespace ArViewer.Runtime; internal static class Placeholder { }
