@@ -1,0 +1,76 @@
+using ArViewer.ProjectService.Content;
+using ArViewer.ProjectService.Demo;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace ArViewer.ProjectService;
+
+/// <summary>
+/// The project service running inside the current process. It listens on loopback and serves either the
+/// generated demo content or a content folder; it never takes over the process's signals.
+/// </summary>
+public sealed class ProjectServiceHost : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    private bool stopped;
+
+    private ProjectServiceHost(WebApplication app, string baseAddress)
+    {
+        this.app = app;
+        BaseAddress = baseAddress;
+    }
+
+    /// <summary>The address the service answers on, e.g. "http://127.0.0.1:40765" (no trailing slash).</summary>
+    public string BaseAddress { get; }
+
+    public static async Task<ProjectServiceHost> StartAsync(ServiceOptions? options = null, CancellationToken cancellationToken = default)
+    {
+        options ??= new ServiceOptions();
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls(options.Urls);
+        builder.Services.AddSingleton<IHostLifetime, NoopHostLifetime>();
+        var app = builder.Build();
+
+        // Content depends on the bound address, which is known only once listening; handlers wait for it.
+        var source = new TaskCompletionSource<IProjectSource>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Routes.Map(app, source.Task);
+        await app.StartAsync(cancellationToken);
+
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var baseAddress = address.TrimEnd('/');
+        var host = new ProjectServiceHost(app, baseAddress);
+        try
+        {
+            source.SetResult(options.ContentFolder is { } folder
+                ? new FolderProjectSource(Path.GetFullPath(folder), baseAddress)
+                : DemoProjectSource.Create(baseAddress, options));
+        }
+        catch (Exception e)
+        {
+            source.SetException(e);
+            await host.DisposeAsync();
+            throw;
+        }
+        return host;
+    }
+
+    public async Task StopAsync(CancellationToken cancellationToken = default)
+    {
+        if (stopped)
+            return;
+        stopped = true;
+        await app.StopAsync(cancellationToken);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        await app.DisposeAsync();
+    }
+}
