@@ -1,1 +1,0 @@
-namespace ArViewer.Runtime; internal static class Placeholder { }

@@ -1,0 +1,227 @@
+namespace ArViewer.Runtime;
+
+/// <summary>
+/// One running world: its scene, its frame loop and its platform services. A host makes one and
+/// calls <see cref="RunFrame"/> once per frame on its main thread. The frame is: input snapshot →
+/// queued completions → starts → engine systems → frame step → routines → late step →
+/// before-render and render per camera → UI and immediate-mode pass → end-of-frame routines →
+/// destroys → scene change. One engine is current at a time (tests run one after another).
+/// </summary>
+public sealed partial class Engine
+{
+    private static Engine? _current;
+    private readonly RenderScene _renderScene = new();
+    private readonly UiDrawList _overlay = new();
+    private readonly List<IEngineSystem> _systems = new();
+    private ScreenPicture? _capturedThisFrame;
+    private bool _quitting;
+
+    public Engine(PlatformServices platform)
+    {
+        Platform = platform;
+        MainContext = new MainThreadContext(Environment.CurrentManagedThreadId);
+        MakeCurrent();
+    }
+
+    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running.");
+
+    public static Engine? CurrentOrNull => _current;
+
+    public PlatformServices Platform { get; }
+
+    public MainThreadContext MainContext { get; }
+
+    internal SceneGraph Objects { get; } = new();
+
+    internal ComponentRegistry Components { get; } = new();
+
+    internal RoutineScheduler Routines { get; } = new();
+
+    public SceneRegistry Scenes { get; } = new();
+
+    public InputState Input { get; private set; } = InputState.Empty;
+
+    /// <summary>Frames run so far; the first frame is frame 1.</summary>
+    public int FrameCount { get; private set; }
+
+    public float DeltaTime { get; private set; }
+
+    /// <summary>Seconds of frame time since the engine began.</summary>
+    public float Time { get; private set; }
+
+    public bool IsPaused { get; private set; }
+
+    public bool QuitRequested { get; private set; }
+
+    public IReadOnlyList<SceneObject> RootObjects => Objects.Roots;
+
+    /// <summary>Adds a piece of the platform that runs every frame before the frame step (UI events, the AR device).</summary>
+    public void AddSystem(IEngineSystem system)
+    {
+        _systems.Add(system);
+        _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    public T? GetSystem<T>() where T : class, IEngineSystem => _systems.OfType<T>().FirstOrDefault();
+
+    public void MakeCurrent()
+    {
+        _current = this;
+        MainThread.Context = MainContext;
+        SynchronizationContext.SetSynchronizationContext(MainContext);
+    }
+
+    /// <summary>Runs one frame with the given frame time and input.</summary>
+    public void RunFrame(float deltaTime, InputState input)
+    {
+        MakeCurrent();
+        FrameCount++;
+        DeltaTime = deltaTime;
+        Time += deltaTime;
+        Input = input;
+        _capturedThisFrame = null;
+
+        MainContext.Drain(e => Log.Error("Completion failed: " + Describe(e)));
+        Components.RunStarts();
+        foreach (var s in _systems.ToArray()) Guard(s, "EarlyUpdate", s.EarlyUpdate);
+        RunPass(Pass.Update);
+        Routines.RunFrame(Time, FrameCount);
+        RunPass(Pass.LateUpdate);
+        foreach (var s in _systems.ToArray()) Guard(s, "LateUpdate", s.LateUpdate);
+
+        Render();
+
+        Routines.RunEndOfFrame(Time, FrameCount);
+        Platform.Renderer.Present();
+        Objects.FlushDestroys();
+        Scenes.ApplyPendingLoad(this);
+        var freed = Assets.TakeReleased();
+        if (freed.Count > 0) Platform.Renderer.FreeNative(freed);
+    }
+
+    /// <summary>The last drawn frame, read once per frame from the renderer.</summary>
+    internal ScreenPicture CaptureScreen() => _capturedThisFrame ??= Platform.Renderer.Capture();
+
+    public void Pause(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        MakeCurrent();
+        foreach (var c in Components.Snapshot()) c.RunPause(paused);
+    }
+
+    /// <summary>Asks the host to stop after this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Runs the quit calls and destroys the scene. The host calls it once when it stops.</summary>
+    public void Shutdown()
+    {
+        if (_quitting) return;
+        _quitting = true;
+        MakeCurrent();
+        foreach (var c in Components.Snapshot()) c.RunQuit();
+        Objects.DestroyAll();
+        foreach (var s in _systems.ToArray()) Guard(s, "Shutdown", s.Shutdown);
+        MainContext.Drain(e => Log.Error("Completion failed: " + Describe(e)));
+        if (_current == this)
+        {
+            _current = null;
+            MainThread.Context = null;
+        }
+    }
+
+    private enum Pass { Update, LateUpdate, Gui }
+
+    private void RunPass(Pass pass)
+    {
+        foreach (var c in Components.Snapshot())
+        {
+            if (!c.IsActiveAndEnabled || !c.Started) continue;
+            var calls = ComponentRegistry.CallsOf(c.GetType());
+            try
+            {
+                switch (pass)
+                {
+                    case Pass.Update when calls.Update: c.RunUpdate(); break;
+                    case Pass.LateUpdate when calls.LateUpdate: c.RunLateUpdate(); break;
+                    case Pass.Gui when calls.Gui: c.RunGui(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{pass} of {c} failed: {Describe(e)}");
+            }
+        }
+    }
+
+    private void Render()
+    {
+        var r = Platform.Renderer;
+        r.BeginFrame();
+        var cameras = Components.Snapshot().OfType<Camera>().Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
+        if (cameras.Count > 0)
+        {
+            CollectRenderScene();
+            foreach (var cam in cameras)
+            {
+                foreach (var c in cam.SceneObject.Components.ToArray())
+                    if (c.IsActiveAndEnabled && ComponentRegistry.CallsOf(c.GetType()).PreRender) c.RunPreRender();
+                if (cam.IsActiveAndEnabled) r.RenderCamera(cam, _renderScene);
+            }
+        }
+        _overlay.Clear();
+        foreach (var s in _systems.ToArray()) Guard(s, "BuildOverlay", () => s.BuildOverlay(_overlay));
+        Gui.BeginPass(_overlay);
+        RunPass(Pass.Gui);
+        Gui.EndPass();
+        r.RenderOverlay(_overlay);
+        r.EndFrame();
+    }
+
+    private void CollectRenderScene()
+    {
+        _renderScene.Clear();
+        foreach (var c in Components.Snapshot())
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            if (c is Renderer rend) _renderScene.Renderers.Add(rend);
+            else if (c is Light light) _renderScene.Lights.Add(light);
+        }
+    }
+
+    internal static void Guard(Component c, string phase, Action action)
+    {
+        try { action(); }
+        catch (Exception e) { Log.Error($"{phase} of {c} failed: {Describe(e)}"); }
+    }
+
+    private static void Guard(IEngineSystem s, string phase, Action action)
+    {
+        try { action(); }
+        catch (Exception e) { Log.Error($"{phase} of {s.GetType().Name} failed: {Describe(e)}"); }
+    }
+
+    internal static string Describe(Exception e)
+    {
+        var inner = e is AggregateException { InnerException: { } i } ? i : e;
+        return $"{inner.GetType().Name}: {inner.Message}";
+    }
+}
+
+/// <summary>A piece of the platform that the frame loop runs every frame (not a component of the scene).</summary>
+public interface IEngineSystem
+{
+    /// <summary>Systems run in ascending order.</summary>
+    int Order => 0;
+
+    /// <summary>After the starts, before the components' frame step.</summary>
+    void EarlyUpdate() { }
+
+    /// <summary>After the late step, before rendering.</summary>
+    void LateUpdate() { }
+
+    /// <summary>Adds this system's screen-space drawing (UI canvases) to the frame's overlay.</summary>
+    void BuildOverlay(UiDrawList overlay) { }
+
+    void Shutdown() { }
+}

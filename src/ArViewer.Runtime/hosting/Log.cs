@@ -1,0 +1,62 @@
+namespace ArViewer.Runtime;
+
+/// <summary>
+/// The platform log: information and error lines to a file in the app data folder and to the
+/// console. Thread-safe; the host decides where the lines go.
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static LogSink _sink = new();
+
+    public static LogSink Sink
+    {
+        get { lock (Gate) return _sink; }
+        set { lock (Gate) _sink = value; }
+    }
+
+    public static void Info(string line) => Sink.Write(LogLevel.Info, line);
+
+    public static void Error(string line) => Sink.Write(LogLevel.Error, line);
+
+    public static void Exception(Exception e) => Sink.Write(LogLevel.Error, e.GetType().Name + ": " + e.Message);
+}
+
+public enum LogLevel { Info, Error }
+
+public readonly record struct LogLine(LogLevel Level, string Text);
+
+/// <summary>Keeps every line in memory (tests read them) and copies them to a file and the console.</summary>
+public sealed class LogSink : IDisposable
+{
+    private readonly object _gate = new();
+    private readonly List<LogLine> _lines = new();
+    private readonly StreamWriter? _file;
+    private readonly bool _console;
+
+    public LogSink(string? filePath = null, bool console = true)
+    {
+        _console = console;
+        if (filePath == null) return;
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+        _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+    }
+
+    public void Write(LogLevel level, string text)
+    {
+        lock (_gate)
+        {
+            _lines.Add(new LogLine(level, text));
+            string stamped = $"{DateTime.Now:HH:mm:ss.fff} {(level == LogLevel.Error ? "ERROR" : "INFO ")} {text}";
+            _file?.WriteLine(stamped);
+            if (_console) (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(stamped);
+        }
+    }
+
+    /// <summary>A copy of the lines so far.</summary>
+    public IReadOnlyList<LogLine> Lines { get { lock (_gate) return _lines.ToArray(); } }
+
+    public IReadOnlyList<string> Texts { get { lock (_gate) return _lines.Select(l => l.Text).ToArray(); } }
+
+    public void Dispose() { lock (_gate) _file?.Dispose(); }
+}

@@ -1,0 +1,70 @@
+namespace ArViewer.Runtime;
+
+/// <summary>
+/// What draws a frame: the desktop's Raylib renderer or the headless host's null renderer.
+/// Called by the frame loop on the main thread, in this order per frame: BeginFrame,
+/// RenderCamera per camera (by depth), RenderOverlay, EndFrame (the screen can be read from here
+/// until Present), Present.
+/// </summary>
+public interface IRenderBackend
+{
+    /// <summary>Size of the drawable screen in pixels.</summary>
+    int Width { get; }
+    int Height { get; }
+
+    void BeginFrame();
+
+    void RenderCamera(Camera camera, RenderScene scene);
+
+    /// <summary>Screen-space UI and immediate-mode controls, in drawing order.</summary>
+    void RenderOverlay(UiDrawList overlay);
+
+    void EndFrame();
+
+    /// <summary>The frame drawn so far, as 24-bit RGB, top row first.</summary>
+    ScreenPicture Capture();
+
+    void Present();
+
+    /// <summary>Frees the native copies of assets that were destroyed or found unused.</summary>
+    void FreeNative(IReadOnlyList<Asset> assets);
+}
+
+/// <summary>A screen picture: RGB bytes, three per pixel, top row first.</summary>
+public sealed record ScreenPicture(int Width, int Height, byte[] Rgb)
+{
+    public static ScreenPicture Blank(int width, int height, byte grey = 0)
+    {
+        var rgb = new byte[width * height * 3];
+        if (grey != 0) Array.Fill(rgb, grey);
+        return new ScreenPicture(width, height, rgb);
+    }
+
+    /// <summary>From RGBA bytes, top row first (a decoded PNG, for instance).</summary>
+    public static ScreenPicture FromRgba(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        var rgb = new byte[width * height * 3];
+        for (int i = 0, j = 0; j < rgb.Length; i += 4, j += 3) { rgb[j] = rgba[i]; rgb[j + 1] = rgba[i + 1]; rgb[j + 2] = rgba[i + 2]; }
+        return new ScreenPicture(width, height, rgb);
+    }
+
+    public Color32 Pixel(int x, int yFromTop)
+    {
+        int p = (yFromTop * Width + x) * 3;
+        return new Color32(Rgb[p], Rgb[p + 1], Rgb[p + 2]);
+    }
+}
+
+/// <summary>What a camera may draw this frame: the enabled renderers and lights of active objects.</summary>
+public sealed class RenderScene
+{
+    public List<Renderer> Renderers { get; } = new();
+    public List<Light> Lights { get; } = new();
+    public Color AmbientLight { get; set; } = new(0.25f, 0.25f, 0.27f);
+
+    internal void Clear()
+    {
+        Renderers.Clear();
+        Lights.Clear();
+    }
+}

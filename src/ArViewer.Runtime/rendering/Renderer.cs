@@ -1,0 +1,35 @@
+using System.Numerics;
+
+namespace ArViewer.Runtime;
+
+/// <summary>Draws a mesh with materials at its object's transform. Main thread.</summary>
+public abstract class Renderer : Component
+{
+    public Mesh? Mesh { get; set; }
+
+    /// <summary>One material per sub-mesh; the last one serves sub-meshes beyond the list.</summary>
+    public Material[] Materials { get; set; } = [];
+
+    /// <summary>The first material; setting it replaces the first slot.</summary>
+    public Material? Material
+    {
+        get => Materials.Length > 0 ? Materials[0] : null;
+        set
+        {
+            if (value == null) { Materials = []; return; }
+            if (Materials.Length == 0) Materials = [value];
+            else { var m = (Material[])Materials.Clone(); m[0] = value; Materials = m; }
+        }
+    }
+
+    public bool CastShadows { get; set; } = true;
+
+    /// <summary>World-space axis-aligned bounds of the mesh at the object's current transform.</summary>
+    public Bounds Bounds => Mesh == null ? new Bounds(Transform.Position, Vector3.Zero) : Mesh.Bounds.Transformed(Transform.LocalToWorldMatrix);
+}
+
+/// <summary>A plain mesh renderer.</summary>
+public sealed class MeshRenderer : Renderer { }
+
+/// <summary>A renderer of a skinned mesh; drawn in its bind pose.</summary>
+public sealed class SkinnedMeshRenderer : Renderer { }

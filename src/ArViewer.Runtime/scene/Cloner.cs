@@ -1,0 +1,125 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace ArViewer.Runtime;
+
+/// <summary>Marks a component field that a copy must not share (native handles, running state).</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class NotCopiedAttribute : Attribute { }
+
+/// <summary>A field value that knows how to copy itself, remapping the references it holds.</summary>
+public interface ICopyWithRemap
+{
+    object CopyWithRemap(Func<object?, object?> remap);
+}
+
+/// <summary>
+/// Deep copy of an object hierarchy with its components. Component fields that point into the
+/// copied subtree are remapped to the copy; fields that point outside keep pointing there; lists
+/// and arrays are copied with their elements remapped; delegates are not copied. Main thread.
+/// </summary>
+internal static class Cloner
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+
+    public static SceneObject Instantiate(SceneObject template, Transform? parent, bool activate = true)
+    {
+        if (template.IsDestroyed) throw new InvalidOperationException($"cannot copy destroyed object '{template.Name}'");
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var root = CopyHierarchy(template, map);
+        foreach (var (src, dst) in map.ToArray())
+            if (src is Component sc) CopyFields(sc, (Component)dst, map);
+
+        // The copy joins the scene detached and inactive, then is parented and activated in one go.
+        var engine = Engine.Current;
+        foreach (var o in root.SelfAndDescendants()) o.IsTemplate = false;
+        if (parent != null)
+        {
+            if (parent.SceneObject.IsTemplate) throw new InvalidOperationException("cannot instantiate into a template");
+            parent.AttachChildRaw(root.Transform);
+        }
+        else engine.Objects.AddRoot(root);
+        if (activate) root.RefreshActive();
+        return root;
+    }
+
+    private static SceneObject CopyHierarchy(SceneObject src, Dictionary<object, object> map)
+    {
+        var dst = SceneObject.CreateDetached(src.Name, src.Transform is RectTransform, template: true);
+        dst.Tag = src.Tag;
+        dst.Layer = src.Layer;
+        if (!src.ActiveSelf) dst.SetActiveSilently(false);
+        dst.Transform.CopyFrom(src.Transform);
+        map[src] = dst;
+        map[src.Transform] = dst.Transform;
+        foreach (var c in src.Components)
+        {
+            if (c.IsDestroyed) continue;
+            var copy = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+            copy.Enabled = c.Enabled;
+            dst.AddComponentDetached(copy);
+            map[c] = copy;
+        }
+        foreach (var child in src.Transform.Children)
+        {
+            if (child.SceneObject.IsDestroyed) continue;
+            var childCopy = CopyHierarchy(child.SceneObject, map);
+            dst.Transform.AttachChildRaw(childCopy.Transform);
+        }
+        return dst;
+    }
+
+    private static void CopyFields(Component src, Component dst, Dictionary<object, object> map)
+    {
+        object? Remap(object? v) => RemapValue(v, map);
+        foreach (var f in FieldsOf(src.GetType()))
+            f.SetValue(dst, Remap(f.GetValue(src)));
+        if (src is ICopyHooks hooks) hooks.AfterCopy(dst, Remap);
+    }
+
+    private static object? RemapValue(object? v, Dictionary<object, object> map)
+    {
+        switch (v)
+        {
+            case null: return null;
+            case string: return v;
+            case SceneObject or Transform or Component: return map.TryGetValue(v, out var m) ? m : v;
+            case Delegate: return null;
+            case ICopyWithRemap c: return c.CopyWithRemap(x => RemapValue(x, map));
+            case Array a:
+            {
+                var copy = Array.CreateInstance(a.GetType().GetElementType()!, a.Length);
+                for (int i = 0; i < a.Length; i++) copy.SetValue(RemapValue(a.GetValue(i), map), i);
+                return copy;
+            }
+            case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+                foreach (var item in list) copy.Add(RemapValue(item, map));
+                return copy;
+            }
+            default: return v;
+        }
+    }
+
+    /// <summary>Instance fields declared below <see cref="Component"/>, minus delegates and [NotCopied] ones.</summary>
+    private static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, t =>
+    {
+        var fields = new List<FieldInfo>();
+        for (var cur = t; cur != null && cur != typeof(Component); cur = cur.BaseType)
+            foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
+                if (f.IsDefined(typeof(NotCopiedAttribute))) continue;
+                fields.Add(f);
+            }
+        return fields.ToArray();
+    });
+}
+
+/// <summary>Engine components that need more than a field copy (a mesh handle, a shared buffer).</summary>
+internal interface ICopyHooks
+{
+    void AfterCopy(Component copy, Func<object?, object?> remap);
+}
