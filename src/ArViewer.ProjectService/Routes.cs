@@ -19,11 +19,12 @@ internal static class Routes
                 ? Results.Json(new { projects }, ProjectRecord.JsonOptions)
                 : Error("unknown user"));
 
+        // "**" leaves %2F escaped; unescaping it lets clients name sub-folders, and the folder check guards it.
         app.MapGet("/files/{code}/{**path}", async (string code, string path) =>
-            Serve((await sourceTask).FindFile(code, path)));
+            Serve((await sourceTask).FindFile(Uri.UnescapeDataString(code), Uri.UnescapeDataString(path))));
 
         app.MapGet("/media/{**path}", async (string path, CancellationToken ct) =>
-            Serve(await (await sourceTask).FindMediaAsync(path, ct)));
+            Serve(await (await sourceTask).FindMediaAsync(Uri.UnescapeDataString(path), ct)));
 
         app.MapGet("/login", () => Results.Content(HtmlPages.Login(), "text/html; charset=utf-8"));
 

@@ -23,17 +23,17 @@ internal static class MarkerPainter
         var rng = new Rng(seed);
         var paper = Rgba.Mix(Rgba.White, Palette[rng.Below(Palette.Length)], 0.08);
         var canvas = new Canvas(Size, Size, paper);
-        canvas.FrameRect(0, 0, Size, Size, Border, Rgba.Black);
-
         var accent = Palette[rng.Below(Palette.Length - 1)];
+        const int top = Border + Band + 8, bottom = Size - Border - 8;
+        for (var i = 0; i < 46; i++)
+            DrawShape(canvas, rng, top, bottom);
+        // Border and band go over the shapes so the outline stays clean.
+        canvas.FrameRect(0, 0, Size, Size, Border, Rgba.Black);
         canvas.FillRect(Border, Border, Size - 2 * Border, Band, accent);
         var text = title.ToUpperInvariant();
         var scale = Math.Clamp((Size - 2 * Border - 24) / Math.Max(1, text.Length * TinyFont.Advance), 2, 7);
         canvas.DrawText(text, (Size - Canvas.TextWidth(text, scale)) / 2, Border + (Band - 7 * scale) / 2, scale, Rgba.White);
 
-        const int top = Border + Band + 8, bottom = Size - Border - 8;
-        for (var i = 0; i < 46; i++)
-            DrawShape(canvas, rng, top, bottom);
         DrawBarStrip(canvas, rng, bottom - 26);
         DrawQr(canvas, qrText, Size - Border - 8 - 150, bottom - 34 - 150, 150);
         canvas.FillRect(Border + 8, bottom - 34 - 64, 64, 64, Rgba.Black);
