@@ -1,0 +1,138 @@
+using System.Buffers;
+using System.Net.Sockets;
+
+namespace ArViewer.Runtime;
+
+// The worker side of WebRequest: runs on the thread pool and touches no public state.
+public sealed partial class WebRequest
+{
+    private async Task<Outcome> FetchAsync(Limits limits)
+    {
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
+        deadline.CancelAfter(TimeSpan.FromSeconds(limits.TimeoutSeconds));
+        try
+        {
+            Outcome outcome = ClassifyAddress(url) switch
+            {
+                Address.Web => await FetchWebAsync(new Uri(url), limits, deadline.Token),
+                Address.File => await ReadFileAsync(LocalPath(url), limits, deadline.Token),
+                _ => Fail(WebRequestResult.ConnectionError, $"unsupported address '{AddressForLog(url)}': only http, https and local files are fetched"),
+            };
+            return outcome.Result == WebRequestResult.Success && _kind == Kind.Texture ? Decode(outcome, limits) : outcome;
+        }
+        catch (OperationCanceledException) when (_abort.IsCancellationRequested)
+        {
+            return Fail(WebRequestResult.ConnectionError, "aborted");
+        }
+        catch (OperationCanceledException)
+        {
+            return Fail(WebRequestResult.TimedOut, $"request timed out after {limits.TimeoutSeconds:0.###} s");
+        }
+        catch (TooLargeException)
+        {
+            return Fail(WebRequestResult.DataProcessingError, $"response larger than {limits.MaxBytes} bytes");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or SocketException or UnauthorizedAccessException)
+        {
+            return Fail(WebRequestResult.ConnectionError, "cannot connect: " + Innermost(e).Message);
+        }
+    }
+
+    private static async Task<Outcome> FetchWebAsync(Uri uri, Limits limits, CancellationToken token)
+    {
+        using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+        using var response = await SharedHttpClient.Instance.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token);
+        long code = (long)response.StatusCode;
+        if (response.Content.Headers.ContentLength > limits.MaxBytes) throw new TooLargeException();
+        await using var body = await response.Content.ReadAsStreamAsync(token);
+        byte[] bytes = await ReadBoundedAsync(body, limits.MaxBytes, token);
+        string? type = response.Content.Headers.ContentType?.ToString();
+        if (response.IsSuccessStatusCode) return new Outcome(WebRequestResult.Success, code, null, bytes, type);
+        string status = $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd();
+        return new Outcome(WebRequestResult.ProtocolError, code, status, bytes, type);
+    }
+
+    private static async Task<Outcome> ReadFileAsync(string path, Limits limits, CancellationToken token)
+    {
+        if (!File.Exists(path)) return Fail(WebRequestResult.ConnectionError, "no such file");
+        if (new FileInfo(path).Length > limits.MaxBytes) throw new TooLargeException();
+        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096, useAsync: true);
+        byte[] bytes = await ReadBoundedAsync(stream, limits.MaxBytes, token);
+        return new Outcome(WebRequestResult.Success, 200, null, bytes, GuessType(path));
+    }
+
+    // Decoding runs here on the worker; a texture may be made on any thread.
+    private static Outcome Decode(Outcome downloaded, Limits limits)
+    {
+        var picture = Texture2D.Decode(downloaded.Data, limits.MaxPixels);
+        return picture != null
+            ? downloaded with { Texture = picture }
+            : downloaded with { Result = WebRequestResult.DataProcessingError, Error = $"not a picture, or larger than {limits.MaxPixels} pixels" };
+    }
+
+    /// <summary>Reads to the end, failing as soon as more than <paramref name="limit"/> bytes came.</summary>
+    private static async Task<byte[]> ReadBoundedAsync(Stream stream, long limit, CancellationToken token)
+    {
+        var collected = new MemoryStream();
+        byte[] chunk = ArrayPool<byte>.Shared.Rent(81920);
+        try
+        {
+            int n;
+            while ((n = await stream.ReadAsync(chunk, token)) > 0)
+            {
+                if (collected.Length + n > limit) throw new TooLargeException();
+                collected.Write(chunk, 0, n);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
+        return collected.ToArray();
+    }
+
+    private enum Address { Web, File, Other }
+
+    private static Address ClassifyAddress(string? address)
+    {
+        if (string.IsNullOrEmpty(address)) return Address.Other;
+        if (Path.IsPathFullyQualified(address)) return Address.File; // "/x" parses as a file URI on Unix too
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri)) return Address.Other;
+        if ((uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0) return Address.Web;
+        return uri.IsFile && uri.IsLoopback ? Address.File : Address.Other;
+    }
+
+    private static string LocalPath(string address) => Path.IsPathFullyQualified(address) ? address : new Uri(address).LocalPath;
+
+    /// <summary>Scheme, host and path only: queries and user names may hold secrets.</summary>
+    internal static string AddressForLog(string? address)
+    {
+        if (string.IsNullOrEmpty(address)) return "(empty address)";
+        if (Path.IsPathFullyQualified(address)) return address;
+        if (Uri.TryCreate(address, UriKind.Absolute, out var uri))
+            return uri.IsFile ? uri.LocalPath : $"{uri.Scheme}://{uri.Authority}{uri.AbsolutePath}";
+        int cut = address.IndexOfAny(['?', '#']);
+        return cut < 0 ? address : address[..cut];
+    }
+
+    private static string? GuessType(string path) => Path.GetExtension(path).ToLowerInvariant() switch
+    {
+        ".mp3" => "audio/mpeg",
+        ".png" => "image/png",
+        ".jpg" or ".jpeg" => "image/jpeg",
+        ".json" => "application/json",
+        ".gltf" => "model/gltf+json",
+        ".txt" => "text/plain",
+        _ => null,
+    };
+
+    private static Outcome Fail(WebRequestResult result, string error) => new(result, 0, error, []);
+
+    private static Exception Innermost(Exception e)
+    {
+        while (e.InnerException != null) e = e.InnerException;
+        return e;
+    }
+
+    private sealed class TooLargeException : Exception;
+}

@@ -1,0 +1,154 @@
+using System.Runtime.CompilerServices;
+using System.Text;
+
+namespace ArViewer.Runtime;
+
+/// <summary>
+/// One GET download. Create it with <see cref="Get(string)"/>, <see cref="GetTexture"/> or
+/// <see cref="GetAudio"/>, start it with <see cref="SendWebRequest"/>, then poll
+/// <see cref="isDone"/> from a frame routine, <c>await</c> it, or pass a completion callback.
+/// Never throws for a failed download: see <see cref="result"/> and <see cref="error"/>.
+/// <para>Threads: the download runs on the thread pool. Its outcome is published on the main
+/// thread (posted to the frame loop that was running at <see cref="SendWebRequest"/>), so
+/// every member below changes only between frames. With no frame loop running the outcome is
+/// published on the worker as soon as it is known.</para>
+/// </summary>
+public sealed partial class WebRequest : IDisposable
+{
+    private readonly Kind _kind;
+    private readonly TaskCompletionSource<WebRequest> _finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly CancellationTokenSource _abort = new();
+    private Action<WebRequest>? _completion;
+    private string? _text;
+    private int _started;
+
+    private WebRequest(string url, Kind kind)
+    {
+        this.url = url;
+        _kind = kind;
+    }
+
+    private enum Kind { Data, Texture, Audio }
+
+    /// <summary>A request for text or bytes.</summary>
+    public static WebRequest Get(string url) => new(url, Kind.Data);
+
+    /// <summary>Starts a request for text or bytes and calls <paramref name="completion"/> on the main thread when it ends.</summary>
+    public static WebRequest Get(string url, Action<WebRequest> completion)
+    {
+        var request = Get(url);
+        request._completion = completion;
+        request.SendWebRequest();
+        return request;
+    }
+
+    /// <summary>A request whose body is decoded into <see cref="texture"/> (PNG, JPEG) within the picture limit.</summary>
+    public static WebRequest GetTexture(string url) => new(url, Kind.Texture);
+
+    /// <summary>A request for an audio file: its bytes in <see cref="data"/> and its <see cref="contentType"/>.</summary>
+    public static WebRequest GetAudio(string url) => new(url, Kind.Audio);
+
+    /// <summary>The address as given: http(s), <c>file:</c> or an absolute local path.</summary>
+    public string url { get; }
+
+    /// <summary>This request's time limit in seconds; 0 takes <see cref="NetLimits.TimeoutSeconds"/>. Set before sending.</summary>
+    public float timeout;
+
+    /// <summary>This request's size limit in bytes; 0 takes <see cref="NetLimits.MaxDownloadBytes"/>. Set before sending.</summary>
+    public long maxBytes;
+
+    /// <summary>This request's picture limit in pixels; 0 takes <see cref="NetLimits.MaxPicturePixels"/>. Set before sending.</summary>
+    public long maxPixels;
+
+    /// <summary>True once the outcome is published (on the main thread).</summary>
+    public bool isDone { get; private set; }
+
+    public WebRequestResult result { get; private set; } = WebRequestResult.InProgress;
+
+    /// <summary>The HTTP status; 200 for a local file read; 0 when no answer came.</summary>
+    public long responseCode { get; private set; }
+
+    /// <summary>What went wrong in one line, or null on success.</summary>
+    public string? error { get; private set; }
+
+    /// <summary>The body received (also for a protocol error); empty when none; null until done.</summary>
+    public byte[]? data { get; private set; }
+
+    /// <summary>The body as UTF-8 text (a leading byte order mark dropped); null until done.</summary>
+    public string? text => _text ??= data == null ? null : DecodeUtf8(data);
+
+    public long downloadedBytes => data?.LongLength ?? 0;
+
+    /// <summary>The Content-Type of the answer (for local files, guessed from the extension), or null.</summary>
+    public string? contentType { get; private set; }
+
+    /// <summary>The decoded picture of a successful <see cref="GetTexture"/> request, else null.</summary>
+    public Texture2D? texture { get; private set; }
+
+    /// <summary>Starts the download once; later calls do nothing. Returns the request itself, which can be awaited.</summary>
+    public WebRequest SendWebRequest()
+    {
+        if (Interlocked.Exchange(ref _started, 1) == 1) return this;
+        var loop = MainThread.Context;
+        var limits = new Limits(
+            timeout > 0 ? timeout : NetLimits.TimeoutSeconds,
+            maxBytes > 0 ? maxBytes : NetLimits.MaxDownloadBytes,
+            maxPixels > 0 ? maxPixels : NetLimits.MaxPicturePixels);
+        _ = Task.Run(async () =>
+        {
+            var outcome = await FetchAsync(limits);
+            if (outcome.Result != WebRequestResult.Success) Log.Error($"GET {AddressForLog(url)} failed: {outcome.Error}");
+            if (loop != null) loop.Post(static s => ((Publication)s!).Run(), new Publication(this, outcome));
+            else new Publication(this, outcome).Run(catchErrors: true);
+        });
+        return this;
+    }
+
+    /// <summary>Starts the request if needed; the task ends when the outcome is published.</summary>
+    public Task<WebRequest> SendAsync()
+    {
+        SendWebRequest();
+        return _finished.Task;
+    }
+
+    /// <summary>Lets component code write <c>await request</c>; it resumes in the caller's synchronization context.</summary>
+    public TaskAwaiter<WebRequest> GetAwaiter() => SendAsync().GetAwaiter();
+
+    /// <summary>Stops a running download; it ends as a connection error "aborted".</summary>
+    public void Abort() => _abort.Cancel();
+
+    public void Dispose() => Abort();
+
+    private void Publish(Outcome outcome)
+    {
+        responseCode = outcome.Code;
+        error = outcome.Error;
+        data = outcome.Data;
+        contentType = outcome.ContentType;
+        texture = outcome.Texture;
+        result = outcome.Result;
+        isDone = true;
+    }
+
+    private static string DecodeUtf8(byte[] bytes)
+    {
+        var span = bytes.AsSpan();
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        return Encoding.UTF8.GetString(span);
+    }
+
+    private readonly record struct Limits(float TimeoutSeconds, long MaxBytes, long MaxPixels);
+
+    private sealed record Outcome(WebRequestResult Result, long Code, string? Error, byte[] Data, string? ContentType = null, Texture2D? Texture = null);
+
+    private sealed class Publication(WebRequest request, Outcome outcome)
+    {
+        public void Run(bool catchErrors = false)
+        {
+            request.Publish(outcome);
+            try { request._completion?.Invoke(request); }
+            catch (Exception e) when (catchErrors) { Log.Exception(e); }
+            finally { request._finished.TrySetResult(request); }
+        }
+    }
+}
