@@ -17,6 +17,7 @@ namespace ArViewer.ProjectService;
 public sealed class ProjectServiceHost : IAsyncDisposable
 {
     private readonly WebApplication app;
+    private readonly CancellationTokenSource stopping = new();
     private bool stopped;
 
     private ProjectServiceHost(WebApplication app, string baseAddress)
@@ -49,7 +50,7 @@ public sealed class ProjectServiceHost : IAsyncDisposable
         {
             source.SetResult(options.ContentFolder is { } folder
                 ? new FolderProjectSource(Path.GetFullPath(folder), baseAddress)
-                : DemoProjectSource.Create(baseAddress, options));
+                : DemoProjectSource.Create(baseAddress, options, host.stopping.Token));
         }
         catch (Exception e)
         {
@@ -65,6 +66,7 @@ public sealed class ProjectServiceHost : IAsyncDisposable
         if (stopped)
             return;
         stopped = true;
+        await stopping.CancelAsync();
         await app.StopAsync(cancellationToken);
     }
 
@@ -72,5 +74,6 @@ public sealed class ProjectServiceHost : IAsyncDisposable
     {
         await StopAsync();
         await app.DisposeAsync();
+        stopping.Dispose();
     }
 }

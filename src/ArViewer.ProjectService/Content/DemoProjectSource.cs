@@ -23,18 +23,19 @@ internal sealed class DemoProjectSource : IProjectSource
 
     private DemoProjectSource(Task<IReadOnlyDictionary<string, string>> media) => this.media = media;
 
-    public static DemoProjectSource Create(string baseAddress, ServiceOptions options)
+    public static DemoProjectSource Create(string baseAddress, ServiceOptions options, CancellationToken stopping)
     {
         var log = options.Log ?? (_ => { });
         var media = options.GenerateMedia
             ? Task.Run(() => DemoMedia.PrepareAsync(options.MediaCacheFolder ?? ServiceOptions.DefaultMediaCache(),
-                options.FfmpegPath, log, CancellationToken.None))
+                options.FfmpegPath, log, stopping))
             : Task.FromResult<IReadOnlyDictionary<string, string>>(new Dictionary<string, string>());
         var source = new DemoProjectSource(media);
         foreach (var project in DemoCatalog.All)
             source.Add(project, baseAddress);
         source.users[DemoContent.DemoUserId] = DemoCatalog.All.Where(p => p.InUserList).Select(p => source.records[p.Code]).ToList();
-        media.ContinueWith(t => log($"demo media failed: {t.Exception?.GetBaseException().Message}"), TaskContinuationOptions.OnlyOnFaulted);
+        media.ContinueWith(t => log($"demo media failed: {t.Exception?.GetBaseException().Message}"),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
         return source;
     }
 
@@ -52,8 +53,9 @@ internal sealed class DemoProjectSource : IProjectSource
         {
             ready = await media.WaitAsync(cancellationToken);
         }
-        catch (Exception e) when (e is not OperationCanceledException)
+        catch (Exception) when (!cancellationToken.IsCancellationRequested)
         {
+            // Failed or stopped generation: the media is simply not there.
             return null;
         }
         return ready.TryGetValue(fileName, out var path) ? ServedFile.FromDisk(path) : null;

@@ -53,14 +53,20 @@ internal static class DemoMedia
                 // Unique temporary name, then rename: concurrent services sharing the cache never see half a file.
                 var temp = Path.Combine(cacheFolder, $".{Guid.NewGuid():N}{Path.GetExtension(name)}");
                 string[] arguments = ["-hide_banner", "-loglevel", "error", "-nostdin", "-y", .. recipe, "-map_metadata", "-1", temp];
-                var failure = await FfmpegRunner.RunAsync(ffmpeg, arguments, cancellationToken);
-                if (failure is not null || !File.Exists(temp))
+                try
                 {
-                    log($"ffmpeg could not make {name}: {failure}");
-                    File.Delete(temp);
-                    continue;
+                    var failure = await FfmpegRunner.RunAsync(ffmpeg, arguments, cancellationToken);
+                    if (failure is not null || !File.Exists(temp))
+                    {
+                        log($"ffmpeg could not make {name}: {failure}");
+                        continue;
+                    }
+                    File.Move(temp, target, overwrite: true);
                 }
-                File.Move(temp, target, overwrite: true);
+                finally
+                {
+                    File.Delete(temp);
+                }
             }
             ready[name] = target;
         }
