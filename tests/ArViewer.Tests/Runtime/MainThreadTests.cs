@@ -1,0 +1,67 @@
+using ArViewer.Runtime;
+using Xunit;
+
+namespace ArViewer.Tests.Runtime;
+
+public class MainThreadTests
+{
+    private sealed class AsyncUser : Component
+    {
+        public readonly List<string> Log = new();
+        public int MainThreadId;
+
+        public async void Begin(Task work, string name)
+        {
+            Log.Add("before " + name);
+            await work;
+            Log.Add($"after {name} on main={Environment.CurrentManagedThreadId == MainThreadId} frame={Time.FrameCount}");
+        }
+    }
+
+    [Fact]
+    public void Await_in_a_component_resumes_on_the_main_thread_in_a_later_frame()
+    {
+        using var host = new HeadlessHost();
+        var user = new SceneObject("u").AddComponent<AsyncUser>();
+        user.MainThreadId = Environment.CurrentManagedThreadId;
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        host.Step();
+        user.Begin(Task.Run(() => gate.Task.Wait()), "work");
+        gate.SetResult();
+        Assert.True(host.StepUntilReal(() => user.Log.Count == 2, TimeSpan.FromSeconds(5)));
+        Assert.Equal("before work", user.Log[0]);
+        Assert.StartsWith("after work on main=True", user.Log[1]);
+    }
+
+    [Fact]
+    public void Posted_completions_run_in_posting_order_and_only_when_the_loop_drains()
+    {
+        using var host = new HeadlessHost();
+        var order = new List<int>();
+        var threads = new HashSet<int>();
+        // Workers finish one after another; each posts its completion.
+        for (int i = 0; i < 5; i++)
+        {
+            int n = i;
+            var worker = new Thread(() => MainThread.Post(() => { order.Add(n); threads.Add(Environment.CurrentManagedThreadId); }));
+            worker.Start();
+            worker.Join();
+        }
+        Assert.Empty(order);
+        host.Step();
+        Assert.Equal([0, 1, 2, 3, 4], order);
+        Assert.Equal([Environment.CurrentManagedThreadId], threads);
+    }
+
+    [Fact]
+    public void A_failing_completion_is_logged_and_does_not_stop_the_others()
+    {
+        using var host = new HeadlessHost();
+        bool ran = false;
+        MainThread.Post(() => throw new InvalidOperationException("bad completion"));
+        MainThread.Post(() => ran = true);
+        host.Step();
+        Assert.True(ran);
+        Assert.Contains(host.LogSink.Texts, t => t.Contains("bad completion"));
+    }
+}
