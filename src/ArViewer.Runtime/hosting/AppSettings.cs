@@ -1,0 +1,87 @@
+namespace ArViewer.Runtime;
+
+/// <summary>
+/// The program's settings. Sources, each overriding the one before: these defaults, an optional
+/// <c>appsettings.json</c> (keys are the field names), environment variables
+/// <c>ARVIEWER_&lt;FIELD&gt;</c> (upper case) and the command line (<c>--kebab-case</c> of the field
+/// names). Built once at start by <see cref="Load(string[], string?)"/>; read-only afterwards.
+/// </summary>
+public sealed partial class AppSettings
+{
+    /// <summary>Base address of the project service (http or https, no trailing slash); null starts the embedded service.</summary>
+    public string? service;
+
+    /// <summary>Room file of the simulated AR device; null uses the packaged room.</summary>
+    public string? room;
+
+    /// <summary>Folder for the app data (the cache goes to its <c>cache</c> subfolder); null uses the XDG folders.</summary>
+    public string? data;
+
+    /// <summary>Name of the scene to start with; null is the start scene.</summary>
+    public string? scene;
+
+    /// <summary>User id whose project list is fetched at start; null for none.</summary>
+    public string? fixedUser;
+
+    /// <summary>Time limit of each download, body included.</summary>
+    public float httpTimeoutSeconds = NetLimits.DefaultTimeoutSeconds;
+
+    /// <summary>Largest download accepted.</summary>
+    public long maxDownloadBytes = NetLimits.DefaultMaxDownloadBytes;
+
+    /// <summary>Largest picture (width × height) decoded.</summary>
+    public long maxPicturePixels = ImageCodec.DefaultMaxPixels;
+
+    /// <summary>Frames to run before quitting; 0 runs until the window is closed.</summary>
+    public int frames;
+
+    /// <summary>PNG file to write the last frame to, or null.</summary>
+    public string? screenshot;
+
+    /// <summary>Text file to write the scene hierarchy to at the end, or null.</summary>
+    public string? dumpScene;
+
+    /// <summary>glTF file to open at start, or null.</summary>
+    public string? open;
+
+    /// <summary>Window size in pixels.</summary>
+    public int width = 540;
+
+    /// <inheritdoc cref="width"/>
+    public int height = 960;
+
+    /// <summary>The options, for <c>--help</c>.</summary>
+    public const string HelpText = """
+        Usage: ArViewer [options]
+
+          --service URL        project service base address (http or https); default: the embedded service
+          --room FILE          room of the simulated AR device; default: the packaged room
+          --data DIR           app data folder (cache in DIR/cache); default: $XDG_DATA_HOME/ArViewer
+          --scene NAME         scene to start with
+          --fixed-user ID      fetch this user's projects at start
+          --open FILE          open a glTF file at start
+          --width N            window width in pixels (540)
+          --height N           window height in pixels (960)
+          --frames N           quit after N frames (0: run until closed)
+          --screenshot FILE    write the last frame to a PNG file
+          --dump-scene FILE    write the scene hierarchy to a text file at the end
+          --http-timeout S     time limit of each download in seconds (20)
+          --max-download-bytes N   largest download (67108864)
+          --max-picture-pixels N   largest picture decoded, width x height (16777216)
+          --help               show this text
+
+        Every option can also be set in appsettings.json ("fixedUser": "...") or in an
+        environment variable (ARVIEWER_FIXEDUSER=...); the command line wins, then the
+        environment, then the file.
+        """;
+
+    /// <summary>True when the command line asks for <see cref="HelpText"/>.</summary>
+    public static bool HelpRequested(IEnumerable<string> args) => args.Any(a => a is "--help" or "-h" or "-?");
+
+    /// <summary>Hands the download limits and the data folder to the runtime.</summary>
+    public void ConfigureRuntime()
+    {
+        NetLimits.Configure(httpTimeoutSeconds, maxDownloadBytes, maxPicturePixels);
+        AppPaths.Configure(data);
+    }
+}
