@@ -9,7 +9,7 @@ public sealed partial class WebRequest
     private async Task<Outcome> FetchAsync(Limits limits)
     {
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
-        deadline.CancelAfter(TimeSpan.FromSeconds(limits.TimeoutSeconds));
+        deadline.CancelAfter(TimeSpan.FromSeconds(Math.Min(limits.TimeoutSeconds, int.MaxValue / 1000.0)));
         try
         {
             Outcome outcome = ClassifyAddress(url) switch
@@ -35,6 +35,11 @@ public sealed partial class WebRequest
         catch (Exception e) when (e is HttpRequestException or IOException or SocketException or UnauthorizedAccessException)
         {
             return Fail(WebRequestResult.ConnectionError, "cannot connect: " + Innermost(e).Message);
+        }
+        catch (Exception e)
+        {
+            // Whatever else goes wrong must still finish the request, or its waiters hang.
+            return Fail(WebRequestResult.ConnectionError, $"{e.GetType().Name}: {e.Message}");
         }
     }
 

@@ -22,7 +22,7 @@ internal sealed class JsonRecordMapper : JsonValueMapper
     }
 
     public static bool Supports(Type type) =>
-        !type.IsAbstract && !type.IsInterface && !type.IsPrimitive && !typeof(System.Collections.IEnumerable).IsAssignableFrom(type)
+        type != typeof(object) && !type.IsAbstract && !type.IsInterface && !type.IsPrimitive && !typeof(System.Collections.IEnumerable).IsAssignableFrom(type)
         && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null);
 
     public override object? Read(ref Utf8JsonReader reader, JsonPath path)
