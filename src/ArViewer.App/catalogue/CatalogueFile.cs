@@ -1,0 +1,60 @@
+using System.Globalization;
+using ArViewer.Runtime;
+
+namespace ArViewer.App.Catalogue;
+
+/// <summary>
+/// The catalogue file "projects.txt" in the app data folder: one compact JSON array of entries.
+/// Main thread. Every write replaces the file atomically, so a crash mid-write loses nothing.
+/// </summary>
+public static class CatalogueFile
+{
+    public const string FileName = "projects.txt";
+
+    /// <summary>The app data folder followed directly by "/projects.txt".</summary>
+    public static string FilePath => AppPaths.persistentDataPath + "/" + FileName;
+
+    /// <summary>
+    /// The entries of the file, in file order; an empty list when there is no file. A file that
+    /// does not hold a list of entries is moved aside to a backup, logged, and read as empty,
+    /// so the next write cannot destroy it.
+    /// </summary>
+    public static List<Projects> Read()
+    {
+        string path = FilePath;
+        if (!File.Exists(path)) return new List<Projects>();
+        string text = File.ReadAllText(path);
+        return Parse(text) ?? KeepAside(path);
+    }
+
+    /// <summary>The entries in <paramref name="text"/>, or null when it is no list of entries.</summary>
+    public static List<Projects>? Parse(string text)
+    {
+        try
+        {
+            var list = Json.FromJson<List<Projects>?>(text);
+            return list != null && !list.Contains(null!) ? list : null;
+        }
+        catch (JsonMappingException e)
+        {
+            Log.Error("Catalogue file does not parse: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The file content for <paramref name="entries"/>: compact JSON, eight keys per entry in field order.</summary>
+    public static string Format(IEnumerable<Projects> entries) => Json.ToJson(entries as List<Projects> ?? entries.ToList());
+
+    /// <summary>Writes the whole catalogue, replacing the earlier file.</summary>
+    public static void Write(IEnumerable<Projects> entries) => AtomicFile.WriteAllText(FilePath, Format(entries));
+
+    private static List<Projects> KeepAside(string path)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        string backup = path + ".bad-" + stamp;
+        for (int n = 2; File.Exists(backup); n++) backup = path + ".bad-" + stamp + "-" + n;
+        File.Move(path, backup);
+        Log.Error($"Catalogue file kept aside as {backup}; the catalogue starts empty");
+        return new List<Projects>();
+    }
+}

@@ -1,0 +1,69 @@
+using System.Globalization;
+using ArViewer.Runtime;
+
+namespace ArViewer.App.Catalogue;
+
+/// <summary>
+/// The storage usage panel: when shown, sums the ".txt" and ".gltf" files directly in the app
+/// data folder (model files and the catalogue file); <see cref="Clear"/> deletes them and empties
+/// the catalogue. Main thread.
+/// </summary>
+public sealed class DataUsage : Component
+{
+    private static readonly string[] Units = ["B", "KB", "MB", "GB", "TB", "PB", "EB"];
+
+    /// <summary>Shows the total.</summary>
+    public Label? data;
+    public DirectoryInfo? dir;
+    public DirectoryInfo? dirgltf;
+    public FileInfo[]? info;
+    public FileInfo[]? infogltf;
+
+    /// <summary>Total size in bytes of the last measuring.</summary>
+    public long size;
+
+    protected override void OnEnable()
+    {
+        size = 0;
+        List();
+        foreach (var file in info!) size += file.Length;
+        foreach (var file in infogltf!) size += file.Length;
+        Show(size);
+    }
+
+    /// <summary>Deletes the ".txt" and ".gltf" files of the app data folder and empties the catalogue in memory.</summary>
+    public void Clear()
+    {
+        List();
+        foreach (var file in info!) file.Delete();
+        foreach (var file in infogltf!) file.Delete();
+        ProjectsManager.instance?.projectList.Clear();
+        Show(0);
+    }
+
+    /// <summary>
+    /// The display text of a byte count: a unit in steps of 1024, chosen before rounding, then one
+    /// decimal rounded to even, in the current number format, e.g. 1536 gives 1.5KB.
+    /// </summary>
+    public static string BytesToString(long byteCount)
+    {
+        if (byteCount == 0) return "0" + Units[0];
+        double bytes = Math.Abs((double)byteCount);
+        int place = (int)Math.Floor(Math.Log(bytes) / Math.Log(1024));
+        double number = Math.Round(bytes / Math.Pow(1024, place), 1, MidpointRounding.ToEven);
+        return (Math.Sign(byteCount) * number).ToString(CultureInfo.CurrentCulture) + Units[place];
+    }
+
+    private void List()
+    {
+        dir = new DirectoryInfo(AppPaths.persistentDataPath);
+        dirgltf = new DirectoryInfo(AppPaths.persistentDataPath);
+        info = dir.GetFiles("*.txt");
+        infogltf = dir.GetFiles("*.gltf");
+    }
+
+    private void Show(long bytes)
+    {
+        if (data != null) data.Text = BytesToString(bytes);
+    }
+}

@@ -1,0 +1,29 @@
+using System.Globalization;
+using ArViewer.Runtime;
+
+namespace ArViewer.App.Catalogue;
+
+/// <summary>
+/// Downloads a record's glTF text into its model file. Awaited on the main thread; the download
+/// runs off it within the runtime's time and size limits.
+/// </summary>
+public static class ModelDownload
+{
+    /// <summary>
+    /// The path of the written model file, or null when the download failed: then the earlier
+    /// file of the project stays as it was, and the failure is logged.
+    /// </summary>
+    public static async Task<string?> FetchAsync(Project record, string extension)
+    {
+        string path = ModelFiles.PathFor(record.id.ToString(CultureInfo.InvariantCulture), extension);
+        using var request = WebRequest.Get(ServiceAddress.For(record.gltf));
+        await request;
+        if (request.result != WebRequestResult.Success)
+        {
+            Log.Error($"Model of project {record.id} not downloaded ({request.error}); the catalogue is unchanged");
+            return null;
+        }
+        AtomicFile.WriteAllText(path, request.text ?? "");
+        return path;
+    }
+}

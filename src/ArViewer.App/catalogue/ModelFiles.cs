@@ -1,0 +1,19 @@
+using ArViewer.Runtime;
+
+namespace ArViewer.App.Catalogue;
+
+/// <summary>Model files: the downloaded glTF text of a project, named by its id, directly in the app data folder.</summary>
+public static class ModelFiles
+{
+    public const string Gltf = ".gltf";
+
+    /// <summary>The extension the fixed-user list uses.</summary>
+    public const string Txt = ".txt";
+
+    /// <summary>The app data folder + "/" + the project id + <paramref name="extension"/>.</summary>
+    public static string PathFor(string? projectId, string extension) => AppPaths.persistentDataPath + "/" + projectId + extension;
+
+    /// <summary>The extension a stored model path has: ".txt" stays ".txt", anything else is ".gltf".</summary>
+    public static string ExtensionOf(string? modelPath) =>
+        modelPath != null && modelPath.EndsWith(Txt, StringComparison.Ordinal) ? Txt : Gltf;
+}

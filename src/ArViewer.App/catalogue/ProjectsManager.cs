@@ -1,0 +1,75 @@
+using ArViewer.Runtime;
+
+namespace ArViewer.App.Catalogue;
+
+/// <summary>
+/// Owns the catalogue for the life of the app: requests the sample projects into the explore
+/// list, loads the catalogue file at start, marks favourites, resets the AR session on pause and
+/// resume, and saves the catalogue on quit. Main thread; completions and awaits resume there.
+/// </summary>
+public sealed partial class ProjectsManager : Component
+{
+    /// <summary>The open project's entry; null until a project is first opened.</summary>
+    public Projects? actualProject;
+
+    /// <summary>The catalogue, saved in the catalogue file.</summary>
+    public List<Projects> projectList = new();
+
+    /// <summary>The explore list: this run's sample projects; never saved.</summary>
+    public List<Projects> contentList = new();
+
+    public static ProjectsManager? instance;
+
+    public ArSession? session;
+    public SceneObject? arsession;
+    public SceneObject? arorigin;
+    public SceneObject? cam;
+    public SceneObject? cube;
+    public SceneObject? gltfmanager;
+    public SceneObject? favbtn;
+    public SceneObject? unfavbtn;
+    public SceneObject? closebtn;
+    public SceneObject? qr;
+
+    // readQR (the AR-camera QR reader) joins here, with closing a project.
+
+    public SceneObject? popup;
+
+    /// <summary>The last parsed sample-project answer.</summary>
+    public TheProject? theProject;
+
+    // Set once the catalogue file has been read, so a quit before start-up cannot overwrite it with nothing.
+    private bool _catalogueLoaded;
+
+    protected override void Start()
+    {
+        instance = this;
+        projectList = new List<Projects>();
+        contentList = new List<Projects>();
+        foreach (string code in SampleProjects.Codes) GetSampleProject(code);
+        projectList = CatalogueFile.Read();
+        _catalogueLoaded = true;
+        foreach (var entry in projectList)
+            entry.gltfLink = ModelFiles.PathFor(entry.projectId, ModelFiles.ExtensionOf(entry.gltfLink));
+    }
+
+    /// <summary>Marks every catalogue entry of the open project as a favourite; writes nothing.</summary>
+    public void MakeItFavorite() => SetFavorite(true);
+
+    /// <summary>Unmarks every catalogue entry of the open project; writes nothing.</summary>
+    public void UnFavorite() => SetFavorite(false);
+
+    private void SetFavorite(bool favorite)
+    {
+        if (actualProject == null) return;
+        foreach (var entry in projectList)
+            if (string.Equals(entry.projectId, actualProject.projectId, StringComparison.Ordinal)) entry.favorite = favorite;
+    }
+
+    protected override void OnApplicationPause(bool paused) => session?.Reset();
+
+    protected override void OnApplicationQuit()
+    {
+        if (_catalogueLoaded) CatalogueFile.Write(projectList);
+    }
+}
