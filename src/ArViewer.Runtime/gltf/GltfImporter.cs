@@ -1,0 +1,116 @@
+using System.Diagnostics;
+
+namespace ArViewer.Runtime;
+
+/// <summary>
+/// Imports one glTF 2.0 file (text with data URIs or satellite files beside it, or GLB) and puts
+/// copies of its scene 0 into the scene. Make a new importer per load. <see cref="LoadAsync"/>
+/// reads, validates and builds meshes, materials and textures on a worker; the template hierarchy
+/// is built on the main thread at the first <see cref="InstantiateMainScene"/>, and every call
+/// copies it. Call the members on the main thread; the await in <see cref="LoadAsync"/> resumes
+/// there when a frame loop runs.
+/// </summary>
+public sealed class GltfImporter : IDisposable
+{
+    private GltfModelData? _data;
+    private SceneObject? _template;
+    private bool _started;
+
+    /// <summary>The path or address given to <see cref="LoadAsync"/>.</summary>
+    public string? Source { get; private set; }
+
+    public bool IsLoaded => _data != null;
+
+    /// <summary>Why the load failed, in one line; null while loading or after success.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>Triangles of all meshes of scene 0 (each mesh counted once).</summary>
+    public int TriangleCount => _data?.TriangleCount ?? 0;
+
+    /// <summary>The node animation that copies play, if the file has one.</summary>
+    public GltfAnimationClip? Animation => _data?.Animation;
+
+    /// <summary>Milliseconds the worker spent reading and building (for the logs and benchmarks).</summary>
+    public double ReadMilliseconds { get; private set; }
+
+    /// <summary>
+    /// Loads a local file, or an http(s) address through <see cref="WebRequest"/> (within its time
+    /// and size limits). Never throws: a failure logs one line and gives false.
+    /// </summary>
+    public async Task<bool> LoadAsync(string pathOrUrl)
+    {
+        if (_started) return Fail("this importer was already used; make a new one per load");
+        _started = true;
+        Source = pathOrUrl;
+        try
+        {
+            byte[] file;
+            string? folder;
+            if (IsWebAddress(pathOrUrl))
+            {
+                using var request = WebRequest.Get(pathOrUrl);
+                await request;
+                if (request.result != WebRequestResult.Success) return Fail(request.error ?? "download failed");
+                file = request.data ?? [];
+                folder = null;
+            }
+            else
+            {
+                var path = Path.GetFullPath(pathOrUrl.StartsWith("file:", StringComparison.OrdinalIgnoreCase) ? new Uri(pathOrUrl).LocalPath : pathOrUrl);
+                folder = Path.GetDirectoryName(path);
+                file = await Task.Run(() => ReadLocal(path));
+            }
+            var watch = Stopwatch.StartNew();
+            var data = await Task.Run(() => GltfReader.Read(file, folder));
+            ReadMilliseconds = watch.Elapsed.TotalMilliseconds;
+            if (_disposed) return Fail("the importer was disposed during the load");
+            _data = data;
+            return true;
+        }
+        catch (Exception e)
+        {
+            return Fail(e is GltfImportException ? e.Message : Engine.Describe(e));
+        }
+    }
+
+    /// <summary>
+    /// Copies scene 0 under <paramref name="container"/> as its last child: one root object named
+    /// for the scene ("Scene" when unnamed) that holds the scene's nodes. Returns that root.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">No successful load, or not on the main thread.</exception>
+    public SceneObject InstantiateMainScene(Transform container)
+    {
+        if (!MainThread.IsMain) throw new InvalidOperationException("InstantiateMainScene runs on the main thread");
+        var data = _data ?? throw new InvalidOperationException("nothing was loaded" + (Error == null ? "" : ": " + Error));
+        _template ??= GltfSceneBuilder.BuildTemplate(data);
+        return Component.Instantiate(_template, container);
+    }
+
+    private bool _disposed;
+
+    /// <summary>Drops the template and the read data. Copies in the scene keep their meshes and materials.</summary>
+    public void Dispose()
+    {
+        _disposed = true;
+        _template = null;
+        _data = null;
+    }
+
+    private bool Fail(string reason)
+    {
+        Error = reason;
+        Log.Error($"glTF import of '{Source}' failed: {reason}");
+        return false;
+    }
+
+    private static bool IsWebAddress(string s) =>
+        s.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || s.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+
+    private static byte[] ReadLocal(string path)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists) throw new GltfImportException("file not found");
+        if (info.Length > GltfLimits.MaxFileBytes) throw new GltfImportException($"file larger than {GltfLimits.MaxFileBytes} bytes");
+        return File.ReadAllBytes(path);
+    }
+}

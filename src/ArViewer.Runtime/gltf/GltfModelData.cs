@@ -1,0 +1,30 @@
+using System.Numerics;
+
+namespace ArViewer.Runtime;
+
+/// <summary>One node of scene 0 as read from the file: local pose, what it draws, its children.</summary>
+internal sealed record GltfNodeData(string Name, Vector3 Translation, Quaternion Rotation, Vector3 Scale, int Mesh, bool Skinned, int[] Children);
+
+/// <summary>
+/// Everything the scene builder needs, read on the import worker and immutable afterwards:
+/// nodes by their index in the file, the roots of scene 0, meshes with one material per sub-mesh,
+/// and the animation to play. Holds no SharpGLTF types.
+/// </summary>
+internal sealed class GltfModelData
+{
+    public required string SceneName { get; init; }
+
+    /// <summary>Nodes of scene 0, keyed by their index in the file.</summary>
+    public required IReadOnlyDictionary<int, GltfNodeData> Nodes { get; init; }
+
+    public required int[] Roots { get; init; }
+
+    public required Mesh[] Meshes { get; init; }
+
+    /// <summary>For each mesh, the material of each of its sub-meshes.</summary>
+    public required Material[][] MeshMaterials { get; init; }
+
+    public GltfAnimationClip? Animation { get; init; }
+
+    public int TriangleCount => Meshes.Sum(m => m.TriangleCount);
+}

@@ -1,0 +1,66 @@
+using System.Buffers.Binary;
+using System.Text.Json;
+
+namespace ArViewer.Runtime;
+
+/// <summary>
+/// Reads the declared sizes of a glTF document (text or GLB) with a plain JSON reader and refuses
+/// a file whose counts exceed <see cref="GltfLimits"/>, before SharpGLTF allocates anything for
+/// them. Import worker; stateless.
+/// </summary>
+internal static class GltfPreflight
+{
+    private static readonly string[] Lists =
+        ["accessors", "animations", "buffers", "bufferViews", "images", "materials", "meshes", "nodes", "samplers", "scenes", "skins", "textures"];
+
+    public static void Check(ReadOnlySpan<byte> file)
+    {
+        if (file.Length > GltfLimits.MaxFileBytes) throw new GltfImportException($"file larger than {GltfLimits.MaxFileBytes} bytes");
+        var json = JsonChunk(file);
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json.ToArray(), new JsonDocumentOptions { MaxDepth = 64 }); }
+        catch (JsonException e) { throw new GltfImportException("not valid JSON: " + e.Message); }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new GltfImportException("the document is not a JSON object");
+            foreach (var name in Lists)
+                if (root.TryGetProperty(name, out var list) && list.ValueKind == JsonValueKind.Array && list.GetArrayLength() > GltfLimits.MaxListLength)
+                    throw new GltfImportException($"{name}: more than {GltfLimits.MaxListLength} entries");
+            CheckEach(root, "accessors", "count", GltfLimits.MaxAccessorCount);
+            long total = CheckEach(root, "buffers", "byteLength", GltfLimits.MaxBufferBytes);
+            if (total > GltfLimits.MaxBufferBytes) throw new GltfImportException($"buffers: more than {GltfLimits.MaxBufferBytes} bytes in all");
+            CheckEach(root, "bufferViews", "byteLength", GltfLimits.MaxBufferBytes);
+        }
+    }
+
+    /// <summary>Checks one number of every entry of a list; returns their sum.</summary>
+    private static long CheckEach(JsonElement root, string list, string key, long max)
+    {
+        if (!root.TryGetProperty(list, out var items) || items.ValueKind != JsonValueKind.Array) return 0;
+        long sum = 0;
+        int i = 0;
+        foreach (var item in items.EnumerateArray())
+        {
+            if (item.ValueKind == JsonValueKind.Object && item.TryGetProperty(key, out var v))
+            {
+                if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d) || d < 0 || d > max)
+                    throw new GltfImportException($"{list}[{i}].{key} is {v.GetRawText()}, above the limit of {max}");
+                sum += (long)d;
+            }
+            i++;
+        }
+        return sum;
+    }
+
+    /// <summary>The JSON text: the whole file, or the first chunk of a GLB container.</summary>
+    private static ReadOnlySpan<byte> JsonChunk(ReadOnlySpan<byte> file)
+    {
+        if (file.Length < 4 || !file[..4].SequenceEqual("glTF"u8)) return file;
+        if (file.Length < 20) throw new GltfImportException("truncated GLB header");
+        uint length = BinaryPrimitives.ReadUInt32LittleEndian(file[12..]);
+        uint type = BinaryPrimitives.ReadUInt32LittleEndian(file[16..]);
+        if (type != 0x4E4F534A || length > file.Length - 20) throw new GltfImportException("GLB without a valid JSON chunk");
+        return file.Slice(20, (int)length);
+    }
+}

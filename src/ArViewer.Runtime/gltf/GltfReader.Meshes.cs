@@ -1,0 +1,131 @@
+using System.Numerics;
+using SharpGLTF.Schema2;
+
+namespace ArViewer.Runtime;
+
+// Mesh building: every triangle primitive of a glTF mesh becomes one sub-mesh of one Mesh.
+internal sealed partial class GltfReader
+{
+    private sealed class MeshParts
+    {
+        public readonly List<Vector3> Positions = new();
+        public readonly List<Vector3> Normals = new();
+        public readonly List<Vector2> Uv = new();
+        public readonly List<Color32> Colors = new();
+        public bool HasUv, HasColors;
+    }
+
+    private (Mesh? Mesh, Material[] Materials) ReadMesh(SharpGLTF.Schema2.Mesh source)
+    {
+        var parts = new MeshParts();
+        var subMeshes = new List<int[]>();
+        var materials = new List<Material>();
+        string label = source.Name ?? "mesh " + source.LogicalIndex;
+        foreach (var primitive in source.Primitives)
+        {
+            var triangles = ReadPrimitive(primitive, parts, label);
+            if (triangles == null) continue;
+            subMeshes.Add(triangles);
+            materials.Add(MaterialOf(primitive.Material));
+        }
+        if (subMeshes.Count == 0) return (null, []);
+
+        var mesh = new Mesh { Name = source.Name ?? "" };
+        mesh.Vertices = parts.Positions.ToArray();
+        mesh.Normals = parts.Normals.ToArray();
+        if (parts.HasUv) mesh.Uv = parts.Uv.ToArray();
+        if (parts.HasColors) mesh.Colors = parts.Colors.ToArray();
+        foreach (var s in subMeshes) mesh.AddSubMesh(s);
+        return (mesh, materials.ToArray());
+    }
+
+    /// <summary>Appends one primitive's vertices; returns its triangle indices into the whole mesh, or null when skipped.</summary>
+    private static int[]? ReadPrimitive(MeshPrimitive primitive, MeshParts parts, string label)
+    {
+        var mode = primitive.DrawPrimitiveType;
+        if (mode is not (PrimitiveType.TRIANGLES or PrimitiveType.TRIANGLE_STRIP or PrimitiveType.TRIANGLE_FAN))
+        {
+            Log.Info($"glTF: {label} primitive {primitive.LogicalIndex} skipped: {mode} is not drawn");
+            return null;
+        }
+        var positionAccessor = primitive.GetVertexAccessor("POSITION");
+        if (positionAccessor == null)
+        {
+            Log.Info($"glTF: {label} primitive {primitive.LogicalIndex} skipped: no POSITION");
+            return null;
+        }
+        var positions = positionAccessor.AsVector3Array().ToArray();
+        int n = positions.Length;
+        var indices = primitive.IndexAccessor?.AsIndicesArray().ToArray() ?? Sequence(n);
+        foreach (var i in indices)
+            if (i >= n) throw new GltfImportException($"{label} primitive {primitive.LogicalIndex}: index {i} is out of range ({n} vertices)");
+        var local = mode switch
+        {
+            PrimitiveType.TRIANGLE_STRIP => FromStrip(indices),
+            PrimitiveType.TRIANGLE_FAN => FromFan(indices),
+            _ => indices.AsSpan(0, indices.Length - indices.Length % 3).ToArray(),
+        };
+
+        var normals = Optional(primitive.GetVertexAccessor("NORMAL")?.AsVector3Array(), n, "NORMAL", label) ?? ComputeNormals(positions, local);
+        var uv = Optional(primitive.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array(), n, "TEXCOORD_0", label);
+        var colors = Optional(primitive.GetVertexAccessor("COLOR_0")?.AsColorArray(1f), n, "COLOR_0", label);
+
+        int offset = parts.Positions.Count;
+        if (uv != null && !parts.HasUv) { parts.Uv.AddRange(new Vector2[offset]); parts.HasUv = true; }
+        if (colors != null && !parts.HasColors) { parts.Colors.AddRange(Enumerable.Repeat(new Color32(255, 255, 255), offset)); parts.HasColors = true; }
+        parts.Positions.AddRange(positions);
+        parts.Normals.AddRange(normals);
+        if (parts.HasUv) parts.Uv.AddRange(uv ?? new Vector2[n]);
+        if (parts.HasColors) parts.Colors.AddRange(colors?.Select(ToColor32) ?? Enumerable.Repeat(new Color32(255, 255, 255), n));
+
+        var result = new int[local.Length];
+        for (int i = 0; i < local.Length; i++) result[i] = (int)local[i] + offset;
+        return result;
+    }
+
+    private static T[]? Optional<T>(IList<T>? accessor, int vertexCount, string attribute, string label)
+    {
+        if (accessor == null) return null;
+        if (accessor.Count != vertexCount) throw new GltfImportException($"{label}: {attribute} has {accessor.Count} entries for {vertexCount} vertices");
+        return accessor.ToArray();
+    }
+
+    private static uint[] Sequence(int n)
+    {
+        var s = new uint[n];
+        for (int i = 0; i < n; i++) s[i] = (uint)i;
+        return s;
+    }
+
+    // Strips alternate their winding so that every triangle faces the same way.
+    private static uint[] FromStrip(uint[] s)
+    {
+        var t = new List<uint>(Math.Max(0, s.Length - 2) * 3);
+        for (int i = 0; i + 2 < s.Length; i++)
+            if (i % 2 == 0) t.AddRange([s[i], s[i + 1], s[i + 2]]);
+            else t.AddRange([s[i + 1], s[i], s[i + 2]]);
+        return t.ToArray();
+    }
+
+    private static uint[] FromFan(uint[] s)
+    {
+        var t = new List<uint>(Math.Max(0, s.Length - 2) * 3);
+        for (int i = 1; i + 1 < s.Length; i++) t.AddRange([s[0], s[i], s[i + 1]]);
+        return t.ToArray();
+    }
+
+    private static Vector3[] ComputeNormals(Vector3[] positions, uint[] triangles)
+    {
+        var n = new Vector3[positions.Length];
+        for (int i = 0; i + 2 < triangles.Length; i += 3)
+        {
+            uint a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
+            var f = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
+            n[a] += f; n[b] += f; n[c] += f;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        return n;
+    }
+
+    private static Color32 ToColor32(Vector4 c) => new Color(c.X, c.Y, c.Z, c.W).ToColor32();
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using SharpGLTF.Schema2;
+using SharpGLTF.Validation;
+
+namespace ArViewer.Runtime;
+
+/// <summary>
+/// The SharpGLTF side of the importer: parses the file under strict validation with a confined
+/// resolver, then copies scene 0 into plain <see cref="GltfModelData"/> (meshes, materials and
+/// textures built here, off the main thread). Import worker; one reader per file.
+/// </summary>
+internal sealed partial class GltfReader
+{
+    private readonly ModelRoot _model;
+    private readonly Dictionary<int, Texture2D?> _textures = new();
+    private readonly Dictionary<int, Material> _materials = new();
+    private Material? _defaultMaterial;
+
+    private GltfReader(ModelRoot model) => _model = model;
+
+    /// <param name="file">The .gltf or .glb bytes.</param>
+    /// <param name="folder">The model's folder, or null for a downloaded model (no external files).</param>
+    public static GltfModelData Read(byte[] file, string? folder)
+    {
+        GltfPreflight.Check(file);
+        var context = ReadContext.Create(folder == null ? GltfUriResolver.RefuseAll : GltfUriResolver.ConfinedTo(folder));
+        context.Validation = ValidationMode.Strict;
+        ModelRoot model;
+        try { model = context.ReadSchema2(new MemoryStream(file, writable: false)); }
+        catch (ModelException e) { throw new GltfImportException(e.Message.Split('\n')[0].Trim()); }
+        return new GltfReader(model).Build();
+    }
+
+    private GltfModelData Build()
+    {
+        var scene = _model.DefaultScene ?? (_model.LogicalScenes.Count > 0 ? _model.LogicalScenes[0] : null);
+        var nodes = new Dictionary<int, GltfNodeData>();
+        var meshIndex = new Dictionary<int, int>();
+        var meshes = new List<Mesh>();
+        var meshMaterials = new List<Material[]>();
+        var roots = scene?.VisualChildren.Select(n => n.LogicalIndex).ToArray() ?? [];
+        var pending = new Stack<Node>(scene?.VisualChildren.Reverse() ?? []);
+        while (pending.Count > 0)
+        {
+            var node = pending.Pop();
+            if (nodes.ContainsKey(node.LogicalIndex)) throw new GltfImportException($"node {node.LogicalIndex} appears twice in the scene");
+            int mesh = -1;
+            if (node.Mesh != null && !meshIndex.TryGetValue(node.Mesh.LogicalIndex, out mesh))
+            {
+                var (built, materials) = ReadMesh(node.Mesh);
+                mesh = built == null ? -1 : meshes.Count;
+                meshIndex[node.Mesh.LogicalIndex] = mesh;
+                if (built != null) { meshes.Add(built); meshMaterials.Add(materials); }
+            }
+            nodes[node.LogicalIndex] = ReadNode(node, mesh);
+            foreach (var child in node.VisualChildren.Reverse()) pending.Push(child);
+        }
+        return new GltfModelData
+        {
+            SceneName = string.IsNullOrEmpty(scene?.Name) ? "Scene" : scene.Name,
+            Nodes = nodes,
+            Roots = roots,
+            Meshes = meshes.ToArray(),
+            MeshMaterials = meshMaterials.ToArray(),
+            Animation = ReadAnimation(nodes),
+        };
+    }
+
+    private static GltfNodeData ReadNode(Node node, int mesh)
+    {
+        var t = node.LocalTransform;
+        if (t.IsMatrix)
+        {
+            // Matrix nodes become TRS; a matrix with shear loses the shear.
+            if (!Matrix4x4.Decompose(node.LocalMatrix, out var s, out var r, out var p))
+                throw new GltfImportException($"node {node.LogicalIndex}: its matrix is not a rotation, scale and translation");
+            return new GltfNodeData(NameOf(node), p, Quaternion.Normalize(r), s, mesh, node.Skin != null, ChildIndices(node));
+        }
+        return new GltfNodeData(NameOf(node), t.Translation, Quaternion.Normalize(t.Rotation), t.Scale, mesh, node.Skin != null, ChildIndices(node));
+    }
+
+    private static int[] ChildIndices(Node node) => node.VisualChildren.Select(c => c.LogicalIndex).ToArray();
+
+    /// <summary>The node's own name; an unnamed node gets "Node" and its index in the file.</summary>
+    private static string NameOf(Node node) => node.Name ?? "Node" + node.LogicalIndex;
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+using ArViewer.Runtime;
+using ArViewer.Tests.Storage;
+using SharpGLTF.Memory;
+using SharpGLTF.Schema2;
+using Xunit;
+using AlphaMode = ArViewer.Runtime.AlphaMode;
+
+namespace ArViewer.Tests.Gltf;
+
+public class GltfMaterialTests
+{
+    /// <summary>
+    /// "Painted": one mesh, two primitives — "Tinted" (factor, red texture, MASK 0.4, double-sided)
+    /// and "Glass" (BLEND, half alpha). "Flat": an unlit material. "Plain": no material, vertex colours.
+    /// </summary>
+    private static ModelRoot Materials()
+    {
+        var model = ModelRoot.CreateModel();
+        var scene = model.UseScene("m");
+
+        var tinted = model.CreateMaterial("Tinted");
+        tinted.InitializePBRMetallicRoughness();
+        tinted.Alpha = SharpGLTF.Schema2.AlphaMode.MASK;
+        tinted.AlphaCutoff = 0.4f;
+        tinted.DoubleSided = true;
+        var channel = tinted.FindChannel("BaseColor")!.Value;
+        channel.Color = new Vector4(1, 0.5f, 0.25f, 1);
+        channel.SetTexture(0, model.UseImage(new MemoryImage(GltfFiles.Png(255, 0, 0))));
+
+        var glass = model.CreateMaterial("Glass");
+        glass.InitializePBRMetallicRoughness();
+        glass.Alpha = SharpGLTF.Schema2.AlphaMode.BLEND;
+        var glassColor = glass.FindChannel("BaseColor")!.Value;
+        glassColor.Color = new Vector4(0.2f, 0.4f, 0.6f, 0.5f);
+
+        var painted = model.CreateMesh("painted");
+        GltfFiles.AddPrimitive(model, painted, GltfFiles.QuadPositions, GltfFiles.QuadIndices, tinted, GltfFiles.QuadUv);
+        GltfFiles.AddPrimitive(model, painted, GltfFiles.QuadPositions, GltfFiles.QuadIndices, glass);
+        scene.CreateNode("Painted").Mesh = painted;
+
+        var unlit = model.CreateMaterial("Flat");
+        unlit.InitializeUnlit();
+        scene.CreateNode("Flat").Mesh = GltfFiles.Quad(model, "flat", unlit);
+
+        var plain = model.CreateMesh("plain");
+        var p = GltfFiles.AddPrimitive(model, plain, GltfFiles.QuadPositions, GltfFiles.QuadIndices);
+        p.SetVertexAccessor("COLOR_0", GltfFiles.Vec4(model, [new(1, 0, 0, 1), new(0, 1, 0, 1), new(0, 0, 1, 1), new(1, 1, 1, 0)]));
+        scene.CreateNode("Plain").Mesh = plain;
+        return model;
+    }
+
+    [Fact]
+    public void Each_primitive_draws_with_its_own_material_and_texture()
+    {
+        using var folder = new TempFolder();
+        var path = GltfFiles.Write(Materials(), folder.File("materials.gltf"));
+        using var host = new HeadlessHost();
+        var root = ImportRun.Instantiate(host, path, new SceneObject("Container"));
+        var painted = Find(root, "Painted");
+
+        Assert.Equal(2, painted.Mesh!.SubMeshes.Count);
+        var (tinted, glass) = (painted.Materials[0], painted.Materials[1]);
+        Assert.Equal(("Tinted", Shader.StandardName, new Color(1, 0.5f, 0.25f, 1)), (tinted.Name, tinted.Shader.Name, tinted.Color));
+        Assert.Equal((AlphaMode.Mask, 0.4f, true), (tinted.AlphaMode, tinted.AlphaCutoff, tinted.DoubleSided));
+        var texture = Assert.IsType<Texture2D>(tinted.MainTexture);
+        Assert.Equal((2, 2), (texture.Width, texture.Height));
+        Assert.Equal(new Color32(255, 0, 0, 255), texture.GetPixel32(0, 0));
+        Assert.Equal(0, texture.GetPixel32(1, 1).A);
+        Assert.Equal(GltfFiles.QuadUv, painted.Mesh.Uv!.Take(4));
+
+        Assert.Equal((AlphaMode.Blend, false, 0.5f), (glass.AlphaMode, glass.DoubleSided, glass.Color.A));
+        Assert.Null(glass.MainTexture);
+    }
+
+    [Fact]
+    public void Unlit_materials_take_the_unlit_shader_and_missing_ones_a_default()
+    {
+        using var folder = new TempFolder();
+        var path = GltfFiles.Write(Materials(), folder.File("materials.gltf"));
+        using var host = new HeadlessHost();
+        var root = ImportRun.Instantiate(host, path, new SceneObject("Container"));
+
+        Assert.Equal(Shader.UnlitName, Find(root, "Flat").Material!.Shader.Name);
+        var plain = Find(root, "Plain");
+        Assert.Equal((Shader.StandardName, Color.White, AlphaMode.Opaque), (plain.Material!.Shader.Name, plain.Material.Color, plain.Material.AlphaMode));
+        Assert.Equal([new Color32(255, 0, 0), new Color32(0, 255, 0), new Color32(0, 0, 255), new Color32(255, 255, 255, 0)], plain.Mesh!.Colors!);
+        Assert.All(plain.Mesh.Normals!, n => Assert.Equal(Vector3.UnitZ, n));
+    }
+
+    private static MeshRenderer Find(SceneObject root, string name) =>
+        root.SelfAndDescendants().Single(o => o.Name == name).GetComponent<MeshRenderer>()!;
+}
