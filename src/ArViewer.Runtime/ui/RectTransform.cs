@@ -5,8 +5,10 @@ namespace ArViewer.Runtime;
 /// <summary>
 /// The transform of a UI object: a rectangle placed in its parent's rectangle by anchors (its
 /// minimum and maximum corners as fractions of the parent, 0..1), offsets of its corners from the
-/// anchor points in canvas units, and a pivot. Screen rectangles have their origin at the bottom
-/// left. Main thread.
+/// anchor points in canvas units, and a pivot. The pivot only says which point
+/// <see cref="AnchoredPosition"/> and <see cref="SizeDelta"/> refer to; the rectangle itself is
+/// anchors plus offsets. Local scale and rotation do not affect UI layout. Screen rectangles have
+/// their origin at the bottom left. Main thread; laid out by the UI system.
 /// </summary>
 public sealed class RectTransform : Transform
 {
@@ -57,7 +59,7 @@ public sealed class RectTransform : Transform
         OffsetMax = Vector2.Zero;
     }
 
-    /// <summary>The rectangle laid out within a parent rectangle, in the parent's units (canvas scale applied by the caller).</summary>
+    /// <summary>The rectangle laid out within a parent rectangle (pixels), the offsets multiplied by the canvas scale.</summary>
     public Rect LayoutIn(Rect parent, float scale = 1f)
     {
         float xMin = parent.X + parent.Width * AnchorMin.X + OffsetMin.X * scale;
