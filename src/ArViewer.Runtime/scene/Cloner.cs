@@ -103,7 +103,11 @@ internal static class Cloner
         }
     }
 
-    /// <summary>Instance fields declared below <see cref="Component"/>, minus delegates and [NotCopied] ones.</summary>
+    /// <summary>
+    /// The fields a copy takes: public instance fields declared below <see cref="Component"/>, and
+    /// the private state of engine components (their properties' backing fields); never delegates
+    /// or [NotCopied] fields. Private fields of app components start fresh, as their constructor sets them.
+    /// </summary>
     private static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, t =>
     {
         var fields = new List<FieldInfo>();
@@ -112,6 +116,7 @@ internal static class Cloner
             {
                 if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
                 if (f.IsDefined(typeof(NotCopiedAttribute))) continue;
+                if (!f.IsPublic && f.DeclaringType?.Assembly != typeof(Component).Assembly) continue;
                 fields.Add(f);
             }
         return fields.ToArray();
