@@ -21,6 +21,7 @@ public sealed partial class Engine
         Platform = platform;
         MainContext = new MainThreadContext(Environment.CurrentManagedThreadId);
         MakeCurrent();
+        AddSystem(new ColliderPointer());
     }
 
     public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running.");

@@ -61,6 +61,9 @@ public abstract class Component
     protected virtual void OnApplicationPause(bool paused) { }
     protected virtual void OnApplicationQuit() { }
 
+    /// <summary>The primary pointer went down over this object's collider (seen through the main camera).</summary>
+    protected virtual void OnPointerDown() { }
+
     /// <summary>Called once when attached to an object, before any other call; engine components set up here.</summary>
     internal virtual void OnAttached() { }
 
@@ -110,6 +113,7 @@ public abstract class Component
     internal void RunGui() => OnGUI();
     internal void RunPause(bool paused) => Engine.Guard(this, "OnApplicationPause", () => OnApplicationPause(paused));
     internal void RunQuit() => Engine.Guard(this, "OnApplicationQuit", OnApplicationQuit);
+    internal void RunPointerDown() => Engine.Guard(this, "OnPointerDown", OnPointerDown);
 
     /// <summary>Runs the disable and destroy calls and detaches; the engine calls it at the end of the frame.</summary>
     internal void DestroyNow()
