@@ -1,0 +1,70 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Xunit;
+
+namespace ArViewer.Tests.Catalogue;
+
+/// <summary>
+/// A project service on 127.0.0.1 that answers badly on purpose. The project code names the
+/// fault; every record is project 7, whose model path names the model's fault.
+/// </summary>
+public sealed class CraftedService : IAsyncLifetime
+{
+    private WebApplication? _app;
+
+    public string BaseAddress { get; private set; } = "";
+
+    private static string Record(string? type, string gltf) =>
+        """{"project":{"id":7,"name":"Seven","description":null,"marker":"/m.png","markerWidth":10,"markerHeight":10,"json":null,"gltf":""" + $"\"{gltf}\",\"usdz\":null,\"type\":{(type == null ? "null" : $"\"{type}\"")}" + ""","created":null,"updated":null}}""";
+
+    public async Task InitializeAsync()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        var app = builder.Build();
+        app.MapGet("/api/project/{code}", async (string code, HttpContext ctx) =>
+        {
+            switch (code)
+            {
+                case "slow": await Task.Delay(TimeSpan.FromSeconds(30), ctx.RequestAborted); return Results.Empty;
+                case "status-500": return Results.Text(Record("3d", "/model/ok"), "application/json", statusCode: 500);
+                case "garbage": return Results.Text("<html>busy</html>", "text/html");
+                case "no-project": return Results.Text("""{"error":"unknown project"}""", "application/json");
+                case "no-type": return Results.Text(Record(null, "/model/ok"), "application/json");
+                default: return Results.Text(Record("3d", "/model/" + code), "application/json");
+            }
+        });
+        app.MapGet("/model/ok", () => Results.Text("""{"asset":{"version":"2.0"}}""", "model/gltf+json"));
+        app.MapGet("/model/missing", () => Results.Text("""{"error":"unknown file"}""", "application/json", statusCode: 404));
+        app.MapGet("/model/error", () => Results.Text("<html>server error</html>", "text/html", statusCode: 500));
+        app.MapGet("/model/stalls", async (HttpContext ctx) =>
+        {
+            await ctx.Response.WriteAsync("{\"asset\":");
+            await ctx.Response.Body.FlushAsync();
+            await Task.Delay(TimeSpan.FromSeconds(30), ctx.RequestAborted);
+        });
+        await app.StartAsync();
+        _app = app;
+        BaseAddress = app.Urls.First();
+    }
+
+    /// <summary>An address on loopback where nothing listens.</summary>
+    public static string Closed()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return $"http://127.0.0.1:{port}";
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_app == null) return;
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}
