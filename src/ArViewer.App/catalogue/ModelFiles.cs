@@ -13,6 +13,15 @@ public static class ModelFiles
     /// <summary>The app data folder + "/" + the project id + <paramref name="extension"/>.</summary>
     public static string PathFor(string? projectId, string extension) => AppPaths.persistentDataPath + "/" + projectId + extension;
 
+    /// <summary>
+    /// Points every entry's <c>gltfLink</c> into this app data folder by its <c>projectId</c>: a
+    /// catalogue may come from another install. ".txt" models keep their extension.
+    /// </summary>
+    public static void RepairLinks(IEnumerable<Projects> entries)
+    {
+        foreach (var entry in entries) entry.gltfLink = PathFor(entry.projectId, ExtensionOf(entry.gltfLink));
+    }
+
     /// <summary>The extension a stored model path has: ".txt" stays ".txt", anything else is ".gltf".</summary>
     public static string ExtensionOf(string? modelPath) =>
         modelPath != null && modelPath.EndsWith(Txt, StringComparison.Ordinal) ? Txt : Gltf;

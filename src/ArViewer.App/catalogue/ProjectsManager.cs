@@ -49,8 +49,7 @@ public sealed partial class ProjectsManager : Component
         foreach (string code in SampleProjects.Codes) GetSampleProject(code);
         projectList = CatalogueFile.Read();
         _catalogueLoaded = true;
-        foreach (var entry in projectList)
-            entry.gltfLink = ModelFiles.PathFor(entry.projectId, ModelFiles.ExtensionOf(entry.gltfLink));
+        ModelFiles.RepairLinks(projectList);
     }
 
     /// <summary>Marks every catalogue entry of the open project as a favourite; writes nothing.</summary>
