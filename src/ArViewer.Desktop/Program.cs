@@ -1,1 +1,112 @@
-Console.WriteLine("desktop");
+using ArViewer.App;
+using ArViewer.Runtime;
+
+namespace ArViewer.Desktop;
+
+/// <summary>
+/// The composition root: settings, folders and log, the embedded project service, the window and
+/// the start scene; then the frame loop, and at the end the screenshot and scene dump. Exit codes:
+/// 0 done, 1 failed at run time, 2 bad settings, 3 no graphical display.
+/// </summary>
+public static class Program
+{
+    public const int ExitOk = 0, ExitFailed = 1, ExitBadSettings = 2, ExitNoDisplay = 3;
+
+    public const string LogFileName = "arviewer.log";
+
+    public static int Main(string[] args)
+    {
+        if (AppSettings.HelpRequested(args))
+        {
+            Console.WriteLine(AppSettings.HelpText);
+            return ExitOk;
+        }
+        AppSettings settings;
+        try
+        {
+            settings = AppSettings.Load(args, AppContext.BaseDirectory);
+        }
+        catch (SettingsException e)
+        {
+            Console.Error.WriteLine("ArViewer: " + e.Message);
+            return ExitBadSettings;
+        }
+        // Raylib's InitWindow crashes the process without a display, so look before touching it.
+        if (MissingDisplay() is { } missing)
+        {
+            Console.Error.WriteLine($"ArViewer needs a graphical display ({missing} is not set); run it under a desktop session or xvfb-run.");
+            return ExitNoDisplay;
+        }
+
+        settings.ConfigureRuntime();
+        using var sink = new LogSink(Path.Combine(AppPaths.persistentDataPath, LogFileName));
+        Log.Sink = sink;
+        Log.Info($"ArViewer starting; data folder {AppPaths.persistentDataPath}");
+        try
+        {
+            return Run(settings);
+        }
+        catch (Exception e)
+        {
+            Log.Error("ArViewer stopped: " + e);
+            return ExitFailed;
+        }
+    }
+
+    private static int Run(AppSettings settings)
+    {
+        using var service = settings.service == null ? EmbeddedService.Start() : null;
+        string serviceAddress = service?.BaseAddress ?? settings.service!;
+        if (service == null) Log.Info($"Project service: {serviceAddress}");
+
+        using var host = new DesktopHost(settings.width, settings.height);
+        var scenes = host.Engine.Scenes;
+        AppScenes.Register(scenes);
+        if (settings.scene != null && !scenes.Contains(settings.scene))
+        {
+            Log.Error($"No scene '{settings.scene}'; known: {string.Join(", ", scenes.Names)}");
+            return ExitBadSettings;
+        }
+        if (settings.scene != null) scenes.LoadSceneNow(settings.scene);
+        else
+        {
+            scenes.LoadScene(0);
+            scenes.ApplyPendingLoad(host.Engine);
+        }
+
+        host.Run(settings.frames, captureLast: settings.screenshot != null);
+
+        int exit = ExitOk;
+        if (settings.screenshot != null && !SaveScreenshot(host.Renderer.RequestedCapture, settings.screenshot)) exit = ExitFailed;
+        if (settings.dumpScene != null) SceneDump.Write(host.Engine, settings.dumpScene);
+        Log.Info($"ArViewer stopping after {host.Engine.FrameCount} frames");
+        return exit;
+    }
+
+    private static bool SaveScreenshot(ScreenPicture? picture, string path)
+    {
+        if (picture == null)
+        {
+            Log.Error("Screenshot: no frame was drawn");
+            return false;
+        }
+        var rgba = new byte[picture.Width * picture.Height * 4];
+        for (int i = 0, j = 0; j < picture.Rgb.Length; i += 4, j += 3)
+        {
+            rgba[i] = picture.Rgb[j]; rgba[i + 1] = picture.Rgb[j + 1]; rgba[i + 2] = picture.Rgb[j + 2]; rgba[i + 3] = 255;
+        }
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        AtomicFile.WriteAllBytes(full, ImageCodec.EncodePng(rgba, picture.Width, picture.Height, 3));
+        Log.Info($"Screenshot: {full} ({picture.Width}x{picture.Height})");
+        return true;
+    }
+
+    /// <summary>The variable that names the missing display, or null when there is one.</summary>
+    internal static string? MissingDisplay(Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return null;
+        return string.IsNullOrEmpty(environment("DISPLAY")) && string.IsNullOrEmpty(environment("WAYLAND_DISPLAY")) ? "DISPLAY" : null;
+    }
+}

@@ -1,1 +1,0 @@
-namespace ArViewer.App; internal static class Placeholder { }

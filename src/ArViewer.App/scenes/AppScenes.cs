@@ -1,0 +1,12 @@
+using ArViewer.Runtime;
+
+namespace ArViewer.App;
+
+/// <summary>The scenes of the build, by index and name. Index 0 starts; index 1 is the AR scene.</summary>
+public static class AppScenes
+{
+    public static void Register(SceneRegistry r)
+    {
+        r.Register(0, PlatformDemoScene.Name, PlatformDemoScene.Build);
+    }
+}

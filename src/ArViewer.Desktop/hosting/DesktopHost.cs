@@ -1,0 +1,95 @@
+using ArViewer.Runtime;
+using R = Raylib_cs.Raylib;
+using RL = Raylib_cs;
+
+namespace ArViewer.Desktop;
+
+/// <summary>
+/// Runs the engine's frame loop in a Raylib window: a resizable portrait window with MSAA, frames
+/// paced at the monitor's refresh rate (60 where it reports none, as under Xvfb), input read from
+/// the mouse and keyboard, a pause while minimised. Esc does not close it; the window's close
+/// button does. Main thread only; the caller makes sure a display exists (InitWindow crashes without one).
+/// </summary>
+internal sealed class DesktopHost : IDisposable
+{
+    public const string Title = "ArViewer";
+
+    private readonly RaylibInput _input = new();
+    private bool _disposed, _fixedStep;
+
+    public DesktopHost(int width, int height, PlatformServicesFactory? services = null)
+    {
+        R.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        R.SetConfigFlags(RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.Msaa4xHint);
+        R.InitWindow(width, height, Title);
+        R.SetWindowMinSize(160, 240);
+        R.SetExitKey(RL.KeyboardKey.Null);
+        int refresh = R.GetMonitorRefreshRate(R.GetCurrentMonitor());
+        FrameRate = refresh > 0 ? refresh : 60;
+        R.SetTargetFPS(FrameRate);
+
+        Renderer = new RaylibRenderer();
+        Engine = new Engine(services?.Invoke(Renderer) ?? new PlatformServices { Renderer = Renderer });
+        Log.Info($"Window: {R.GetScreenWidth()}x{R.GetScreenHeight()} at {FrameRate} frames per second");
+    }
+
+    /// <summary>Makes the platform services around the window's renderer.</summary>
+    public delegate PlatformServices PlatformServicesFactory(IRenderBackend renderer);
+
+    public Engine Engine { get; }
+
+    public RaylibRenderer Renderer { get; }
+
+    public int FrameRate { get; }
+
+    /// <summary>
+    /// Runs frames until the window closes, the app quits, or <paramref name="frames"/> have run
+    /// (0: no limit). A counted run steps frame time by a fixed 1/<see cref="FrameRate"/>, so its
+    /// last picture does not depend on how fast the machine is. With <paramref name="captureLast"/>
+    /// the last frame is read just before it is shown; the picture is in <see cref="RaylibRenderer.RequestedCapture"/>.
+    /// </summary>
+    public void Run(int frames = 0, bool captureLast = false)
+    {
+        _fixedStep = frames > 0;
+        int run = 0;
+        bool paused = false;
+        while (!R.WindowShouldClose() && !Engine.QuitRequested && (frames == 0 || run < frames))
+        {
+            if (R.IsWindowMinimized())
+            {
+                if (!paused) Engine.Pause(paused = true);
+                R.WaitTime(0.05);
+                R.PollInputEvents();
+                continue;
+            }
+            if (paused) Engine.Pause(paused = false);
+            run++;
+            if (captureLast && frames > 0 && run == frames) Renderer.RequestCapture();
+            Engine.RunFrame(FrameTime(), _input.Read());
+        }
+        // Closed by the user or by the app before the frame count: one more frame gives the picture.
+        if (captureLast && Renderer.RequestedCapture == null)
+        {
+            Renderer.RequestCapture();
+            Engine.RunFrame(FrameTime(), InputState.Empty);
+        }
+    }
+
+    /// <summary>Runs the quit calls, frees the GPU copies and closes the window.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Engine.Shutdown();
+        Renderer.Dispose();
+        R.CloseWindow();
+    }
+
+    // The first frame reports 0; very long frames (a breakpoint, a drag of the window) are capped.
+    private float FrameTime()
+    {
+        if (_fixedStep) return 1f / FrameRate;
+        float dt = R.GetFrameTime();
+        return dt > 0 ? MathF.Min(dt, 0.1f) : 1f / FrameRate;
+    }
+}

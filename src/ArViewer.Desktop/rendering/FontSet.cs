@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using ArViewer.Runtime;
+using R = Raylib_cs.Raylib;
+using RL = Raylib_cs;
+
+namespace ArViewer.Desktop;
+
+/// <summary>
+/// The UI's TrueType font at a few sizes, with the glyphs of ASCII, Latin-1 and Latin Extended-A
+/// (so Hungarian ő and ű draw). Without a font file it falls back to raylib's built-in font, whose
+/// accented letters show as '?', and says so once in the log. Main thread, while the window is open.
+/// </summary>
+internal sealed class FontSet : IDisposable
+{
+    /// <summary>Pixel sizes the atlases are made at; text is drawn from the nearest one not smaller.</summary>
+    public static readonly int[] AtlasSizes = [24, 48];
+
+    public const string FallbackLogLine = "Font: no TrueType font found; using raylib's built-in font, accented letters will show as '?'";
+
+    private static readonly string[] KnownPaths =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+        @"C:\Windows\Fonts\segoeui.ttf",
+        @"C:\Windows\Fonts\arial.ttf",
+    ];
+
+    private readonly List<(int Size, RL.Font Font)> _fonts = new();
+
+    private FontSet(string? path)
+    {
+        Path = path;
+        if (path == null) return;
+        var codepoints = Codepoints();
+        foreach (int size in AtlasSizes)
+        {
+            var font = R.LoadFontEx(path, size, codepoints, codepoints.Length);
+            if (font.GlyphCount < codepoints.Length / 2) { R.UnloadFont(font); continue; }
+            R.SetTextureFilter(font.Texture, RL.TextureFilter.Bilinear);
+            _fonts.Add((size, font));
+        }
+        if (_fonts.Count == 0) Path = null;
+    }
+
+    /// <summary>The TrueType file in use, or null when the built-in font is.</summary>
+    public string? Path { get; }
+
+    public bool IsFallback => Path == null;
+
+    public static FontSet Load()
+    {
+        var set = new FontSet(Find());
+        if (set.IsFallback) Log.Info(FallbackLogLine);
+        else Log.Info($"Font: {set.Path} at {string.Join(", ", AtlasSizes)} px, {Codepoints().Length} glyphs");
+        return set;
+    }
+
+    /// <summary>The font and letter spacing to draw <paramref name="size"/>-pixel text with.</summary>
+    public (RL.Font Font, float Spacing) For(float size)
+    {
+        if (_fonts.Count == 0) return (R.GetFontDefault(), MathF.Max(1, size / 10));
+        foreach (var (s, f) in _fonts)
+            if (s >= size) return (f, 0);
+        return (_fonts[^1].Font, 0);
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, f) in _fonts) R.UnloadFont(f);
+        _fonts.Clear();
+    }
+
+    /// <summary>Printable ASCII, Latin-1 and Latin Extended-A.</summary>
+    internal static int[] Codepoints() =>
+        Enumerable.Range(32, 95).Concat(Enumerable.Range(0xA0, 0x60)).Concat(Enumerable.Range(0x100, 0x80)).ToArray();
+
+    private static string? Find()
+    {
+        if (FontConfigMatch() is { } matched && File.Exists(matched)
+            && matched.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase)) return matched;
+        return KnownPaths.FirstOrDefault(File.Exists);
+    }
+
+    private static string? FontConfigMatch()
+    {
+        try
+        {
+            var info = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-f", "%{file}", "sans-serif" }) info.ArgumentList.Add(a);
+            using var p = Process.Start(info);
+            if (p == null) return null;
+            string output = p.StandardOutput.ReadToEnd().Trim();
+            return p.WaitForExit(2000) && p.ExitCode == 0 && output.Length > 0 ? output : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,69 @@
+using ArViewer.Runtime;
+using R = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using RL = Raylib_cs;
+
+namespace ArViewer.Desktop;
+
+/// <summary>
+/// The uploaded copies of runtime textures (RGBA, top row first, which raylib shows upright with
+/// v = 0 at the top), keyed by the asset. A new <see cref="Asset.Version"/> of the same size is
+/// sent with UpdateTexture (video frames change every frame); a new size makes a new texture.
+/// Main thread.
+/// </summary>
+internal sealed unsafe class GpuTextures : IDisposable
+{
+    private readonly Dictionary<Texture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+
+    private sealed class Entry(RL.Texture2D texture, int version)
+    {
+        public RL.Texture2D Texture = texture;
+        public int Version = version;
+    }
+
+    public int Count => _entries.Count;
+
+    /// <summary>The GPU texture for <paramref name="texture"/>, or null when it has no pixels (released).</summary>
+    public RL.Texture2D? Get(Texture texture)
+    {
+        if (texture.IsReleased) return null;
+        int version = texture.Version;
+        var pixels = texture.PixelData;
+        if (pixels.Length != texture.Width * texture.Height * 4) return null;
+        if (_entries.TryGetValue(texture, out var e))
+        {
+            if (e.Version == version) return e.Texture;
+            if (e.Texture.Width == texture.Width && e.Texture.Height == texture.Height)
+            {
+                R.UpdateTexture(e.Texture, pixels);
+                e.Version = version;
+                return e.Texture;
+            }
+            R.UnloadTexture(e.Texture);
+            _entries.Remove(texture);
+        }
+        var gpu = Load(pixels, texture.Width, texture.Height);
+        _entries[texture] = new Entry(gpu, version);
+        return gpu;
+    }
+
+    public void Free(Texture texture)
+    {
+        if (_entries.Remove(texture, out var e)) R.UnloadTexture(e.Texture);
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _entries.Values) R.UnloadTexture(e.Texture);
+        _entries.Clear();
+    }
+
+    private static RL.Texture2D Load(ReadOnlySpan<byte> rgba, int width, int height)
+    {
+        uint id;
+        fixed (byte* p = rgba) id = Rlgl.LoadTexture(p, width, height, RL.PixelFormat.UncompressedR8G8B8A8, 1);
+        var texture = new RL.Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+        R.SetTextureFilter(texture, RL.TextureFilter.Bilinear);
+        return texture;
+    }
+}

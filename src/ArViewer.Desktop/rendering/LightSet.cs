@@ -1,0 +1,48 @@
+using System.Numerics;
+using ArViewer.Runtime;
+
+namespace ArViewer.Desktop;
+
+/// <summary>
+/// The lights one camera pass hands to the lit shader, as the shader's parallel arrays: at most
+/// <see cref="ShaderSources.MaxLights"/>, directional lights first, then the brightest. Spot cones
+/// come from the full angle; the inner cone is 80 % of the outer so the edge is soft.
+/// </summary>
+internal sealed class LightSet
+{
+    public const int ShaderDirectional = 0, ShaderPoint = 1, ShaderSpot = 2;
+
+    public int Count { get; private set; }
+    public int[] Types { get; } = new int[ShaderSources.MaxLights];
+    public Vector3[] Positions { get; } = new Vector3[ShaderSources.MaxLights];
+    public Vector3[] Directions { get; } = new Vector3[ShaderSources.MaxLights];
+    public Vector3[] Colors { get; } = new Vector3[ShaderSources.MaxLights];
+    public float[] Ranges { get; } = new float[ShaderSources.MaxLights];
+    public float[] CosInner { get; } = new float[ShaderSources.MaxLights];
+    public float[] CosOuter { get; } = new float[ShaderSources.MaxLights];
+    public Vector3 Ambient { get; private set; }
+
+    public void Fill(RenderScene scene)
+    {
+        Ambient = new Vector3(scene.AmbientLight.R, scene.AmbientLight.G, scene.AmbientLight.B);
+        var chosen = scene.Lights
+            .Where(l => l.Intensity > 0)
+            .OrderBy(l => l.Type == LightType.Directional ? 0 : 1)
+            .ThenByDescending(l => l.Intensity)
+            .Take(ShaderSources.MaxLights);
+        int i = 0;
+        foreach (var light in chosen)
+        {
+            Types[i] = light.Type switch { LightType.Directional => ShaderDirectional, LightType.Spot => ShaderSpot, _ => ShaderPoint };
+            Positions[i] = light.Transform.Position;
+            Directions[i] = light.Transform.Forward;
+            Colors[i] = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
+            Ranges[i] = MathF.Max(light.Range, 1e-3f);
+            float half = Math.Clamp(light.SpotAngle, 0.1f, 179.9f) * 0.5f * MathF.PI / 180f;
+            CosOuter[i] = MathF.Cos(half);
+            CosInner[i] = MathF.Cos(half * 0.8f);
+            i++;
+        }
+        Count = i;
+    }
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using ArViewer.Runtime;
+using R = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace ArViewer.Desktop;
+
+// One camera: clear, the background layers (the simulated room), a depth clear, then the rest.
+internal sealed partial class RaylibRenderer
+{
+    public void RenderCamera(Camera camera, RenderScene scene)
+    {
+        Rlgl.DrawRenderBatchActive();
+        switch (camera.ClearFlags)
+        {
+            case CameraClear.SolidColor:
+                R.ClearBackground(ColorConvert.ToRaylib(camera.BackgroundColor with { A = 1 }));
+                break;
+            case CameraClear.Depth:
+                ClearDepth();
+                break;
+        }
+
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        // raylib keeps matrices transposed relative to System.Numerics (and reads depth as OpenGL does).
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(ToOpenGlDepth(camera.ProjectionMatrix)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
+        Rlgl.EnableDepthTest();
+
+        _lights.Fill(scene);
+        var eye = camera.Transform.Position;
+        foreach (var p in _shaders.All) p.SetLights(_lights, eye);
+
+        int background = camera.BackgroundMask;
+        if (background != 0)
+        {
+            DrawLayers(scene, background, eye);
+            ClearDepth();
+        }
+        DrawLayers(scene, camera.CullingMask & ~background, eye);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    /// <summary>
+    /// System.Numerics projections map depth to 0..1 (near..far); OpenGL clips to −1..1. Remapping
+    /// z' = 2z − w keeps x, y and w, so the picture and the winding stay the same.
+    /// </summary>
+    internal static Matrix4x4 ToOpenGlDepth(Matrix4x4 p)
+    {
+        p.M13 = 2 * p.M13 - p.M14;
+        p.M23 = 2 * p.M23 - p.M24;
+        p.M33 = 2 * p.M33 - p.M34;
+        p.M43 = 2 * p.M43 - p.M44;
+        return p;
+    }
+
+    // glClear honours the colour write mask, so this clears depth alone.
+    private static void ClearDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using ArViewer.Runtime;
+using R = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace ArViewer.Desktop;
+
+// Drawing renderers: opaque and masked first in scene order, then blended ones back to front
+// without writing depth. Double-sided materials draw without back-face culling; mirrored objects
+// (negative determinant) cull the other side, since their winding is flipped.
+internal sealed partial class RaylibRenderer
+{
+    private static readonly Material DefaultMaterial = new(Runtime.Shader.Standard) { Name = "Default" };
+    private readonly List<(Renderer Renderer, Material Material, int SubMesh, float Distance)> _blended = new();
+
+    private void DrawLayers(RenderScene scene, int mask, Vector3 eye)
+    {
+        if (mask == 0) return;
+        _blended.Clear();
+        foreach (var r in scene.Renderers)
+        {
+            if (r.Mesh is not { } mesh || mesh.IsReleased || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
+            var pieces = _meshes.Get(mesh);
+            if (pieces.Count == 0) continue;
+            var world = r.Transform.LocalToWorldMatrix;
+            int lastBlended = -1;
+            foreach (var piece in pieces)
+            {
+                var material = MaterialFor(r, piece.SubMesh);
+                if (material.AlphaMode == AlphaMode.Blend)
+                {
+                    // Pieces come in sub-mesh order: one entry per blended sub-mesh.
+                    if (piece.SubMesh != lastBlended)
+                        _blended.Add((r, material, piece.SubMesh, Vector3.DistanceSquared(eye, r.Bounds.Center)));
+                    lastBlended = piece.SubMesh;
+                    continue;
+                }
+                DrawPiece(piece.Mesh, material, world);
+            }
+        }
+        if (_blended.Count == 0) return;
+
+        _blended.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var (r, material, subMesh, _) in _blended)
+        {
+            var world = r.Transform.LocalToWorldMatrix;
+            foreach (var piece in _meshes.Get(r.Mesh!))
+                if (piece.SubMesh == subMesh) DrawPiece(piece.Mesh, material, world);
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    private static Material MaterialFor(Renderer r, int subMesh)
+    {
+        var list = r.Materials;
+        if (list.Length == 0) return DefaultMaterial;
+        return list[Math.Min(subMesh, list.Length - 1)] ?? DefaultMaterial;
+    }
+
+    private void DrawPiece(Raylib_cs.Mesh mesh, Material material, Matrix4x4 world)
+    {
+        var program = _shaders.For(material.Shader);
+        var texture = material.MainTexture is { } t ? _textures.Get(t) : null;
+        var raylibMaterial = program.Prepare(material, texture);
+        bool mirrored = world.GetDeterminant() < 0;
+        if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
+        else if (mirrored) Rlgl.SetCullFace(CullFront);
+        R.DrawMesh(mesh, raylibMaterial, Matrix4x4.Transpose(world));
+        if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
+        else if (mirrored) Rlgl.SetCullFace(CullBack);
+    }
+
+    // rlgl's RL_CULL_FACE_FRONT and RL_CULL_FACE_BACK.
+    private const int CullFront = 0, CullBack = 1;
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using ArViewer.Runtime;
+using R = Raylib_cs.Raylib;
+using RL = Raylib_cs;
+
+namespace ArViewer.Desktop;
+
+// The overlay: rectangles, textures and text in the order given, each clipped to its clip rectangle.
+internal sealed partial class RaylibRenderer
+{
+    public void RenderOverlay(UiDrawList overlay)
+    {
+        int height = Height;
+        Rect? clip = null;
+        foreach (var c in overlay.Commands)
+        {
+            if (c.Clip != clip)
+            {
+                if (clip != null) R.EndScissorMode();
+                clip = c.Clip;
+                if (clip is { } k)
+                {
+                    var s = ColorConvert.ToTopLeft(k, height);
+                    R.BeginScissorMode((int)MathF.Floor(s.X), (int)MathF.Floor(s.Y), (int)MathF.Ceiling(s.Width), (int)MathF.Ceiling(s.Height));
+                }
+            }
+            var area = ColorConvert.ToTopLeft(c.Area, height);
+            switch (c.Kind)
+            {
+                case UiDrawKind.Rect:
+                    R.DrawRectangleRec(area, ColorConvert.ToRaylib(c.Color));
+                    break;
+                case UiDrawKind.Texture when c.Texture != null:
+                    DrawTexture(c, area);
+                    break;
+                case UiDrawKind.Text when !string.IsNullOrEmpty(c.Text):
+                    DrawText(c, area);
+                    break;
+            }
+        }
+        if (clip != null) R.EndScissorMode();
+    }
+
+    private void DrawTexture(UiDrawCommand c, RL.Rectangle area)
+    {
+        if (_textures.Get(c.Texture!) is not { } tex) return;
+        var uv = c.Uv ?? new Rect(0, 0, 1, 1);
+        var source = new RL.Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
+        R.DrawTexturePro(tex, source, area, Vector2.Zero, 0, ColorConvert.ToRaylib(c.Color));
+    }
+
+    private void DrawText(UiDrawCommand c, RL.Rectangle area)
+    {
+        float size = c.FontSize > 0 ? c.FontSize : 20;
+        var (font, spacing) = _fonts.For(size);
+        var measured = R.MeasureTextEx(font, c.Text!, size, spacing);
+        var position = TextPosition(c.Alignment, area, measured);
+        R.DrawTextEx(font, c.Text!, position, size, spacing, ColorConvert.ToRaylib(c.Color));
+    }
+
+    /// <summary>Top-left corner of text of <paramref name="size"/> aligned in <paramref name="area"/> (top-left coordinates), on whole pixels.</summary>
+    internal static Vector2 TextPosition(TextAnchor alignment, RL.Rectangle area, Vector2 size)
+    {
+        int column = (int)alignment % 3, row = (int)alignment / 3;
+        float x = area.X + (area.Width - size.X) * column / 2f;
+        float y = area.Y + (area.Height - size.Y) * row / 2f;
+        return new Vector2(MathF.Round(x), MathF.Round(y));
+    }
+}

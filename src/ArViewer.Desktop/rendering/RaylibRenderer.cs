@@ -1,0 +1,104 @@
+using ArViewer.Runtime;
+using R = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace ArViewer.Desktop;
+
+/// <summary>
+/// The window's renderer: draws cameras and the overlay with raylib. Made after the window is
+/// open and disposed before it closes; main thread only. The frame runs BeginFrame (BeginDrawing),
+/// cameras, overlay, EndFrame (flush), then Present (EndDrawing: swap). The screen can be read
+/// between EndFrame and Present.
+/// </summary>
+internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
+{
+    private readonly ShaderLibrary _shaders;
+    private readonly GpuMeshes _meshes = new();
+    private readonly GpuTextures _textures = new();
+    private readonly FontSet _fonts;
+    private readonly LightSet _lights = new();
+    private bool _inFrame, _frameEnded, _captureRequested;
+
+    public RaylibRenderer()
+    {
+        _shaders = new ShaderLibrary();
+        _fonts = FontSet.Load();
+    }
+
+    public int Width => R.GetScreenWidth();
+
+    public int Height => R.GetScreenHeight();
+
+    public bool FontIsFallback => _fonts.IsFallback;
+
+    /// <summary>The picture taken at the last <see cref="Present"/> after <see cref="RequestCapture"/>.</summary>
+    public ScreenPicture? RequestedCapture { get; private set; }
+
+    /// <summary>Asks for the next frame to be read just before it is shown (screenshots at the end of a run).</summary>
+    public void RequestCapture() => _captureRequested = true;
+
+    public void BeginFrame()
+    {
+        R.BeginDrawing();
+        R.ClearBackground(Raylib_cs.Color.Black);
+        _inFrame = true;
+        _frameEnded = false;
+    }
+
+    public void EndFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        _frameEnded = true;
+    }
+
+    public ScreenPicture Capture()
+    {
+        if (!_inFrame || !_frameEnded)
+            throw new InvalidOperationException("the screen can be read only after the frame is drawn and before it is shown (end of frame)");
+        return ReadScreen();
+    }
+
+    public void Present()
+    {
+        if (!_inFrame) return;
+        if (_captureRequested)
+        {
+            RequestedCapture = ReadScreen();
+            _captureRequested = false;
+        }
+        R.EndDrawing();
+        _inFrame = false;
+        _frameEnded = false;
+    }
+
+    public void FreeNative(IReadOnlyList<Asset> assets)
+    {
+        foreach (var a in assets)
+        {
+            if (a is Mesh m) _meshes.Free(m);
+            else if (a is Texture t) _textures.Free(t);
+        }
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _textures.Dispose();
+        _fonts.Dispose();
+        _shaders.Dispose();
+    }
+
+    private static unsafe ScreenPicture ReadScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = R.LoadImageFromScreen();
+        try
+        {
+            return ScreenPicture.FromRgba(img.Width, img.Height, new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4));
+        }
+        finally
+        {
+            R.UnloadImage(img);
+        }
+    }
+}

@@ -1,0 +1,132 @@
+namespace ArViewer.Desktop;
+
+/// <summary>
+/// GLSL 330 sources of the three shaders the runtime names. Raylib finds the standard attribute and
+/// uniform names itself (vertexPosition…, mvp, matModel, matNormal, colDiffuse, texture0); the rest
+/// are set by <see cref="ShaderLibrary"/>. alphaMode: 0 opaque, 1 mask (discard below alphaCutoff), 2 blend.
+/// </summary>
+internal static class ShaderSources
+{
+    public const int MaxLights = 8;
+
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string Standard = """
+        #version 330
+        #define MAX_LIGHTS 8
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform int alphaMode;
+        uniform float alphaCutoff;
+        uniform int lightCount;
+        uniform int lightType[MAX_LIGHTS];
+        uniform vec3 lightPos[MAX_LIGHTS];
+        uniform vec3 lightDir[MAX_LIGHTS];
+        uniform vec3 lightColor[MAX_LIGHTS];
+        uniform float lightRange[MAX_LIGHTS];
+        uniform float lightCosInner[MAX_LIGHTS];
+        uniform float lightCosOuter[MAX_LIGHTS];
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (alphaMode == 1 && base.a < alphaCutoff) discard;
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 v = normalize(viewPos - fragPosition);
+            vec3 diffuse = ambient;
+            vec3 specular = vec3(0.0);
+            for (int i = 0; i < lightCount; i++)
+            {
+                vec3 l;
+                float att = 1.0;
+                if (lightType[i] == 0)
+                {
+                    l = -normalize(lightDir[i]);
+                }
+                else
+                {
+                    vec3 toLight = lightPos[i] - fragPosition;
+                    float dist = length(toLight);
+                    l = toLight / max(dist, 1e-4);
+                    float k = clamp(1.0 - dist / max(lightRange[i], 1e-4), 0.0, 1.0);
+                    att = k * k;
+                    if (lightType[i] == 2)
+                        att *= smoothstep(lightCosOuter[i], lightCosInner[i], dot(-l, normalize(lightDir[i])));
+                }
+                float ndl = max(dot(n, l), 0.0);
+                diffuse += lightColor[i] * ndl * att;
+                if (ndl > 0.0)
+                {
+                    vec3 h = normalize(l + v);
+                    specular += lightColor[i] * pow(max(dot(n, h), 0.0), 32.0) * 0.2 * att;
+                }
+            }
+            finalColor = vec4(base.rgb * diffuse + specular, alphaMode == 2 ? base.a : 1.0);
+        }
+        """;
+
+    public const string Unlit = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform int alphaMode;
+        uniform float alphaCutoff;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (alphaMode == 1 && base.a < alphaCutoff) discard;
+            finalColor = vec4(base.rgb, alphaMode == 2 ? base.a : 1.0);
+        }
+        """;
+
+    // Pixels within keyThreshold of the key colour vanish; a thin band above it fades, which hides the fringe.
+    public const string ChromaKey = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 keyColor;
+        uniform float keyThreshold;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 texel = texture(texture0, fragTexCoord);
+            float d = distance(texel.rgb, keyColor);
+            if (d < keyThreshold) discard;
+            vec4 base = texel * colDiffuse * fragColor;
+            finalColor = vec4(base.rgb, base.a * smoothstep(keyThreshold, keyThreshold + 0.08, d));
+        }
+        """;
+}
