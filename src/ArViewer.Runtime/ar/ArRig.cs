@@ -10,11 +10,12 @@ public sealed record ArRigParts(
     ArCameraManager CameraManager,
     ArPlaneManager PlaneManager,
     ArRaycastManager RaycastManager,
+    ArTrackedImageManager TrackedImageManager,
     ArRoomView Room);
 
 /// <summary>
-/// Builds the usual AR rig in a scene: a session object, an origin with the plane and raycast
-/// managers, the AR camera (drawing the room as its camera image) under the origin, and the room.
+/// Builds the usual AR rig in a scene: a session object, an origin with the plane, raycast and
+/// tracked-image managers (with an empty runtime library), the AR camera (drawing the room as its camera image) under the origin, and the room.
 /// Main thread, while building a scene.
 /// </summary>
 public static class ArRig
@@ -33,10 +34,13 @@ public static class ArRig
         var planes = origin.AddComponent<ArPlaneManager>();
         var raycasts = origin.AddComponent<ArRaycastManager>();
         raycasts.ArCamera = camera;
+        var images = origin.AddComponent<ArTrackedImageManager>();
+        images.ReferenceLibrary = images.CreateRuntimeLibrary();
         var view = ArRoomBuilder.Build(room, pictureTextures);
         view.CameraManager = cameraManager;
         planes.Room = view;
-        return new ArRigParts(session, origin, camera, cameraManager, planes, raycasts, view);
+        images.Room = view;
+        return new ArRigParts(session, origin, camera, cameraManager, planes, raycasts, images, view);
     }
 
     /// <summary>Points the device at a world point from where it stands.</summary>

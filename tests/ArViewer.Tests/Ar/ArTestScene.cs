@@ -6,8 +6,7 @@ namespace ArViewer.Tests.Ar;
 /// <summary>A headless host with an AR rig in a small room: a 4 m floor, a back wall and a table.</summary>
 internal sealed class ArTestScene : IDisposable
 {
-    public const string SmallRoom = """
-    {
+    private const string Surfaces = """
       "deviceStart": [0, 1.4, 1.2],
       "deviceStartRotation": [-35, 0, 0],
       "surfaces": [
@@ -17,13 +16,25 @@ internal sealed class ArTestScene : IDisposable
         { "name": "table", "kind": "table", "position": [0, 0.75, -0.5],
           "polygon": [[-0.5, -0.3], [0.5, -0.3], [0.5, 0.3], [-0.5, 0.3]], "texture": "tabletop" }
       ]
+    """;
+
+    public const string SmallRoom = "{" + Surfaces + "}";
+
+    /// <summary>The small room with a 0.21 m printed picture on the table and a poster on the wall.</summary>
+    public const string RoomWithPictures = "{" + Surfaces + """
+      , "pictures": [
+        { "name": "marker", "kind": "picture", "source": "{service}/marker.png", "width": 0.21, "position": [0, 0.752, -0.5] },
+        { "name": "poster", "kind": "qr", "text": "{service}/webar/abc", "width": 0.3,
+          "position": [1, 1.5, -1.995], "rotation": [90, 0, 0] }
+      ]
     }
     """;
 
-    public ArTestScene(string roomJson = SmallRoom, PlaneDetectionMode mode = PlaneDetectionMode.Horizontal)
+    public ArTestScene(string roomJson = SmallRoom, PlaneDetectionMode mode = PlaneDetectionMode.Horizontal,
+        Func<RoomPicture, Texture2D?>? pictures = null)
     {
         Host = new HeadlessHost();
-        Rig = ArRig.Create(ArRoom.FromJson(roomJson, "http://service"));
+        Rig = ArRig.Create(ArRoom.FromJson(roomJson, "http://service"), pictures);
         Rig.PlaneManager.RequestedDetectionMode = mode;
     }
 
@@ -34,6 +45,10 @@ internal sealed class ArTestScene : IDisposable
     public Transform Device => Rig.Camera.Transform;
 
     public ArTrackables<ArPlane> Planes => Rig.PlaneManager.Trackables;
+
+    public ArTrackedImageManager Images => Rig.TrackedImageManager;
+
+    public MutableRuntimeReferenceImageLibrary Library => (MutableRuntimeReferenceImageLibrary)Images.ReferenceLibrary!;
 
     public ArPlane? PlaneOn(string surface) => Planes.FirstOrDefault(p => p.SceneObject.Name.Contains($"({surface})"));
 
@@ -48,6 +63,14 @@ internal sealed class ArTestScene : IDisposable
     {
         if (!Host.StepUntil(() => ArSession.State == ArSessionState.Tracking, 60))
             throw new InvalidOperationException("the session never tracked");
+    }
+
+    /// <summary>Adds a picture to the runtime library and steps frames until its job is done.</summary>
+    public AddImageJobState AddToLibrary(Texture2D texture, string name, float? width = 0.21f)
+    {
+        var job = Library.ScheduleAddImageJob(texture, name, width);
+        if (!Host.StepUntilReal(() => job.IsCompleted, TimeSpan.FromSeconds(10))) throw new TimeoutException("add-image job");
+        return job;
     }
 
     public void Dispose() => Host.Dispose();

@@ -1,0 +1,85 @@
+namespace ArViewer.Runtime;
+
+/// <summary>
+/// What a picture looks like, small enough to compare quickly: a 32 × 32 grey thumbnail made
+/// from area averages and normalised to zero mean and unit spread, so that size and brightness do
+/// not matter. Two pictures match when their thumbnails correlate strongly and their shapes
+/// agree. Immutable; computed on any thread.
+/// </summary>
+public sealed class ImageDescriptor
+{
+    public const int Side = 32;
+
+    /// <summary>Correlation from which two thumbnails count as the same picture.</summary>
+    public const float MatchThreshold = 0.85f;
+
+    /// <summary>Below this spread of grey (0..1) a picture has too little detail to be recognised.</summary>
+    public const float MinContrast = 0.03f;
+
+    private readonly float[] _values;
+
+    private ImageDescriptor(float[] values, float contrast, float aspect)
+    {
+        _values = values;
+        Contrast = contrast;
+        Aspect = aspect;
+    }
+
+    /// <summary>Standard deviation of the thumbnail's grey, 0..1.</summary>
+    public float Contrast { get; }
+
+    /// <summary>Width over height of the picture.</summary>
+    public float Aspect { get; }
+
+    public bool HasDetail => Contrast >= MinContrast;
+
+    public static ImageDescriptor Compute(Texture2D texture) => Compute(texture.GetRawTextureData(), texture.Width, texture.Height);
+
+    /// <summary>From RGBA bytes, top row first.</summary>
+    public static ImageDescriptor Compute(ReadOnlySpan<byte> rgba, int width, int height)
+    {
+        var sums = new double[Side * Side];
+        var counts = new int[Side * Side];
+        for (int y = 0; y < height; y++)
+        {
+            int cy = (int)((long)y * Side / height);
+            int row = y * width * 4;
+            for (int x = 0; x < width; x++)
+            {
+                int p = row + x * 4;
+                // Transparent pixels count as the white paper they are printed on.
+                float a = rgba[p + 3] / 255f;
+                float grey = (0.299f * rgba[p] + 0.587f * rgba[p + 1] + 0.114f * rgba[p + 2]) / 255f;
+                int cell = cy * Side + (int)((long)x * Side / width);
+                sums[cell] += grey * a + (1 - a);
+                counts[cell]++;
+            }
+        }
+        var values = new float[Side * Side];
+        double mean = 0;
+        for (int i = 0; i < values.Length; i++)
+        {
+            values[i] = counts[i] == 0 ? 0 : (float)(sums[i] / counts[i]);
+            mean += values[i];
+        }
+        mean /= values.Length;
+        double variance = 0;
+        foreach (var v in values) variance += (v - mean) * (v - mean);
+        float sd = (float)Math.Sqrt(variance / values.Length);
+        for (int i = 0; i < values.Length; i++) values[i] = sd > 1e-6f ? (float)((values[i] - mean) / sd) : 0f;
+        return new ImageDescriptor(values, sd, (float)width / height);
+    }
+
+    /// <summary>Correlation of the two thumbnails, −1..1; 0 when either has no detail.</summary>
+    public float Similarity(ImageDescriptor other)
+    {
+        if (!HasDetail || !other.HasDetail) return 0;
+        double sum = 0;
+        for (int i = 0; i < _values.Length; i++) sum += _values[i] * other._values[i];
+        return (float)(sum / _values.Length);
+    }
+
+    /// <summary>The same picture: similar thumbnails and shapes within 15 %.</summary>
+    public bool Matches(ImageDescriptor other) =>
+        Similarity(other) >= MatchThreshold && MathF.Abs(MathF.Log(Aspect / other.Aspect)) < 0.15f;
+}
