@@ -41,7 +41,7 @@ public sealed class PlatformDemoTests(DisplayFixture display, PlatformDemoRun ru
     public void TheButtonIsDrawnInItsRectangle()
     {
         var shot = Shot();
-        var button = PlatformDemoScene.ButtonRect(Width, Height);
+        var button = PlatformDemoScene.ButtonRect;
         var colour = Picture.Bytes(PlatformDemoScene.ButtonColor);
         // A patch inside the button, left of its label, and one just outside it.
         var inside = shot.Pixels(new Rect(button.X + 6, button.Y + 6, 24, button.Height - 12)).ToList();
@@ -58,7 +58,7 @@ public sealed class PlatformDemoTests(DisplayFixture display, PlatformDemoRun ru
     {
         var shot = Shot();
         var background = Picture.Bytes(PlatformDemoScene.Background);
-        var title = PlatformDemoScene.TitleRect(Width, Height);
+        var title = PlatformDemoScene.TitleRect;
         int ink = shot.Pixels(title).Count(p => Picture.Distance(p, background) > 60);
         Assert.True(ink > 400, $"only {ink} pixels of text in the title's rectangle");
         // Text is centred: ink on both halves, none at the far ends of the rectangle.
@@ -86,8 +86,15 @@ public sealed class PlatformDemoTests(DisplayFixture display, PlatformDemoRun ru
         Assert.Equal(["Light"], Components("Sun"));
         Assert.Equal(["Light"], Components("Lamp"));
         Assert.Equal(["MeshRenderer", "Spinner"], Components("Cube"));
-        Assert.Equal(["DemoOverlay"], Components("Overlay"));
+        Assert.Equal(["Canvas"], Components("Canvas"));
         Assert.All(objects.Values, o => Assert.True(o.GetProperty("active").GetBoolean()));
+
+        // The overlay's hierarchy, children in order.
+        var ui = objects["Canvas"].GetProperty("children").EnumerateArray().ToArray();
+        Assert.Equal(["Title", "Button"], ui.Select(o => o.GetProperty("name").GetString()));
+        Assert.Equal(["Label"], ui[0].GetProperty("components").EnumerateArray().Select(c => c.GetString()));
+        Assert.Equal(["Image", "ClickCounter", "Button"], ui[1].GetProperty("components").EnumerateArray().Select(c => c.GetString()));
+        Assert.Equal("Text", Assert.Single(ui[1].GetProperty("children").EnumerateArray()).GetProperty("name").GetString());
 
         var cube = objects["Cube"];
         Assert.Equal([0.0, 0.0, 0.0], cube.GetProperty("position").EnumerateArray().Select(v => v.GetDouble()));

@@ -18,11 +18,11 @@ public static class PlatformDemoScene
     public static readonly Color CubeColor = new(1f, 0.55f, 0.12f);
     public static readonly Color ButtonColor = new(0.05f, 0.55f, 0.62f);
 
-    /// <summary>The title's rectangle, top-left origin (immediate-mode points), on a screen of the given size.</summary>
-    public static Rect TitleRect(int screenWidth, int screenHeight) => new(20, 48, screenWidth - 40, 56);
+    /// <summary>Where the title lies on a screen of the canvas's reference size (540 × 960), top-left origin.</summary>
+    public static readonly Rect TitleRect = new(20, 48, 500, 56);
 
-    /// <summary>The button's rectangle, top-left origin, on a screen of the given size.</summary>
-    public static Rect ButtonRect(int screenWidth, int screenHeight) => new((screenWidth - 240) / 2f, screenHeight - 150, 240, 64);
+    /// <summary>Where the button lies on a screen of the reference size, top-left origin.</summary>
+    public static readonly Rect ButtonRect = new(150, 810, 240, 64);
 
     public static void Build()
     {
@@ -56,10 +56,46 @@ public static class PlatformDemoScene
         var spinner = cube.AddComponent<Spinner>();
         spinner.degreesPerSecond = 20;
 
-        var overlay = new SceneObject("Overlay");
-        var ui = overlay.AddComponent<DemoOverlay>();
-        ui.title = Title;
-        ui.buttonText = ButtonText;
+        BuildOverlay();
+    }
+
+    /// <summary>A canvas with the title across the top and the button near the bottom, anchored so they follow the window.</summary>
+    private static void BuildOverlay()
+    {
+        var canvasObject = SceneObject.CreateUI("Canvas", null);
+        canvasObject.Layer = Layers.UI;
+        canvasObject.AddComponent<Canvas>();
+
+        var title = SceneObject.CreateUI("Title", canvasObject);
+        Anchor(title.RectTransform!, new Vector2(0, 1), new Vector2(1, 1), new Vector2(20, -104), new Vector2(-20, -48));
+        var titleLabel = title.AddComponent<Label>();
+        titleLabel.Text = Title;
+        titleLabel.FontSize = 40;
+        titleLabel.Color = Color.White;
+        titleLabel.Alignment = TextAnchor.MiddleCenter;
+
+        var button = SceneObject.CreateUI("Button", canvasObject);
+        Anchor(button.RectTransform!, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-120, 86), new Vector2(120, 150));
+        button.AddComponent<Image>().Color = ButtonColor;
+        var clicks = button.AddComponent<ClickCounter>();
+        button.AddComponent<Button>().OnClick.AddPersistentListener(clicks, c => c.Count());
+
+        var buttonText = SceneObject.CreateUI("Text", button);
+        buttonText.RectTransform!.Stretch();
+        var buttonLabel = buttonText.AddComponent<Label>();
+        buttonLabel.Text = ButtonText;
+        buttonLabel.FontSize = 26;
+        buttonLabel.Color = Color.White;
+        buttonLabel.Alignment = TextAnchor.MiddleCenter;
+        buttonLabel.RaycastTarget = false;
+    }
+
+    private static void Anchor(RectTransform r, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
+    {
+        r.AnchorMin = anchorMin;
+        r.AnchorMax = anchorMax;
+        r.OffsetMin = offsetMin;
+        r.OffsetMax = offsetMax;
     }
 
     /// <summary>A cube of edge <paramref name="size"/> about its centre: four vertices per face, outward normals, a full texture per face.</summary>
@@ -111,25 +147,14 @@ public sealed class Spinner : Component
     protected override void Update() => Transform.Rotate(Vector3.UnitY, degreesPerSecond * Time.DeltaTime, Space.World);
 }
 
-/// <summary>The demo's overlay through the immediate-mode controls: a title and a button that logs its clicks.</summary>
-public sealed class DemoOverlay : Component
+/// <summary>Counts the demo button's clicks and logs each.</summary>
+public sealed class ClickCounter : Component
 {
-    public string title = "";
-    public string buttonText = "";
     public int clicks;
 
-    protected override void OnGUI()
+    public void Count()
     {
-        var previous = (Gui.FontSize, Gui.ButtonColor);
-        Gui.FontSize = 40;
-        Gui.Label(PlatformDemoScene.TitleRect(Screen.Width, Screen.Height), title, TextAnchor.MiddleCenter);
-        Gui.FontSize = 26;
-        Gui.ButtonColor = PlatformDemoScene.ButtonColor;
-        if (Gui.Button(PlatformDemoScene.ButtonRect(Screen.Width, Screen.Height), buttonText))
-        {
-            clicks++;
-            Log.Info($"{PlatformDemoScene.Name}: button pressed ({clicks})");
-        }
-        (Gui.FontSize, Gui.ButtonColor) = previous;
+        clicks++;
+        Log.Info($"{PlatformDemoScene.Name}: button pressed ({clicks})");
     }
 }
