@@ -74,6 +74,7 @@ public sealed class ArPlaneManager : Component
         {
             if (!CurrentDetectionMode.Detects(surface.Alignment)) continue;
             if (!_detectors.TryGetValue(surface, out var detector)) _detectors[surface] = detector = new PlaneDetector(surface);
+            if (detector.Plane != null && detector.Growth >= 1f) continue;
             var visible = detector.VisibleSamples(view, MaxDistance);
             if (visible.Count == 0) continue;
             if (detector.Plane == null)

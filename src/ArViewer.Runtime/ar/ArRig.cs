@@ -11,11 +11,13 @@ public sealed record ArRigParts(
     ArPlaneManager PlaneManager,
     ArRaycastManager RaycastManager,
     ArTrackedImageManager TrackedImageManager,
+    ArDevice Device,
     ArRoomView Room);
 
 /// <summary>
 /// Builds the usual AR rig in a scene: a session object, an origin with the plane, raycast and
-/// tracked-image managers (with an empty runtime library), the AR camera (drawing the room as its camera image) under the origin, and the room.
+/// tracked-image managers (with an empty runtime library), the AR camera (drawing the room as its camera image, moved by the simulated device) under the
+/// origin, and the room.
 /// Main thread, while building a scene.
 /// </summary>
 public static class ArRig
@@ -31,6 +33,8 @@ public static class ArRig
         camera.ClearFlags = CameraClear.SolidColor;
         camera.BackgroundColor = Color.Black;
         var cameraManager = cameraObject.AddComponent<ArCameraManager>();
+        var device = cameraObject.AddComponent<ArDevice>();
+        device.StartPose = room.DeviceStart;
         var planes = origin.AddComponent<ArPlaneManager>();
         var raycasts = origin.AddComponent<ArRaycastManager>();
         raycasts.ArCamera = camera;
@@ -40,7 +44,8 @@ public static class ArRig
         view.CameraManager = cameraManager;
         planes.Room = view;
         images.Room = view;
-        return new ArRigParts(session, origin, camera, cameraManager, planes, raycasts, images, view);
+        device.Room = view;
+        return new ArRigParts(session, origin, camera, cameraManager, planes, raycasts, images, device, view);
     }
 
     /// <summary>Points the device at a world point from where it stands.</summary>
