@@ -19,8 +19,24 @@ public static class ModelFiles
     /// </summary>
     public static void RepairLinks(IEnumerable<Projects> entries)
     {
-        foreach (var entry in entries) entry.gltfLink = PathFor(entry.projectId, ExtensionOf(entry.gltfLink));
+        foreach (var entry in entries)
+        {
+            // A stored id names a file in the data folder; one that is not a project number
+            // (say "../x") could point anywhere, so its entry gets no model file.
+            if (!IsProjectId(entry.projectId))
+            {
+                Log.Error($"Catalogue entry '{entry.projectName}' has no usable project id ('{entry.projectId}'); its model is left out");
+                entry.gltfLink = null;
+                continue;
+            }
+            entry.gltfLink = PathFor(entry.projectId, ExtensionOf(entry.gltfLink));
+        }
     }
+
+    /// <summary>True for the decimal text of a 32-bit project number, as the service's ids give.</summary>
+    public static bool IsProjectId(string? text) =>
+        int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int id)
+        && id.ToString(System.Globalization.CultureInfo.InvariantCulture) == text;
 
     /// <summary>The extension a stored model path has: ".txt" stays ".txt", anything else is ".gltf".</summary>
     public static string ExtensionOf(string? modelPath) =>

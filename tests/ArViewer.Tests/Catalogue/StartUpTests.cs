@@ -36,15 +36,17 @@ public sealed class StartUpTests(DemoService service) : IClassFixture<DemoServic
         File.WriteAllText(world.CatalogueFilePath, """
             [{"projectName":"Lamp","projectId":"103","projectType":"Marker","gltfLink":"/storage/emulated/0/Android/data/other/files/103.gltf","markerLink":"/m.png","description":null,"markerWidth":20,"favorite":true},
              {"projectName":"Table","projectId":"105","projectType":"Marker","gltfLink":"C:\\Users\\someone\\AppData\\105.txt","markerLink":null,"description":null,"markerWidth":25,"favorite":false},
-             {"projectName":"Lamp","projectId":"103","projectType":"Marker","gltfLink":null,"markerLink":null,"description":null,"markerWidth":0,"favorite":false}]
+             {"projectName":"Lamp","projectId":"103","projectType":"Marker","gltfLink":null,"markerLink":null,"description":null,"markerWidth":0,"favorite":false},
+             {"projectName":"Escape","projectId":"../../.bashrc#","projectType":"3D","gltfLink":"x.gltf","markerLink":null,"description":null,"markerWidth":0,"favorite":false}]
             """);
 
         var manager = world.StartManager();
 
+        // An id that is no project number would lead out of the data folder: that entry gets no model.
         Assert.Equal(
-            [world.DataFolder + "/103.gltf", world.DataFolder + "/105.txt", world.DataFolder + "/103.gltf"],
+            [world.DataFolder + "/103.gltf", world.DataFolder + "/105.txt", world.DataFolder + "/103.gltf", null],
             manager.projectList.Select(e => e.gltfLink));
-        Assert.Equal([true, false, false], manager.projectList.Select(e => e.favorite));
+        Assert.Equal([true, false, false, false], manager.projectList.Select(e => e.favorite));
         Assert.Equal(20f, manager.projectList[0].markerWidth);
     }
 
