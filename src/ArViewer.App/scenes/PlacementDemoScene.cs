@@ -1,0 +1,46 @@
+using System.Numerics;
+using ArViewer.App.Catalogue;
+using ArViewer.App.Placement;
+using ArViewer.Runtime;
+
+namespace ArViewer.App;
+
+/// <summary>
+/// Plane placement on its own: the simulated room, horizontal plane detection, and a cube that
+/// a tap on the floor places and a drag moves.
+/// </summary>
+public static class PlacementDemoScene
+{
+    public const string Name = "placement-demo";
+    public const string Hint = "Koppints a padlóra a kocka elhelyezéséhez, majd húzd";
+
+    public static readonly Color CubeColor = new(0.95f, 0.35f, 0.2f);
+
+    public static void Build()
+    {
+        var rig = ArRig.Create(ArRoom.CreateDefault(ServiceAddress.Base));
+        rig.PlaneManager.RequestedDetectionMode = PlaneDetectionMode.Horizontal;
+
+        var sun = new SceneObject("Sun");
+        sun.Transform.Position = new Vector3(1, 3, 2);
+        sun.Transform.LookAt(Vector3.Zero);
+        var light = sun.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Intensity = 1.0f;
+
+        // The container the cube stands in, as the model loader's surface container would.
+        var container = new SceneObject("ARparent");
+        var cube = new SceneObject("Cube", container);
+        cube.Transform.LocalPosition = new Vector3(0, 0.1f, 0);
+        var renderer = cube.AddComponent<MeshRenderer>();
+        renderer.Mesh = PlatformDemoScene.CubeMesh(0.2f);
+        renderer.Material = new Material(Shader.Standard) { Name = "Cube", Color = CubeColor };
+        container.SetActive(false);
+
+        var place = rig.Origin.AddComponent<PlaceOnPlane>();
+        place.ARCamera = rig.Camera;
+        place.spawnedObject = container;
+
+        DemoOverlay.Hint(Hint);
+    }
+}
