@@ -62,6 +62,7 @@ public static class Program
         using var host = new DesktopHost(settings.width, settings.height);
         var scenes = host.Engine.Scenes;
         AppScenes.Register(scenes);
+        scenes.Register(RendererCheckScene.Index, RendererCheckScene.Name, RendererCheckScene.Build);
         if (settings.scene != null && !scenes.Contains(settings.scene))
         {
             Log.Error($"No scene '{settings.scene}'; known: {string.Join(", ", scenes.Names)}");

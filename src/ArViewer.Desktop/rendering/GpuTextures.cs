@@ -43,6 +43,8 @@ internal sealed unsafe class GpuTextures : IDisposable
             _entries.Remove(texture);
         }
         var gpu = Load(pixels, texture.Width, texture.Height);
+        // Pictures that fill a surface once (video frames) must not bleed in from the opposite edge; others tile as glTF's default sampler does.
+        R.SetTextureWrap(gpu, texture is RenderTexture ? RL.TextureWrap.Clamp : RL.TextureWrap.Repeat);
         _entries[texture] = new Entry(gpu, version);
         return gpu;
     }
