@@ -1,0 +1,84 @@
+using System.Numerics;
+using ArViewer.Desktop;
+using ArViewer.Runtime;
+using RL = Raylib_cs;
+
+namespace ArViewer.WindowTests;
+
+/// <summary>The renderer's arithmetic, checked without a window.</summary>
+public sealed class RendererPartsTests
+{
+    [Fact]
+    public void AMeshOverTheIndexLimitIsCutIntoPiecesThatKeepEveryTriangle()
+    {
+        var mesh = RendererCheckScene.Grid(1, 1, 400, 200); // 80,601 vertices, 160,000 triangles
+        var chunks = MeshChunker.Split(mesh);
+        Assert.True(chunks.Count >= 2);
+        Assert.All(chunks, c => Assert.InRange(c.Positions.Length, 1, MeshChunker.MaxVertices));
+        Assert.Equal(mesh.TriangleCount, chunks.Sum(c => c.Indices.Length / 3));
+        // Every triangle comes out with the same corners, in the same winding.
+        var expected = Triangles(mesh.Vertices, mesh.Triangles);
+        var actual = chunks.SelectMany(c => Triangles(c.Positions, c.Indices.Select(i => (int)i).ToArray()));
+        Assert.Equal(expected, actual);
+    }
+
+    [Fact]
+    public void SubMeshesBecomePiecesOfTheirOwnWithCompactVertices()
+    {
+        var mesh = new Mesh { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY, new(1, 1, 0)] };
+        mesh.Triangles = [0, 1, 2];
+        mesh.AddSubMesh([1, 3, 2]);
+        var chunks = MeshChunker.Split(mesh);
+        Assert.Equal([0, 1], chunks.Select(c => c.SubMesh));
+        Assert.Equal([Vector3.UnitX, new(1, 1, 0), Vector3.UnitY], chunks[1].Positions);
+        Assert.Equal([(ushort)0, (ushort)1, (ushort)2], chunks[1].Indices);
+        // Without normals the pieces get them from the triangles, which face +z.
+        Assert.All(chunks.SelectMany(c => c.Normals), n => Assert.Equal(Vector3.UnitZ, n));
+    }
+
+    [Theory]
+    [InlineData(0.1f, -1f)]
+    [InlineData(100f, 1f)]
+    public void ProjectionsAreRemappedToOpenGlDepth(float distance, float expectedNdcZ)
+    {
+        var p = Matrix4x4.CreatePerspectiveFieldOfView(1, 0.5f, 0.1f, 100);
+        var gl = RaylibRenderer.ToOpenGlDepth(p);
+        var point = new Vector4(0.01f, 0.02f, -distance, 1);
+        var a = Vector4.Transform(point, p);
+        var b = Vector4.Transform(point, gl);
+        Assert.Equal(expectedNdcZ, b.Z / b.W, 4);
+        Assert.Equal((a.X, a.Y, a.W), (b.X, b.Y, b.W));
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, 10, 20)]
+    [InlineData(TextAnchor.MiddleCenter, 55, 40)]
+    [InlineData(TextAnchor.LowerRight, 100, 60)]
+    [InlineData(TextAnchor.MiddleRight, 100, 40)]
+    public void TextIsPlacedByItsAlignment(TextAnchor alignment, float x, float y)
+    {
+        var area = new RL.Rectangle(10, 20, 200, 80);
+        Assert.Equal(new Vector2(x, y), RaylibRenderer.TextPosition(alignment, area, new Vector2(110, 40)));
+    }
+
+    [Fact]
+    public void EveryRuntimeKeyHasItsOwnRaylibKey()
+    {
+        Assert.Equal(Enum.GetValues<Key>().Length - 1, KeyMap.All.Count);
+        Assert.Equal(KeyMap.All.Count, KeyMap.All.Select(k => k.Raylib).Distinct().Count());
+        Assert.Contains((Key.Digit7, RL.KeyboardKey.Seven), KeyMap.All);
+        Assert.Contains((Key.F1, RL.KeyboardKey.F1), KeyMap.All);
+    }
+
+    [Fact]
+    public void TheFontCoversHungarianLetters()
+    {
+        var codepoints = FontSet.Codepoints().ToHashSet();
+        Assert.All("áéíóöőúüűÁÉÍÓÖŐÚÜŰ", c => Assert.Contains((int)c, codepoints));
+    }
+
+    private static IEnumerable<(Vector3, Vector3, Vector3)> Triangles(Vector3[] v, int[] idx)
+    {
+        for (int i = 0; i + 2 < idx.Length; i += 3) yield return (v[idx[i]], v[idx[i + 1]], v[idx[i + 2]]);
+    }
+}
