@@ -19,6 +19,8 @@ public sealed class RendererCheckTests(DisplayFixture display, RendererCheckTest
         private readonly TempFolder _folder = new();
         private Picture? _picture;
 
+        public string Log => File.ReadAllText(Path.Combine(_folder.File("data"), ArViewer.Desktop.Program.LogFileName));
+
         internal Picture Get(string display)
         {
             lock (_folder)
@@ -66,6 +68,16 @@ public sealed class RendererCheckTests(DisplayFixture display, RendererCheckTest
         var p = Card.ToPixel(new Vector2(x, y));
         var actual = shot[(int)p.X, (int)p.Y];
         Assert.True(Picture.Distance(actual, new Color32(r, g, b)) <= tolerance, $"{what}: {actual} at {p}, expected ({r}, {g}, {b})");
+    }
+
+    [SkippableFact]
+    public void ComponentCodeCanReadTheScreenAtTheEndOfAFrame()
+    {
+        var shot = run.Get(display.Require());
+        var centre = shot[shot.Width / 2, shot.Height / 2];
+        // The centre of the card is the room: the same picture the screenshot shows.
+        Assert.Equal(Room, centre);
+        Assert.Contains($"{Card.CaptureLogPrefix}540x960 at frame 30, centre ({centre.R}, {centre.G}, {centre.B})", run.Log);
     }
 
     [SkippableFact]

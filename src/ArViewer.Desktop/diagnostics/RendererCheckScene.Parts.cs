@@ -75,6 +75,25 @@ internal static partial class RendererCheckScene
         }
     }
 
+    /// <summary>Reads the screen at the end of frame <see cref="frame"/>, as the QR reader does, and logs what it saw at the screen centre.</summary>
+    internal sealed class ScreenReader : Component
+    {
+        public int frame = 30;
+
+        protected override void Start() => StartRoutine(ReadAtEndOfFrame());
+
+        private System.Collections.IEnumerator ReadAtEndOfFrame()
+        {
+            while (Time.FrameCount < frame) yield return null;
+            yield return new WaitForEndOfFrame();
+            var picture = Screen.Capture();
+            var p = picture.Pixel(picture.Width / 2, picture.Height / 2);
+            Log.Info($"{CaptureLogPrefix}{picture.Width}x{picture.Height} at frame {Time.FrameCount}, centre ({p.R}, {p.G}, {p.B})");
+        }
+    }
+
+    public const string CaptureLogPrefix = "renderer-check: screen read ";
+
     /// <summary>Overlay cases along the bottom of the screen (top-left pixel rectangles on 540 × 960).</summary>
     internal sealed class OverlayCases : IEngineSystem
     {

@@ -36,6 +36,7 @@ internal static partial class RendererCheckScene
         var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
         camera.Transform.Position = new Vector3(0, 0, 10);
         var cam = camera.AddComponent<Camera>();
+        camera.AddComponent<ScreenReader>();
         cam.BackgroundColor = ClearColor;
         cam.BackgroundMask = Layers.ArBackgroundBit;
         cam.ProjectionMatrix = Matrix4x4.CreateOrthographic(9, 16, 0.1f, 100);
