@@ -1,0 +1,144 @@
+using System.Collections;
+using System.Numerics;
+using ArViewer.App.Placement;
+using ArViewer.Runtime;
+
+namespace ArViewer.App.Model;
+
+// The scene extras: read the loaded file's own keys and build lights, video planes, links and
+// looping audio on the model. An error ends the build where it happens; what was built stays.
+public sealed partial class LoadglTF
+{
+    /// <summary>Reads the glTF text at <see cref="urll"/> into <see cref="data"/> and builds its extras below <paramref name="parent"/>.</summary>
+    public void LoadData(SceneObject parent)
+    {
+        Log.Info(urll ?? "");
+        string text = File.ReadAllText(urll ?? throw new InvalidOperationException("no file was loaded"));
+        Log.Info(text);
+        data = Json.FromJson<GLTFData>(text);
+        if (data.extensions != null) LoadLights(parent);
+        if (data.videoData != null) LoadVideo(parent);
+        if (data.uRLData != null) LoadURL(parent);
+        if (data.audioData != null) StartRoutine(LoadAudio(parent));
+        if (data.chromaVideoData != null) LoadChromaVideo(parent);
+        if (type == ARType.Surface) ARparent?.SetActive(false);
+    }
+
+    public void LoadLights(SceneObject parent)
+    {
+        var lights = data?.extensions?.KHR_lights_punctual?.lights
+            ?? throw new InvalidOperationException("the extensions have no KHR_lights_punctual lights");
+        var candidates = ModelLookup.ActiveSubtree(parent).ToList();
+        foreach (var entry in lights)
+        {
+            foreach (var o in candidates)
+            {
+                if (!string.Equals(o.Name, entry.name, StringComparison.Ordinal) || o.GetComponent<Light>() != null) continue;
+                var light = o.AddComponent<Light>();
+                light.Intensity = entry.intensity;
+                if (entry.color is not { Count: >= 3 } c) throw new InvalidOperationException($"light '{entry.name}' needs three colour values");
+                light.Color = new Color(c[0], c[1], c[2], 1);
+                light.Shadows = LightShadows.Soft;
+                light.ShadowStrength = 0.25f;
+                if (entry.range != 0) light.Range = entry.range;
+                switch (entry.type)
+                {
+                    case "point":
+                        light.Type = LightType.Point;
+                        light.BounceIntensity = 0;
+                        break;
+                    case "directional":
+                        light.Type = LightType.Directional;
+                        o.Transform.LookAt(Vector3.Zero);
+                        break;
+                    case "spot":
+                        light.Type = LightType.Spot;
+                        light.SpotAngle = SpotAngle(entry.spot ?? throw new InvalidOperationException($"spot light '{entry.name}' has no cone"));
+                        light.Intensity = entry.intensity * 7;
+                        light.BounceIntensity = 0;
+                        o.Transform.LookAt(Vector3.Zero);
+                        break;
+                }
+            }
+        }
+    }
+
+    /// <summary>The full cone angle in degrees from the half-angle in radians, as 32-bit floats, division first.</summary>
+    public static float SpotAngle(Spot spot)
+    {
+        float half = spot.outerConeAngle / 1.571f;
+        return half * 180f;
+    }
+
+    public void LoadVideo(SceneObject parent)
+    {
+        foreach (var entry in data!.videoData!)
+        {
+            var obj = ModelLookup.FirstMeshObject(parent, entry.gameObjectName)
+                ?? throw new InvalidOperationException($"no active mesh object named '{entry.gameObjectName}' for a video");
+            var s = obj.Transform.LocalScale;
+            obj.Transform.LocalScale = new Vector3(s.X, -s.Y, s.Z);
+            var material = new Material(unlit ?? throw new InvalidOperationException("the unlit material is not set"));
+            material.MainTexture = new RenderTexture(1920, 1080);
+            obj.GetComponent<MeshRenderer>()!.Material = material;
+            AddVideo(obj, entry.linkURL, log: true);
+        }
+    }
+
+    public void LoadChromaVideo(SceneObject parent)
+    {
+        foreach (var entry in data!.chromaVideoData!)
+        {
+            var obj = ModelLookup.FirstMeshObject(parent, entry.gameObjectName);
+            var material = new Material(chroma ?? throw new InvalidOperationException("the chroma material is not set"));
+            material.MainTexture = new RenderTexture(1920, 1080);
+            if (obj == null) throw new InvalidOperationException($"no active mesh object named '{entry.gameObjectName}' for a chroma video");
+            obj.GetComponent<MeshRenderer>()!.Material = material;
+            AddVideo(obj, entry.linkURL, log: false);
+        }
+    }
+
+    public void LoadURL(SceneObject parent)
+    {
+        foreach (var entry in data!.uRLData!)
+        {
+            SceneObject? target = null;
+            foreach (var o in ModelLookup.MeshObjects(parent))
+            {
+                Log.Info(o.Name);
+                if (string.Equals(o.Name, entry.gameObjectName, StringComparison.Ordinal)) { target = o; break; }
+            }
+            if (target == null) throw new InvalidOperationException($"no active mesh object named '{entry.gameObjectName}' for a link");
+            target.AddComponent<BoxCollider>();
+            target.AddComponent<URLClick>().url = entry.linkURL;
+        }
+    }
+
+    /// <summary>Downloads the audio tracks one after another; each loops on its own source on the model's root.</summary>
+    public IEnumerator LoadAudio(SceneObject parent)
+    {
+        for (int i = 0; data?.audioData != null && i < data.audioData.Count; i++)
+        {
+            var root = parent.Transform.GetChild(0).SceneObject;
+            var source = root.AddComponent<AudioSource>();
+            string? url = data.audioData[i].linkURL;
+            using var request = WebRequest.GetAudio(url ?? "");
+            request.SendWebRequest();
+            Log.Info(url ?? "");
+            yield return new WaitUntil(() => request.isDone);
+            // Whatever the download gave is taken as the clip; bytes that are no MPEG audio give none.
+            source.Clip = AudioClip.FromMp3(request.data ?? [], streamed: true, is3D: true, name: url ?? "");
+            source.Loop = true;
+            source.Play();
+        }
+    }
+
+    private static void AddVideo(SceneObject obj, string? url, bool log)
+    {
+        // The player's only source is an address; it starts by itself once it has one.
+        var player = obj.AddComponent<VideoPlayer>();
+        if (log) Log.Info(url ?? "");
+        player.Url = url;
+        player.IsLooping = true;
+    }
+}
