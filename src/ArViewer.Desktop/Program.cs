@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using ArViewer.App;
 using ArViewer.Runtime;
 
@@ -75,6 +76,9 @@ public static class Program
             scenes.ApplyPendingLoad(host.Engine);
         }
 
+        // Ctrl+C and SIGTERM stop the loop like closing the window, so the quit calls still run.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.RequestStop(); });
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.RequestStop(); });
         host.Run(settings.frames, captureLast: settings.screenshot != null);
 
         int exit = ExitOk;

@@ -16,6 +16,7 @@ internal sealed class DesktopHost : IDisposable
 
     private readonly RaylibInput _input = new();
     private bool _disposed, _fixedStep;
+    private volatile bool _stopRequested;
 
     public DesktopHost(int width, int height, PlatformServicesFactory? services = null)
     {
@@ -53,7 +54,7 @@ internal sealed class DesktopHost : IDisposable
         _fixedStep = frames > 0;
         int run = 0;
         bool paused = false;
-        while (!R.WindowShouldClose() && !Engine.QuitRequested && (frames == 0 || run < frames))
+        while (!R.WindowShouldClose() && !Engine.QuitRequested && !_stopRequested && (frames == 0 || run < frames))
         {
             if (R.IsWindowMinimized())
             {
@@ -74,6 +75,9 @@ internal sealed class DesktopHost : IDisposable
             Engine.RunFrame(FrameTime(), InputState.Empty);
         }
     }
+
+    /// <summary>Ends the loop after the current frame, as closing the window does. Any thread (a signal handler).</summary>
+    public void RequestStop() => _stopRequested = true;
 
     /// <summary>Runs the quit calls, frees the GPU copies and closes the window.</summary>
     public void Dispose()

@@ -36,6 +36,7 @@ internal sealed unsafe class GpuTextures : IDisposable
             if (e.Texture.Width == texture.Width && e.Texture.Height == texture.Height)
             {
                 R.UpdateTexture(e.Texture, pixels);
+                if (e.Texture.Mipmaps > 1) R.GenTextureMipmaps(ref e.Texture);
                 e.Version = version;
                 return e.Texture;
             }
@@ -43,6 +44,11 @@ internal sealed unsafe class GpuTextures : IDisposable
             _entries.Remove(texture);
         }
         var gpu = Load(pixels, texture.Width, texture.Height);
+        if (texture is Texture2D { MipChain: true })
+        {
+            R.GenTextureMipmaps(ref gpu);
+            R.SetTextureFilter(gpu, RL.TextureFilter.Trilinear);
+        }
         // Pictures that fill a surface once (video frames) must not bleed in from the opposite edge; others tile as glTF's default sampler does.
         R.SetTextureWrap(gpu, texture is RenderTexture ? RL.TextureWrap.Clamp : RL.TextureWrap.Repeat);
         _entries[texture] = new Entry(gpu, version);
