@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using ArViewer.App;
+using ArViewer.App.Catalogue;
 using ArViewer.Runtime;
 
 namespace ArViewer.Desktop;
@@ -59,6 +60,7 @@ public static class Program
         using var service = settings.service == null ? EmbeddedService.Start() : null;
         string serviceAddress = service?.BaseAddress ?? settings.service!;
         if (service == null) Log.Info($"Project service: {serviceAddress}");
+        ServiceAddress.Base = serviceAddress;
 
         using var host = new DesktopHost(settings.width, settings.height);
         var scenes = host.Engine.Scenes;

@@ -48,6 +48,8 @@ public sealed class ProgramRunTests(DisplayFixture display)
         using var folder = new TempFolder();
         var result = DesktopProgram.Run(["--scene", "no-such-scene", "--frames", "1", "--data", folder.File("data"), "--service", "http://127.0.0.1:9"], display.Require());
         Assert.Equal(ArViewer.Desktop.Program.ExitBadSettings, result.ExitCode);
-        Assert.Contains("No scene 'no-such-scene'; known: platform-demo", result.Stderr + result.Stdout);
+        string output = result.Stderr + result.Stdout;
+        Assert.Contains("No scene 'no-such-scene'; known: ", output);
+        Assert.Contains(ArViewer.App.PlatformDemoScene.Name, output);
     }
 }
