@@ -25,6 +25,13 @@ public abstract class Component
 
     public string Name => SceneObject.Name;
 
+    /// <summary>A component of the same object (shorthand for <c>SceneObject.GetComponent</c>).</summary>
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    public List<T> GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+
     internal ComponentState State { get; private set; } = ComponentState.Created;
 
     internal bool Awoken { get; private set; }

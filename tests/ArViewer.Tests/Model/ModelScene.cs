@@ -90,6 +90,20 @@ internal sealed class ModelScene : IDisposable
 
     public static JsonObject Extras(string json) => JsonNode.Parse(json)!.AsObject();
 
+    /// <summary>
+    /// Loads a plain model into the 3D container, then points the loader at a file holding only
+    /// <paramref name="extrasJson"/>: the importer would refuse extras that are not valid glTF
+    /// (a light of an unknown type, say), while the extras reader takes any JSON.
+    /// </summary>
+    public void LoadThenPointAt(string extrasJson, string[] meshNodes, string[]? plainNodes = null)
+    {
+        if (!LoadAndWait(Write("model.gltf", meshNodes, plainNodes: plainNodes), ARType.None).Succeeded)
+            throw new InvalidOperationException("the plain model did not load");
+        var extras = Path.Combine(Folder, "extras.gltf");
+        File.WriteAllText(extras, extrasJson);
+        Loader.urll = extras;
+    }
+
     public void Dispose()
     {
         Host.Dispose();
