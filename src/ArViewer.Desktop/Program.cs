@@ -57,6 +57,15 @@ public static class Program
 
     private static int Run(AppSettings settings)
     {
+        // Refuse an unknown scene before anything starts (the registry proper lives in the window's engine).
+        var known = new SceneRegistry();
+        RegisterScenes(known);
+        if (settings.scene != null && !known.Contains(settings.scene))
+        {
+            Log.Error($"No scene '{settings.scene}'; known: {string.Join(", ", known.Names)}");
+            return ExitBadSettings;
+        }
+
         using var service = settings.service == null ? EmbeddedService.Start() : null;
         string serviceAddress = service?.BaseAddress ?? settings.service!;
         if (service == null) Log.Info($"Project service: {serviceAddress}");
@@ -64,13 +73,7 @@ public static class Program
 
         using var host = new DesktopHost(settings.width, settings.height);
         var scenes = host.Engine.Scenes;
-        AppScenes.Register(scenes);
-        scenes.Register(RendererCheckScene.Index, RendererCheckScene.Name, RendererCheckScene.Build);
-        if (settings.scene != null && !scenes.Contains(settings.scene))
-        {
-            Log.Error($"No scene '{settings.scene}'; known: {string.Join(", ", scenes.Names)}");
-            return ExitBadSettings;
-        }
+        RegisterScenes(scenes);
         if (settings.scene != null) scenes.LoadSceneNow(settings.scene);
         else
         {
@@ -88,6 +91,13 @@ public static class Program
         if (settings.dumpScene != null) SceneDump.Write(host.Engine, settings.dumpScene);
         Log.Info($"ArViewer stopping after {host.Engine.FrameCount} frames");
         return exit;
+    }
+
+    // The app's scenes, and the renderer's test card, which only the desktop build has.
+    private static void RegisterScenes(SceneRegistry scenes)
+    {
+        AppScenes.Register(scenes);
+        scenes.Register(RendererCheckScene.Index, RendererCheckScene.Name, RendererCheckScene.Build);
     }
 
     private static bool SaveScreenshot(ScreenPicture? picture, string path)
