@@ -21,13 +21,7 @@ public static class PlacementDemoScene
         var rig = ArRig.Create(ArRoom.CreateDefault(ServiceAddress.Base));
         rig.PlaneManager.RequestedDetectionMode = PlaneDetectionMode.Horizontal;
 
-        var sun = new SceneObject("Sun");
-        sun.Transform.Position = new Vector3(1, 3, 2);
-        sun.Transform.LookAt(Vector3.Zero);
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Intensity = 1.0f;
-
+        // The room's own lights light the cube too.
         // The container the cube stands in, as the model loader's surface container would.
         var container = new SceneObject("ARparent");
         var cube = new SceneObject("Cube", container);
