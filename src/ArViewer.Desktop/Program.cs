@@ -71,6 +71,16 @@ public static class Program
         if (service == null) Log.Info($"Project service: {serviceAddress}");
         ServiceAddress.Base = serviceAddress;
 
+        InputScript? script = null;
+        try
+        {
+            if (settings.script != null) script = InputScript.Load(settings.script);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or JsonMappingException or UnauthorizedAccessException)
+        {
+            Log.Error($"Script '{settings.script}' cannot be used: {e.Message}");
+            return ExitBadSettings;
+        }
         using var host = new DesktopHost(settings.width, settings.height);
         var scenes = host.Engine.Scenes;
         RegisterScenes(scenes);
@@ -84,10 +94,10 @@ public static class Program
         // Ctrl+C and SIGTERM stop the loop like closing the window, so the quit calls still run.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.RequestStop(); });
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.RequestStop(); });
-        host.Run(settings.frames, captureLast: settings.screenshot != null);
+        host.Run(settings.frames, captureLast: settings.screenshot != null, script);
 
         int exit = ExitOk;
-        if (settings.screenshot != null && !SaveScreenshot(host.Renderer.RequestedCapture, settings.screenshot)) exit = ExitFailed;
+        if (settings.screenshot != null && !ScreenshotFile.Save(host.Renderer.RequestedCapture, settings.screenshot)) exit = ExitFailed;
         if (settings.dumpScene != null) SceneDump.Write(host.Engine, settings.dumpScene);
         Log.Info($"ArViewer stopping after {host.Engine.FrameCount} frames");
         return exit;
@@ -98,25 +108,6 @@ public static class Program
     {
         AppScenes.Register(scenes);
         scenes.Register(RendererCheckScene.Index, RendererCheckScene.Name, RendererCheckScene.Build);
-    }
-
-    private static bool SaveScreenshot(ScreenPicture? picture, string path)
-    {
-        if (picture == null)
-        {
-            Log.Error("Screenshot: no frame was drawn");
-            return false;
-        }
-        var rgba = new byte[picture.Width * picture.Height * 4];
-        for (int i = 0, j = 0; j < picture.Rgb.Length; i += 4, j += 3)
-        {
-            rgba[i] = picture.Rgb[j]; rgba[i + 1] = picture.Rgb[j + 1]; rgba[i + 2] = picture.Rgb[j + 2]; rgba[i + 3] = 255;
-        }
-        string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        AtomicFile.WriteAllBytes(full, ImageCodec.EncodePng(rgba, picture.Width, picture.Height, 3));
-        Log.Info($"Screenshot: {full} ({picture.Width}x{picture.Height})");
-        return true;
     }
 
     /// <summary>The variable that names the missing display, or null when there is one.</summary>

@@ -51,7 +51,7 @@ internal sealed class DesktopHost : IDisposable
     /// last picture does not depend on how fast the machine is. With <paramref name="captureLast"/>
     /// the last frame is read just before it is shown; the picture is in <see cref="RaylibRenderer.RequestedCapture"/>.
     /// </summary>
-    public void Run(int frames = 0, bool captureLast = false)
+    public void Run(int frames = 0, bool captureLast = false, InputScript? script = null)
     {
         _fixedStep = frames > 0;
         int run = 0;
@@ -67,8 +67,12 @@ internal sealed class DesktopHost : IDisposable
             }
             if (paused) Engine.Pause(paused = false);
             run++;
-            if (captureLast && frames > 0 && run == frames) Renderer.RequestCapture();
-            Engine.RunFrame(FrameTime(), _input.Read());
+            var shots = script?.ScreenshotsAt(run).ToList() ?? [];
+            if ((captureLast && frames > 0 && run == frames) || shots.Count > 0) Renderer.RequestCapture();
+            var input = _input.Read();
+            if (script != null) input = script.Apply(run, input, R.GetScreenHeight());
+            Engine.RunFrame(FrameTime(), input);
+            foreach (var shot in shots) ScreenshotFile.Save(Renderer.RequestedCapture, shot);
         }
         // Closed by the user or by the app before the frame count: one more frame gives the picture.
         if (captureLast && Renderer.RequestedCapture == null)

@@ -44,6 +44,9 @@ public sealed partial class AppSettings
     /// <summary>glTF file to open at start, or null.</summary>
     public string? open;
 
+    /// <summary>Input script (JSON) that taps, drags, presses keys and takes screenshots at given frames, or null.</summary>
+    public string? script;
+
     /// <summary>Window size in pixels.</summary>
     public int width = 540;
 
@@ -65,6 +68,9 @@ public sealed partial class AppSettings
           --frames N           quit after N frames (0: run until closed)
           --screenshot FILE    write the last frame to a PNG file
           --dump-scene FILE    write the scene hierarchy to a text file at the end
+          --script FILE        play an input script: [{"frame":90,"finger":[270,700]},
+                               {"frame":95,"up":true},{"frame":96,"key":"F1"},
+                               {"frame":120,"screenshot":"a.png"}] (window pixels, top left)
           --http-timeout S     time limit of each download in seconds (20)
           --max-download-bytes N   largest download (67108864)
           --max-picture-pixels N   largest picture decoded, width x height (16777216)

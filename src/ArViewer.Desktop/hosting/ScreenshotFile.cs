@@ -1,0 +1,26 @@
+using ArViewer.Runtime;
+
+namespace ArViewer.Desktop;
+
+/// <summary>Writes a screen picture to a PNG file (atomically). Any thread.</summary>
+internal static class ScreenshotFile
+{
+    public static bool Save(ScreenPicture? picture, string path)
+    {
+        if (picture == null)
+        {
+            Log.Error("Screenshot: no frame was drawn");
+            return false;
+        }
+        var rgba = new byte[picture.Width * picture.Height * 4];
+        for (int i = 0, j = 0; j < picture.Rgb.Length; i += 4, j += 3)
+        {
+            rgba[i] = picture.Rgb[j]; rgba[i + 1] = picture.Rgb[j + 1]; rgba[i + 2] = picture.Rgb[j + 2]; rgba[i + 3] = 255;
+        }
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        AtomicFile.WriteAllBytes(full, ImageCodec.EncodePng(rgba, picture.Width, picture.Height, 3));
+        Log.Info($"Screenshot: {full} ({picture.Width}x{picture.Height})");
+        return true;
+    }
+}
