@@ -57,6 +57,18 @@ public static class Program
 
     private static int Run(AppSettings settings)
     {
+        if (settings.open != null)
+        {
+            if (!File.Exists(settings.open))
+            {
+                Log.Error($"No file '{settings.open}' to open");
+                return ExitBadSettings;
+            }
+            SceneSettings.OpenFile = Path.GetFullPath(settings.open);
+            settings.scene ??= ModelViewerScene.Name;
+        }
+        SceneSettings.RoomFile = settings.room;
+
         // Refuse an unknown scene before anything starts (the registry proper lives in the window's engine).
         var known = new SceneRegistry();
         RegisterScenes(known);

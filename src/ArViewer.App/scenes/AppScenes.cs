@@ -10,5 +10,6 @@ public static class AppScenes
         r.Register(0, PlatformDemoScene.Name, PlatformDemoScene.Build);
         r.Register(10, PlacementDemoScene.Name, PlacementDemoScene.Build);
         r.Register(11, ViewerDemoScene.Name, ViewerDemoScene.Build);
+        r.Register(12, ModelViewerScene.Name, ModelViewerScene.Build);
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using ArViewer.App.Catalogue;
 using ArViewer.App.Placement;
 using ArViewer.Runtime;
 
@@ -18,7 +17,7 @@ public static class PlacementDemoScene
 
     public static void Build()
     {
-        var rig = ArRig.Create(ArRoom.CreateDefault(ServiceAddress.Base));
+        var rig = ArRig.Create(SceneSettings.CreateRoom());
         rig.PlaneManager.RequestedDetectionMode = PlaneDetectionMode.Horizontal;
 
         // The room's own lights light the cube too.

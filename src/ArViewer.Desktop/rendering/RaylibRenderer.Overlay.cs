@@ -46,6 +46,8 @@ internal sealed partial class RaylibRenderer
         if (_textures.Get(c.Texture!) is not { } tex) return;
         var uv = c.Uv ?? new Rect(0, 0, 1, 1);
         var source = new RL.Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
+        // Render textures keep their bottom row first; a negative source height shows them upright.
+        if (c.Texture is RenderTexture) source = source with { Y = (1 - uv.Y - uv.Height) * tex.Height, Height = -source.Height };
         R.DrawTexturePro(tex, source, area, Vector2.Zero, 0, ColorConvert.ToRaylib(c.Color));
     }
 

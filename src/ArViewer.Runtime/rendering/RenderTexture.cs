@@ -2,7 +2,10 @@ namespace ArViewer.Runtime;
 
 /// <summary>
 /// A texture that something other than code draws into: the video player writes its frames
-/// here. Its pixels live on the CPU like any texture and change with each written frame.
+/// here. Its pixels live on the CPU like any texture and change with each written frame. Like
+/// every render target it keeps its BOTTOM row first, so on a mesh whose texture coordinates run
+/// from the top (a glTF mesh) its picture is upside down unless the mesh is flipped vertically,
+/// as video planes are; screen-space images show it upright.
 /// </summary>
 public sealed class RenderTexture : Texture
 {
@@ -18,18 +21,26 @@ public sealed class RenderTexture : Texture
 
     internal override ReadOnlySpan<byte> PixelData => _rgba;
 
-    /// <summary>Writes a whole RGBA frame (top row first) of this texture's size.</summary>
+    /// <summary>Writes a whole RGBA frame (top row first, as decoders give it) of this texture's size.</summary>
     public void WriteFrame(ReadOnlySpan<byte> rgba)
     {
         if (rgba.Length != _rgba.Length) throw new ArgumentException("frame does not match the texture size");
-        lock (_rgba) rgba.CopyTo(_rgba);
+        lock (_rgba) FlipRows(rgba, _rgba, Width * 4);
         MarkChanged();
     }
 
-    /// <summary>A copy of the current picture, for tests and captures.</summary>
+    /// <summary>A copy of the current picture, top row first, for tests and captures.</summary>
     public byte[] ReadPixels()
     {
-        lock (_rgba) return (byte[])_rgba.Clone();
+        var copy = new byte[_rgba.Length];
+        lock (_rgba) FlipRows(_rgba, copy, Width * 4);
+        return copy;
+    }
+
+    private static void FlipRows(ReadOnlySpan<byte> from, Span<byte> to, int stride)
+    {
+        int rows = from.Length / stride;
+        for (int r = 0; r < rows; r++) from.Slice(r * stride, stride).CopyTo(to.Slice((rows - 1 - r) * stride, stride));
     }
 
     protected override void OnReleased() => _rgba = [];

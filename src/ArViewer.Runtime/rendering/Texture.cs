@@ -4,7 +4,7 @@ public enum TextureFormat { RGBA32, RGB24 }
 
 /// <summary>
 /// A picture the renderer can draw. Pixels are kept on the CPU as 32-bit RGBA with the top row
-/// first (the layout of PNG files, ffmpeg frames and screen grabs).
+/// first (the layout of PNG files, ffmpeg frames and screen grabs); render textures excepted.
 /// </summary>
 public abstract class Texture : Asset
 {
@@ -18,6 +18,6 @@ public abstract class Texture : Asset
     public int Width { get; protected set; }
     public int Height { get; protected set; }
 
-    /// <summary>RGBA bytes, top row first; the backend uploads them when <see cref="Asset.Version"/> changes.</summary>
+    /// <summary>RGBA bytes, top row first (bottom row first for a <see cref="RenderTexture"/>); the backend uploads them when <see cref="Asset.Version"/> changes.</summary>
     internal abstract ReadOnlySpan<byte> PixelData { get; }
 }

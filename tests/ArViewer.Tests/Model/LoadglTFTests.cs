@@ -1,5 +1,6 @@
 using System.Numerics;
 using ArViewer.App.Model;
+using ArViewer.App.Placement;
 using ArViewer.Runtime;
 using Xunit;
 
@@ -90,9 +91,12 @@ public class LoadglTFTests
         Assert.Equal(2, s.Parent.Transform.ChildCount);
         Assert.Same(s.Parent.Transform.GetChild(0).SceneObject, s.Loader.glTF);
         Assert.Equal(second, s.Loader.urll);
-        // Whichever finished first built the extras of the later file, and found no "Second" in its own model.
-        Assert.Contains(outcomes, o => o.Faulted);
+        // Both builds read the later file: its link lands on "Second" whichever build finds it.
+        Assert.Contains(outcomes, o => o.Succeeded);
         Assert.Equal("https://example.org/2", s.Loader.data!.uRLData![0].linkURL);
+        var secondPlane = s.Parent.GetComponentsInChildren<MeshRenderer>().Single(r => r.Name == "Second");
+        Assert.NotEmpty(secondPlane.GetComponents<URLClick>());
+        Assert.Empty(s.Parent.GetComponentsInChildren<MeshRenderer>().Single(r => r.Name == "First").GetComponents<URLClick>());
     }
 
     [Fact]

@@ -1,0 +1,18 @@
+using ArViewer.App.Catalogue;
+using ArViewer.Runtime;
+
+namespace ArViewer.App;
+
+/// <summary>What the host tells the scenes at start (from its settings). Main thread, before the first scene.</summary>
+public static class SceneSettings
+{
+    /// <summary>Room file of the simulated AR device; null uses the packaged room.</summary>
+    public static string? RoomFile { get; set; }
+
+    /// <summary>The glTF file the model viewer opens.</summary>
+    public static string? OpenFile { get; set; }
+
+    /// <summary>The room the AR scenes walk through, with the service address filled in.</summary>
+    public static ArRoom CreateRoom() =>
+        RoomFile == null ? ArRoom.CreateDefault(ServiceAddress.Base) : ArRoom.Load(RoomFile, ServiceAddress.Base);
+}
