@@ -41,9 +41,9 @@ public static class Program
         }
 
         settings.ConfigureRuntime();
-        using var sink = new LogSink(Path.Combine(AppPaths.persistentDataPath, LogFileName));
+        using var sink = new LogSink(Path.Combine(AppPaths.DataPath, LogFileName));
         Log.Sink = sink;
-        Log.Info($"ArViewer starting; data folder {AppPaths.persistentDataPath}");
+        Log.Info($"ArViewer starting; data folder {AppPaths.DataPath}");
         try
         {
             return Run(settings);

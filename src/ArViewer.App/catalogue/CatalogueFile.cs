@@ -12,7 +12,7 @@ public static class CatalogueFile
     public const string FileName = "projects.txt";
 
     /// <summary>The app data folder followed directly by "/projects.txt".</summary>
-    public static string FilePath => AppPaths.persistentDataPath + "/" + FileName;
+    public static string FilePath => AppPaths.DataPath + "/" + FileName;
 
     /// <summary>
     /// The entries of the file, in file order; an empty list when there is no file. A file that

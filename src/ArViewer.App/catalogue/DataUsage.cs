@@ -56,8 +56,8 @@ public sealed class DataUsage : Component
 
     private void List()
     {
-        dir = new DirectoryInfo(AppPaths.persistentDataPath);
-        dirgltf = new DirectoryInfo(AppPaths.persistentDataPath);
+        dir = new DirectoryInfo(AppPaths.DataPath);
+        dirgltf = new DirectoryInfo(AppPaths.DataPath);
         info = dir.GetFiles("*.txt");
         infogltf = dir.GetFiles("*.gltf");
     }

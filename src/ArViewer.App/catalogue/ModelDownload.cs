@@ -18,12 +18,12 @@ public static class ModelDownload
         string path = ModelFiles.PathFor(record.id.ToString(CultureInfo.InvariantCulture), extension);
         using var request = WebRequest.Get(ServiceAddress.For(record.gltf));
         await request;
-        if (request.result != WebRequestResult.Success)
+        if (request.Result != WebRequestResult.Success)
         {
-            Log.Error($"Model of project {record.id} not downloaded ({request.error}); the catalogue is unchanged");
+            Log.Error($"Model of project {record.id} not downloaded ({request.Error}); the catalogue is unchanged");
             return null;
         }
-        AtomicFile.WriteAllText(path, request.text ?? "");
+        AtomicFile.WriteAllText(path, request.Text ?? "");
         return path;
     }
 }

@@ -11,7 +11,7 @@ public static class ModelFiles
     public const string Txt = ".txt";
 
     /// <summary>The app data folder + "/" + the project id + <paramref name="extension"/>.</summary>
-    public static string PathFor(string? projectId, string extension) => AppPaths.persistentDataPath + "/" + projectId + extension;
+    public static string PathFor(string? projectId, string extension) => AppPaths.DataPath + "/" + projectId + extension;
 
     /// <summary>
     /// Points every entry's <c>gltfLink</c> into this app data folder by its <c>projectId</c>: a

@@ -7,7 +7,7 @@ public sealed partial class ProjectsManager
 {
     /// <summary>Requests one sample project; returns at once, and the answer lands in <see cref="OnRequestFinished"/>.</summary>
     public void GetSampleProject(string code) =>
-        WebRequest.Get(ServiceAddress.Project(code), request => Observe(OnRequestFinished(request, request.result == WebRequestResult.Success ? request.text : null)));
+        WebRequest.Get(ServiceAddress.Project(code), request => Observe(OnRequestFinished(request, request.Result == WebRequestResult.Success ? request.Text : null)));
 
     /// <summary>
     /// Completion of a sample request: appends the converted entry to <see cref="contentList"/>
@@ -19,7 +19,7 @@ public sealed partial class ProjectsManager
     {
         if (response == null)
         {
-            Log.Error($"Sample project request failed: {request.error}");
+            Log.Error($"Sample project request failed: {request.Error}");
             return;
         }
         Log.Info(response);

@@ -125,9 +125,9 @@ public sealed partial class LoadglTF
             using var request = WebRequest.GetAudio(url ?? "");
             request.SendWebRequest();
             Log.Info(url ?? "");
-            yield return new WaitUntil(() => request.isDone);
+            yield return new WaitUntil(() => request.IsDone);
             // Whatever the download gave is taken as the clip; bytes that are no MPEG audio give none.
-            source.Clip = AudioClip.FromMp3(request.data ?? [], streamed: true, is3D: true, name: url ?? "");
+            source.Clip = AudioClip.FromMp3(request.Data ?? [], streamed: true, is3D: true, name: url ?? "");
             source.Loop = true;
             source.Play();
         }

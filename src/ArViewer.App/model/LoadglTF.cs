@@ -31,7 +31,7 @@ public sealed partial class LoadglTF : GltfAssetBase
     public static LoadglTF? instance;
 
     /// <summary><see cref="urll"/>, inside the packaged assets folder when <see cref="streamingAsset"/> is set.</summary>
-    public string? FullUrl => streamingAsset ? Path.Combine(AppPaths.streamingAssetsPath, urll ?? "") : urll;
+    public string? FullUrl => streamingAsset ? Path.Combine(AppPaths.AssetsPath, urll ?? "") : urll;
 
     protected override void Start() => instance = this;
 

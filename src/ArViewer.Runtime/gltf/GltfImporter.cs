@@ -50,8 +50,8 @@ public sealed class GltfImporter : IDisposable
             {
                 using var request = WebRequest.Get(pathOrUrl);
                 await request;
-                if (request.result != WebRequestResult.Success) return Fail(request.error ?? "download failed");
-                file = request.data ?? [];
+                if (request.Result != WebRequestResult.Success) return Fail(request.Error ?? "download failed");
+                file = request.Data ?? [];
                 folder = null;
             }
             else

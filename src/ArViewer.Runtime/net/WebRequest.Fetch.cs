@@ -12,11 +12,11 @@ public sealed partial class WebRequest
         deadline.CancelAfter(TimeSpan.FromSeconds(Math.Min(limits.TimeoutSeconds, int.MaxValue / 1000.0)));
         try
         {
-            Outcome outcome = ClassifyAddress(url) switch
+            Outcome outcome = ClassifyAddress(Url) switch
             {
-                Address.Web => await FetchWebAsync(new Uri(url), limits, deadline.Token),
-                Address.File => await ReadFileAsync(LocalPath(url), limits, deadline.Token),
-                _ => Fail(WebRequestResult.ConnectionError, $"unsupported address '{AddressForLog(url)}': only http, https and local files are fetched"),
+                Address.Web => await FetchWebAsync(new Uri(Url), limits, deadline.Token),
+                Address.File => await ReadFileAsync(LocalPath(Url), limits, deadline.Token),
+                _ => Fail(WebRequestResult.ConnectionError, $"unsupported address '{AddressForLog(Url)}': only http, https and local files are fetched"),
             };
             return outcome.Result == WebRequestResult.Success && _kind == Kind.Texture ? Decode(outcome, limits) : outcome;
         }

@@ -6,8 +6,8 @@ namespace ArViewer.Runtime;
 /// <summary>
 /// One GET download. Create it with <see cref="Get(string)"/>, <see cref="GetTexture"/> or
 /// <see cref="GetAudio"/>, start it with <see cref="SendWebRequest"/>, then poll
-/// <see cref="isDone"/> from a frame routine, <c>await</c> it, or pass a completion callback.
-/// Never throws for a failed download: see <see cref="result"/> and <see cref="error"/>.
+/// <see cref="IsDone"/> from a frame routine, <c>await</c> it, or pass a completion callback.
+/// Never throws for a failed download: see <see cref="Result"/> and <see cref="Error"/>.
 /// <para>Threads: the download runs on the thread pool. Its outcome is published on the main
 /// thread (posted to the frame loop that was running at <see cref="SendWebRequest"/>), so
 /// every member below changes only between frames. With no frame loop running the outcome is
@@ -24,7 +24,7 @@ public sealed partial class WebRequest : IDisposable
 
     private WebRequest(string url, Kind kind)
     {
-        this.url = url;
+        Url = url;
         _kind = kind;
     }
 
@@ -42,48 +42,48 @@ public sealed partial class WebRequest : IDisposable
         return request;
     }
 
-    /// <summary>A request whose body is decoded into <see cref="texture"/> (PNG, JPEG) within the picture limit.</summary>
+    /// <summary>A request whose body is decoded into <see cref="Texture"/> (PNG, JPEG) within the picture limit.</summary>
     public static WebRequest GetTexture(string url) => new(url, Kind.Texture);
 
-    /// <summary>A request for an audio file: its bytes in <see cref="data"/> and its <see cref="contentType"/>.</summary>
+    /// <summary>A request for an audio file: its bytes in <see cref="Data"/> and its <see cref="ContentType"/>.</summary>
     public static WebRequest GetAudio(string url) => new(url, Kind.Audio);
 
     /// <summary>The address as given: http(s), <c>file:</c> or an absolute local path.</summary>
-    public string url { get; }
+    public string Url { get; }
 
     /// <summary>This request's time limit in seconds; 0 takes <see cref="NetLimits.TimeoutSeconds"/>. Set before sending.</summary>
-    public float timeout;
+    public float Timeout;
 
     /// <summary>This request's size limit in bytes; 0 takes <see cref="NetLimits.MaxDownloadBytes"/>. Set before sending.</summary>
-    public long maxBytes;
+    public long MaxBytes;
 
     /// <summary>This request's picture limit in pixels; 0 takes <see cref="NetLimits.MaxPicturePixels"/>. Set before sending.</summary>
-    public long maxPixels;
+    public long MaxPixels;
 
     /// <summary>True once the outcome is published (on the main thread).</summary>
-    public bool isDone { get; private set; }
+    public bool IsDone { get; private set; }
 
-    public WebRequestResult result { get; private set; } = WebRequestResult.InProgress;
+    public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
 
     /// <summary>The HTTP status; 200 for a local file read; 0 when no answer came.</summary>
-    public long responseCode { get; private set; }
+    public long ResponseCode { get; private set; }
 
     /// <summary>What went wrong in one line, or null on success.</summary>
-    public string? error { get; private set; }
+    public string? Error { get; private set; }
 
     /// <summary>The body received (also for a protocol error); empty when none; null until done.</summary>
-    public byte[]? data { get; private set; }
+    public byte[]? Data { get; private set; }
 
     /// <summary>The body as UTF-8 text (a leading byte order mark dropped); null until done.</summary>
-    public string? text => _text ??= data == null ? null : DecodeUtf8(data);
+    public string? Text => _text ??= Data == null ? null : DecodeUtf8(Data);
 
-    public long downloadedBytes => data?.LongLength ?? 0;
+    public long DownloadedBytes => Data?.LongLength ?? 0;
 
     /// <summary>The Content-Type of the answer (for local files, guessed from the extension), or null.</summary>
-    public string? contentType { get; private set; }
+    public string? ContentType { get; private set; }
 
     /// <summary>The decoded picture of a successful <see cref="GetTexture"/> request, else null.</summary>
-    public Texture2D? texture { get; private set; }
+    public Texture2D? Texture { get; private set; }
 
     /// <summary>Starts the download once; later calls do nothing. Returns the request itself, which can be awaited.</summary>
     public WebRequest SendWebRequest()
@@ -91,13 +91,13 @@ public sealed partial class WebRequest : IDisposable
         if (Interlocked.Exchange(ref _started, 1) == 1) return this;
         var loop = MainThread.Context;
         var limits = new Limits(
-            timeout > 0 ? timeout : NetLimits.TimeoutSeconds,
-            maxBytes > 0 ? maxBytes : NetLimits.MaxDownloadBytes,
-            maxPixels > 0 ? maxPixels : NetLimits.MaxPicturePixels);
+            Timeout > 0 ? Timeout : NetLimits.TimeoutSeconds,
+            MaxBytes > 0 ? MaxBytes : NetLimits.MaxDownloadBytes,
+            MaxPixels > 0 ? MaxPixels : NetLimits.MaxPicturePixels);
         _ = Task.Run(async () =>
         {
             var outcome = await FetchAsync(limits);
-            if (outcome.Result != WebRequestResult.Success) Log.Error($"GET {AddressForLog(url)} failed: {outcome.Error}");
+            if (outcome.Result != WebRequestResult.Success) Log.Error($"GET {AddressForLog(Url)} failed: {outcome.Error}");
             if (loop != null) loop.Post(static s => ((Publication)s!).Run(), new Publication(this, outcome));
             else new Publication(this, outcome).Run(catchErrors: true);
         });
@@ -121,13 +121,13 @@ public sealed partial class WebRequest : IDisposable
 
     private void Publish(Outcome outcome)
     {
-        responseCode = outcome.Code;
-        error = outcome.Error;
-        data = outcome.Data;
-        contentType = outcome.ContentType;
-        texture = outcome.Texture;
-        result = outcome.Result;
-        isDone = true;
+        ResponseCode = outcome.Code;
+        Error = outcome.Error;
+        Data = outcome.Data;
+        ContentType = outcome.ContentType;
+        Texture = outcome.Texture;
+        Result = outcome.Result;
+        IsDone = true;
     }
 
     private static string DecodeUtf8(byte[] bytes)

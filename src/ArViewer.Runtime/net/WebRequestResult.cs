@@ -12,7 +12,7 @@ public enum WebRequestResult
     /// <summary>No answer: refused, unreachable, reset, a missing local file, or an address that is not fetched.</summary>
     ConnectionError,
 
-    /// <summary>An answer with a status outside 2xx; its body is still in <see cref="WebRequest.text"/>.</summary>
+    /// <summary>An answer with a status outside 2xx; its body is still in <see cref="WebRequest.Text"/>.</summary>
     ProtocolError,
 
     /// <summary>The body was too large, or was no usable picture.</summary>

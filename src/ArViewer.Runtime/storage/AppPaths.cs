@@ -3,20 +3,20 @@ namespace ArViewer.Runtime;
 /// <summary>
 /// The app's folders for component code. The host calls <see cref="Configure(AppFolders)"/> once at
 /// start (main thread); afterwards any thread may read them. Paths have no trailing separator, so
-/// <c>persistentDataPath + "/projects.txt"</c> names a file inside the folder.
+/// <c>DataPath + "/projects.txt"</c> names a file inside the folder.
 /// </summary>
 public static class AppPaths
 {
     private static volatile AppFolders? _folders;
 
     /// <summary>The app data folder (private, persistent).</summary>
-    public static string persistentDataPath => Folders.Data;
+    public static string DataPath => Folders.Data;
 
     /// <summary>The app cache folder (temporary).</summary>
-    public static string temporaryCachePath => Folders.Cache;
+    public static string CachePath => Folders.Cache;
 
     /// <summary>The packaged assets folder (read-only).</summary>
-    public static string streamingAssetsPath => Folders.Assets;
+    public static string AssetsPath => Folders.Assets;
 
     public static bool IsConfigured => _folders != null;
 

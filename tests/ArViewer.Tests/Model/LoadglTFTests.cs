@@ -117,7 +117,7 @@ public class LoadglTFTests
         s.Loader.urll = "models/a.gltf";
         Assert.Equal("models/a.gltf", s.Loader.FullUrl);
         s.Loader.streamingAsset = true;
-        Assert.Equal(Path.Combine(AppPaths.streamingAssetsPath, "models/a.gltf"), s.Loader.FullUrl);
+        Assert.Equal(Path.Combine(AppPaths.AssetsPath, "models/a.gltf"), s.Loader.FullUrl);
     }
 
     [Fact]

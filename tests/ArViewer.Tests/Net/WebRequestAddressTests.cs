@@ -21,9 +21,9 @@ public sealed class WebRequestAddressTests : IDisposable
     private WebRequest Run(string url, long maxBytes = 0)
     {
         var request = WebRequest.Get(url);
-        request.maxBytes = maxBytes;
+        request.MaxBytes = maxBytes;
         request.SendWebRequest();
-        _loop.PumpUntil(() => request.isDone);
+        _loop.PumpUntil(() => request.IsDone);
         return request;
     }
 
@@ -37,9 +37,9 @@ public sealed class WebRequestAddressTests : IDisposable
 
         var request = Run($"http://127.0.0.1:{port}/api/user/7/project?token=secret#part");
 
-        Assert.Equal(WebRequestResult.ConnectionError, request.result);
-        Assert.Equal(0, request.responseCode);
-        Assert.Empty(request.data!);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(0, request.ResponseCode);
+        Assert.Empty(request.Data!);
         string line = Assert.Single(_log.Errors);
         Assert.Contains($"http://127.0.0.1:{port}/api/user/7/project", line);
         Assert.DoesNotContain("secret", line);
@@ -57,8 +57,8 @@ public sealed class WebRequestAddressTests : IDisposable
     {
         var request = Run(url);
 
-        Assert.Equal(WebRequestResult.ConnectionError, request.result);
-        Assert.Contains("unsupported address", request.error);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Contains("unsupported address", request.Error);
         Assert.Single(_log.Errors);
     }
 
@@ -73,9 +73,9 @@ public sealed class WebRequestAddressTests : IDisposable
         var tooBig = Run(path, maxBytes: 5);
         var missing = Run(_temp.File("none.gltf"));
 
-        Assert.Equal((WebRequestResult.Success, "{\"asset\":{}}"), (byPath.result, byPath.text));
-        Assert.Equal((WebRequestResult.Success, "{\"asset\":{}}"), (byUri.result, byUri.text));
-        Assert.Equal(WebRequestResult.DataProcessingError, tooBig.result);
-        Assert.Equal(WebRequestResult.ConnectionError, missing.result);
+        Assert.Equal((WebRequestResult.Success, "{\"asset\":{}}"), (byPath.Result, byPath.Text));
+        Assert.Equal((WebRequestResult.Success, "{\"asset\":{}}"), (byUri.Result, byUri.Text));
+        Assert.Equal(WebRequestResult.DataProcessingError, tooBig.Result);
+        Assert.Equal(WebRequestResult.ConnectionError, missing.Result);
     }
 }

@@ -14,7 +14,7 @@ public sealed class WebRequestCompletionTests(LoopbackServer server) : IClassFix
     {
         using var loop = new MainLoop();
         var seen = new List<(string Text, int Thread)>();
-        void Record(WebRequest r) => seen.Add((r.text!, Environment.CurrentManagedThreadId));
+        void Record(WebRequest r) => seen.Add((r.Text!, Environment.CurrentManagedThreadId));
         var first = WebRequest.Get(server.Url("/gate/first"), Record);
         var second = WebRequest.Get(server.Url("/gate/second"), Record);
         var polled = WebRequest.Get(server.Url("/gate/third")).SendWebRequest();
@@ -27,16 +27,16 @@ public sealed class WebRequestCompletionTests(LoopbackServer server) : IClassFix
         loop.WaitForQueued(3);
 
         Assert.Empty(seen);
-        Assert.False(second.isDone || polled.isDone || first.isDone);
-        Assert.Equal(WebRequestResult.InProgress, second.result);
-        Assert.Null(second.text);
+        Assert.False(second.IsDone || polled.IsDone || first.IsDone);
+        Assert.Equal(WebRequestResult.InProgress, second.Result);
+        Assert.Null(second.Text);
 
         loop.Context.Drain();
 
         Assert.Equal(["second", "first"], seen.Select(s => s.Text));
         Assert.All(seen, s => Assert.Equal(loop.Context.MainThreadId, s.Thread));
-        Assert.True(polled.isDone);
-        Assert.Equal("third", polled.text);
+        Assert.True(polled.IsDone);
+        Assert.Equal("third", polled.Text);
     }
 
     [Fact]
@@ -62,7 +62,7 @@ public sealed class WebRequestCompletionTests(LoopbackServer server) : IClassFix
         async Task<(string?, int)> Component()
         {
             var request = await WebRequest.Get(server.Url("/text"));
-            return (request.text, Environment.CurrentManagedThreadId);
+            return (request.Text, Environment.CurrentManagedThreadId);
         }
     }
 
@@ -75,9 +75,9 @@ public sealed class WebRequestCompletionTests(LoopbackServer server) : IClassFix
         {
             var request = await WebRequest.Get(server.Url("/missing")).SendAsync();
 
-            Assert.True(request.isDone);
-            Assert.Equal(WebRequestResult.ProtocolError, request.result);
-            Assert.Equal("no such project", request.text);
+            Assert.True(request.IsDone);
+            Assert.Equal(WebRequestResult.ProtocolError, request.Result);
+            Assert.Equal("no such project", request.Text);
         }
         finally
         {

@@ -18,7 +18,7 @@ public sealed class WebRequestOutcomeTests(LoopbackServer server) : IClassFixtur
     private WebRequest Run(WebRequest request)
     {
         request.SendWebRequest();
-        _loop.PumpUntil(() => request.isDone);
+        _loop.PumpUntil(() => request.IsDone);
         return request;
     }
 
@@ -45,19 +45,19 @@ public sealed class WebRequestOutcomeTests(LoopbackServer server) : IClassFixtur
 
         var request = Run(kind == "texture" ? WebRequest.GetTexture(url) : WebRequest.Get(url));
 
-        Assert.Equal(expected, request.result);
-        Assert.Equal(status, request.responseCode);
-        Assert.Null(request.texture);
+        Assert.Equal(expected, request.Result);
+        Assert.Equal(status, request.ResponseCode);
+        Assert.Null(request.Texture);
         if (expected == WebRequestResult.Success)
         {
-            Assert.Null(request.error);
-            Assert.Equal(fragment, request.text);
+            Assert.Null(request.Error);
+            Assert.Equal(fragment, request.Text);
             Assert.Empty(_log.Errors);
         }
         else
         {
-            Assert.Contains(fragment!, request.error + " " + request.text);
-            Assert.Single(_log.Errors, line => line.Contains(server.Url(path)) && line.Contains(request.error!));
+            Assert.Contains(fragment!, request.Error + " " + request.Text);
+            Assert.Single(_log.Errors, line => line.Contains(server.Url(path)) && line.Contains(request.Error!));
         }
     }
 
@@ -68,12 +68,12 @@ public sealed class WebRequestOutcomeTests(LoopbackServer server) : IClassFixtur
         var audio = Run(WebRequest.GetAudio(server.Url("/clip.mp3")));
         var picture = Run(WebRequest.GetTexture(server.Url("/picture.png")));
 
-        Assert.Equal(LoopbackServer.Bytes, bytes.data);
-        Assert.Equal(256, bytes.downloadedBytes);
-        Assert.Equal(LoopbackServer.Bytes, audio.data);
-        Assert.Equal("audio/mpeg", audio.contentType);
-        Assert.Equal(WebRequestResult.Success, picture.result);
-        var texture = picture.texture!;
+        Assert.Equal(LoopbackServer.Bytes, bytes.Data);
+        Assert.Equal(256, bytes.DownloadedBytes);
+        Assert.Equal(LoopbackServer.Bytes, audio.Data);
+        Assert.Equal("audio/mpeg", audio.ContentType);
+        Assert.Equal(WebRequestResult.Success, picture.Result);
+        var texture = picture.Texture!;
         Assert.Equal((3, 2), (texture.Width, texture.Height));
         Assert.Equal(new Color32(0, 0, 255, 255), texture.GetPixel32(2, 0));
         Assert.Equal(new Color32(128, 128, 128, 128), texture.GetPixel32(2, 1));
@@ -83,13 +83,13 @@ public sealed class WebRequestOutcomeTests(LoopbackServer server) : IClassFixtur
     public void A_picture_over_the_pixel_limit_is_not_decoded()
     {
         var request = WebRequest.GetTexture(server.Url("/picture.png"));
-        request.maxPixels = 5;
+        request.MaxPixels = 5;
 
         Run(request);
 
-        Assert.Equal(WebRequestResult.DataProcessingError, request.result);
-        Assert.Null(request.texture);
-        Assert.Equal(LoopbackServer.Picture, request.data);
+        Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+        Assert.Null(request.Texture);
+        Assert.Equal(LoopbackServer.Picture, request.Data);
     }
 
     [Fact]
@@ -97,9 +97,9 @@ public sealed class WebRequestOutcomeTests(LoopbackServer server) : IClassFixtur
     {
         NetLimits.Configure(timeoutSeconds: 20, maxDownloadBytes: 10, maxPicturePixels: 1000);
         var request = WebRequest.Get(server.Url("/big"));
-        request.maxBytes = 1000;
+        request.MaxBytes = 1000;
 
-        Assert.Equal(WebRequestResult.Success, Run(request).result);
-        Assert.Equal(1000, request.downloadedBytes);
+        Assert.Equal(WebRequestResult.Success, Run(request).Result);
+        Assert.Equal(1000, request.DownloadedBytes);
     }
 }

@@ -41,19 +41,19 @@ public class AppPathsTests
         {
             AppPaths.Configure(Path.Combine(temp.Path, "run") + "/");
 
-            Assert.Equal(Path.Combine(temp.Path, "run"), AppPaths.persistentDataPath);
-            Assert.Equal(Path.Combine(temp.Path, "run", "cache"), AppPaths.temporaryCachePath);
-            Assert.True(Directory.Exists(AppPaths.persistentDataPath));
-            Assert.True(Directory.Exists(AppPaths.temporaryCachePath));
+            Assert.Equal(Path.Combine(temp.Path, "run"), AppPaths.DataPath);
+            Assert.Equal(Path.Combine(temp.Path, "run", "cache"), AppPaths.CachePath);
+            Assert.True(Directory.Exists(AppPaths.DataPath));
+            Assert.True(Directory.Exists(AppPaths.CachePath));
 
             Preferences.SetInt("welcome", 1);
             Preferences.Save();
-            Assert.True(File.Exists(AppPaths.persistentDataPath + "/preferences.json"));
+            Assert.True(File.Exists(AppPaths.DataPath + "/preferences.json"));
         }
         finally
         {
             AppPaths.Reset();
         }
-        Assert.Throws<InvalidOperationException>(() => AppPaths.persistentDataPath);
+        Assert.Throws<InvalidOperationException>(() => AppPaths.DataPath);
     }
 }
