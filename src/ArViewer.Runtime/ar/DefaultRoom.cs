@@ -3,7 +3,8 @@ namespace ArViewer.Runtime;
 /// <summary>The living room that ships with the app, as a room file.</summary>
 internal static class DefaultRoom
 {
-    // Floor 4 m × 5 m centred on the origin; back wall at z = −2.5, left wall at x = −2.
+    // Floor 4 m × 5 m centred on the origin, walls 2.6 m high all round (back at z = −2.5, left at
+    // x = −2) and a ceiling, so the device never looks into a void.
     public const string Json = """
     {
       "deviceStart": [0.3, 1.4, 1.3],
@@ -15,6 +16,12 @@ internal static class DefaultRoom
           "polygon": [[-2, -1.3], [2, -1.3], [2, 1.3], [-2, 1.3]], "color": [0.86, 0.83, 0.76], "texture": "paint" },
         { "name": "left wall", "kind": "wall", "position": [-2, 1.3, 0], "rotation": [90, 90, 0],
           "polygon": [[-2.5, -1.3], [2.5, -1.3], [2.5, 1.3], [-2.5, 1.3]], "color": [0.72, 0.8, 0.78], "texture": "paint" },
+        { "name": "right wall", "kind": "wall", "position": [2, 1.3, 0], "rotation": [90, -90, 0],
+          "polygon": [[-2.5, -1.3], [2.5, -1.3], [2.5, 1.3], [-2.5, 1.3]], "color": [0.86, 0.83, 0.76], "texture": "paint" },
+        { "name": "front wall", "kind": "wall", "position": [0, 1.3, 2.5], "rotation": [90, 180, 0],
+          "polygon": [[-2, -1.3], [2, -1.3], [2, 1.3], [-2, 1.3]], "color": [0.8, 0.78, 0.72], "texture": "paint" },
+        { "name": "ceiling", "kind": "other", "position": [0, 2.6, 0], "rotation": [180, 0, 0],
+          "polygon": [[-2, -2.5], [2, -2.5], [2, 2.5], [-2, 2.5]], "color": [0.94, 0.94, 0.92], "texture": "plain" },
         { "name": "table", "kind": "table", "position": [0.2, 0.75, -0.5], "rotation": [0, 0, 0],
           "polygon": [[-0.6, -0.4], [0.6, -0.4], [0.6, 0.4], [-0.6, 0.4]], "color": [0.55, 0.36, 0.22], "texture": "tabletop" },
         { "name": "sideboard", "kind": "shelf", "position": [-1.75, 0.85, -0.6], "rotation": [0, 0, 0],

@@ -14,7 +14,9 @@ public class ArRoomTests
         var floor = room.Surfaces.Single(s => s.Kind == RoomSurfaceKind.Floor);
         var (min, max) = Polygon2D.Bounds(floor.Polygon);
         Assert.Equal(20f, (max.X - min.X) * (max.Y - min.Y), 1);
-        Assert.Equal(2, room.Surfaces.Count(s => s.Alignment == PlaneAlignment.Vertical));
+        // Closed all round: four walls and a ceiling over the floor.
+        Assert.Equal(4, room.Surfaces.Count(s => s.Alignment == PlaneAlignment.Vertical));
+        Assert.Single(room.Surfaces, s => s.Alignment == PlaneAlignment.HorizontalDown);
         Assert.Equal(0.75f, room.Surfaces.Single(s => s.Kind == RoomSurfaceKind.Table).Pose.Position.Y, 2);
         Assert.Contains(room.Surfaces, s => s.Kind == RoomSurfaceKind.Shelf);
         Assert.Contains(room.Pictures, p => p.Text == "http://127.0.0.1:5123/webar/3f2b8c1e-7a4d-4e6b-9c15-2d8e0a7b6f41");
