@@ -86,7 +86,7 @@ public sealed class PlatformDemoTests(DisplayFixture display, PlatformDemoRun ru
         Assert.Equal(["Light"], Components("Sun"));
         Assert.Equal(["Light"], Components("Lamp"));
         Assert.Equal(["MeshRenderer", "Spinner"], Components("Cube"));
-        Assert.Equal(["Canvas"], Components("Canvas"));
+        Assert.Equal(["Canvas", "BackToMenu"], Components("Canvas"));
         Assert.All(objects.Values, o => Assert.True(o.GetProperty("active").GetBoolean()));
 
         // The overlay's hierarchy, children in order.

@@ -7,7 +7,8 @@ public static class AppScenes
 {
     public static void Register(SceneRegistry r)
     {
-        r.Register(0, PlatformDemoScene.Name, PlatformDemoScene.Build);
+        r.Register(0, DemoMenuScene.Name, DemoMenuScene.Build);
+        r.Register(9, PlatformDemoScene.Name, PlatformDemoScene.Build);
         r.Register(10, PlacementDemoScene.Name, PlacementDemoScene.Build);
         r.Register(11, ViewerDemoScene.Name, ViewerDemoScene.Build);
         r.Register(12, ModelViewerScene.Name, ModelViewerScene.Build);

@@ -11,6 +11,7 @@ public static class DemoOverlay
         var canvas = SceneObject.CreateUI("Canvas", null);
         canvas.Layer = Layers.UI;
         canvas.AddComponent<Canvas>();
+        canvas.AddComponent<BackToMenu>();
         var band = SceneObject.CreateUI("Hint", canvas);
         var r = band.RectTransform!;
         r.AnchorMin = new Vector2(0, 1);

@@ -65,6 +65,7 @@ public static class PlatformDemoScene
         var canvasObject = SceneObject.CreateUI("Canvas", null);
         canvasObject.Layer = Layers.UI;
         canvasObject.AddComponent<Canvas>();
+        canvasObject.AddComponent<BackToMenu>();
 
         var title = SceneObject.CreateUI("Title", canvasObject);
         Anchor(title.RectTransform!, new Vector2(0, 1), new Vector2(1, 1), new Vector2(20, -104), new Vector2(-20, -48));

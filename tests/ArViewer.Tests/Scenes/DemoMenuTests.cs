@@ -1,0 +1,34 @@
+using System.Numerics;
+using ArViewer.App;
+using ArViewer.App.Catalogue;
+using ArViewer.Runtime;
+using Xunit;
+
+namespace ArViewer.Tests.Scenes;
+
+public class DemoMenuTests
+{
+    [Fact]
+    public void The_menu_opens_a_demo_by_its_button_and_escape_comes_back()
+    {
+        using var host = new HeadlessHost();
+        ServiceAddress.Base = "http://127.0.0.1:1";
+        AppScenes.Register(host.Engine.Scenes);
+        host.Engine.Scenes.LoadScene(0);
+        host.Step(2);
+        Assert.Equal(DemoMenuScene.Name, host.Engine.Scenes.ActiveSceneName);
+
+        var buttons = Component.FindObjectsOfType<SceneMenuEntry>();
+        Assert.Equal([PlacementDemoScene.Name, ViewerDemoScene.Name, PlatformDemoScene.Name], buttons.Select(b => b.scene));
+
+        var placement = buttons[0].SceneObject.RectTransform!.ScreenRect;
+        host.Tap(placement.Center);
+        host.Step();
+        Assert.Equal(PlacementDemoScene.Name, host.Engine.Scenes.ActiveSceneName);
+        Assert.Empty(Component.FindObjectsOfType<SceneMenuEntry>());
+
+        host.PressKey(Key.Escape);
+        host.Step(2);
+        Assert.Equal(DemoMenuScene.Name, host.Engine.Scenes.ActiveSceneName);
+    }
+}
