@@ -24,6 +24,8 @@ public static class ViewerDemoScene
 
         var cameraObject = new SceneObject("Normal Camera") { Tag = "MainCamera" };
         cameraObject.Transform.Position = new Vector3(0, 0.3f, 3);
+        // Framing keeps the camera's orientation: a slight look down shows the model's top.
+        cameraObject.Transform.LocalEulerAngles = new Vector3(-15, 0, 0);
         var cam = cameraObject.AddComponent<Camera>();
         cam.BackgroundColor = new Color(0.16f, 0.17f, 0.2f);
 
@@ -45,6 +47,7 @@ public static class ViewerDemoScene
     private static void PlatformDemoModel(SceneObject model)
     {
         var cube = new SceneObject("Cube", model);
+        cube.Transform.LocalEulerAngles = new Vector3(0, 35, 0);
         var renderer = cube.AddComponent<MeshRenderer>();
         renderer.Mesh = PlatformDemoScene.CubeMesh(1f);
         renderer.Material = new Material(Shader.Standard) { Color = PlatformDemoScene.CubeColor, MainTexture = PlatformDemoScene.CheckerTexture(64, 8) };
