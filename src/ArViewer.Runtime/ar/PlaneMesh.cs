@@ -58,25 +58,42 @@ internal static class PlaneMesh
         mesh.Triangles = tris.ToArray();
     }
 
-    /// <summary>A translucent, unlit, double-sided patch; tinted by alignment so floors and walls differ.</summary>
+    /// <summary>
+    /// A translucent, unlit, double-sided patch with a grid of dots (one texture per metre of plane
+    /// space, so dots keep their spacing however big the plane grows); tinted by alignment so
+    /// floors and walls differ.
+    /// </summary>
     public static Material CreateMaterial(PlaneAlignment alignment)
     {
-        var tint = alignment.IsVertical() ? new Color(1f, 0.72f, 0.35f, 0.45f) : new Color(0.45f, 0.9f, 1f, 0.45f);
+        var tint = alignment.IsVertical() ? new Color(1f, 0.72f, 0.35f, 0.8f) : new Color(0.45f, 0.9f, 1f, 0.8f);
         return new Material(Shader.Find(Shader.UnlitName)!)
         {
             Name = "plane patch",
             Color = tint,
-            MainTexture = WhiteTexture(),
+            MainTexture = DotsTexture(),
             AlphaMode = AlphaMode.Blend,
             DoubleSided = true,
         };
     }
 
-    private static Texture2D WhiteTexture()
+    private static Texture2D? _dots;
+
+    // Shared by every plane: 8 × 8 dots 12.5 cm apart over a faint wash.
+    private static Texture2D DotsTexture()
     {
-        var t = new Texture2D(2, 2) { Name = "plane white" };
-        t.SetPixels32([Solid, Solid, Solid, Solid]);
+        if (_dots is { IsReleased: false }) return _dots;
+        const int size = 128, cells = 8, cell = size / cells;
+        var t = new Texture2D(size, size, TextureFormat.RGBA32, mipChain: true) { Name = "plane dots" };
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x % cell - cell / 2f + 0.5f, dy = y % cell - cell / 2f + 0.5f;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                byte alpha = (byte)Math.Clamp(90 + (255 - 90) * (2.6f - d), 90, 255);
+                t.SetPixel32(x, y, new Color32(255, 255, 255, alpha));
+            }
         t.Apply();
-        return t;
+        t.Retain();
+        return _dots = t;
     }
 }
