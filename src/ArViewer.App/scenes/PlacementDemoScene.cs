@@ -19,6 +19,7 @@ public static class PlacementDemoScene
     {
         var rig = ArRig.Create(SceneSettings.CreateRoom());
         rig.PlaneManager.RequestedDetectionMode = PlaneDetectionMode.Horizontal;
+        rig.Room.SceneObject.AddComponent<RoomPictureLoader>();
 
         // The room's own lights light the cube too.
         // The container the cube stands in, as the model loader's surface container would.
