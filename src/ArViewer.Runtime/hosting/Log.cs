@@ -26,9 +26,15 @@ public enum LogLevel { Info, Error }
 
 public readonly record struct LogLine(LogLevel Level, string Text);
 
-/// <summary>Keeps every line in memory (tests read them) and copies them to a file and the console.</summary>
+/// <summary>
+/// Keeps every line in memory (tests read them) and copies them to a file and the console. The
+/// console gets long lines (a whole glTF text, say) cut short; the file and memory keep them whole.
+/// </summary>
 public sealed class LogSink : IDisposable
 {
+    /// <summary>Longest line the console shows in full.</summary>
+    public const int ConsoleLineLimit = 2000;
+
     private readonly object _gate = new();
     private readonly List<LogLine> _lines = new();
     private readonly StreamWriter? _file;
@@ -49,9 +55,13 @@ public sealed class LogSink : IDisposable
             _lines.Add(new LogLine(level, text));
             string stamped = $"{DateTime.Now:HH:mm:ss.fff} {(level == LogLevel.Error ? "ERROR" : "INFO ")} {text}";
             _file?.WriteLine(stamped);
-            if (_console) (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(stamped);
+            if (_console) (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(ForConsole(stamped));
         }
     }
+
+    private string ForConsole(string line) =>
+        line.Length <= ConsoleLineLimit ? line
+        : line[..ConsoleLineLimit] + $"… ({line.Length} characters{(_file != null ? "; whole in the log file" : "")})";
 
     /// <summary>A copy of the lines so far.</summary>
     public IReadOnlyList<LogLine> Lines { get { lock (_gate) return _lines.ToArray(); } }
