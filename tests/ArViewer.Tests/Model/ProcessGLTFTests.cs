@@ -34,11 +34,11 @@ public class ProcessGLTFTests
         using var s = new ModelScene();
         Assert.True(s.LoadAndWait(s.Write("1.gltf", ["Video1_Plane", "Other"]), ARType.None).Succeeded);
         var path = Path.Combine(s.Folder, "Cuber.gltf");
-        File.WriteAllText(path, """{"videoData":[{"gameObjectName":"Video1_Plane","videoURL":"https://example.org/v.mp4"}],"audioData":[{"audioURL":"x.mp3"}]}""");
+        File.WriteAllText(path, """{"videoData":[{"gameObjectName":"Video1_Plane","videoURL":"http://127.0.0.1:9/v.mp4"}],"audioData":[{"audioURL":"x.mp3"}]}""");
         var harness = new SceneObject("harness").AddComponent<ProcessGLTF>();
         harness.LoadData(s.Parent);
         var player = s.Parent.GetComponentInChildren<VideoPlayer>()!;
-        Assert.Equal(("Video1_Plane", "https://example.org/v.mp4", true), (player.Name, player.Url, player.IsLooping));
+        Assert.Equal(("Video1_Plane", "http://127.0.0.1:9/v.mp4", true), (player.Name, player.Url, player.IsLooping));
         Assert.Equal(1f, player.Transform.LocalScale.Y);
         Assert.Equal(Shader.StandardName, player.SceneObject.GetComponent<MeshRenderer>()!.Material!.Shader.Name);
         Assert.Empty(s.Parent.GetComponentsInChildren<AudioSource>());

@@ -103,8 +103,8 @@ public class SceneExtrasTests
     {
         using var s = new ModelScene();
         var path = s.Write("1.gltf", ["Screen", "Screen", "Chroma"], ModelScene.Extras("""
-            {"videoData":[{"gameObjectName":"Screen","linkURL":"https://example.org/v.mp4"},{"gameObjectName":"Screen","linkURL":"https://example.org/w.mp4"}],
-             "chromaVideoData":[{"gameObjectName":"Chroma","linkURL":"https://example.org/c.mp4"}]}
+            {"videoData":[{"gameObjectName":"Screen","linkURL":"http://127.0.0.1:9/v.mp4"},{"gameObjectName":"Screen","linkURL":"http://127.0.0.1:9/w.mp4"}],
+             "chromaVideoData":[{"gameObjectName":"Chroma","linkURL":"http://127.0.0.1:9/c.mp4"}]}
             """));
         Assert.True(s.LoadAndWait(path, ARType.None).Succeeded);
         var screens = s.Parent.GetComponentsInChildren<MeshRenderer>().Where(r => r.Name == "Screen").ToList();
@@ -113,21 +113,23 @@ public class SceneExtrasTests
         Assert.Equal(1f, screens[0].Transform.LocalScale.Y);
         var player = screens[0].GetComponent<VideoPlayer>()!;
         Assert.True(player.IsLooping);
-        Assert.Equal("https://example.org/v.mp4", player.Url);
+        Assert.Equal("http://127.0.0.1:9/v.mp4", player.Url);
         Assert.NotSame(s.Loader.unlit, screens[0].Material);
         Assert.Equal(Shader.UnlitName, screens[0].Material!.Shader.Name);
 
         var chroma = s.Parent.GetComponentsInChildren<MeshRenderer>().Single(r => r.Name == "Chroma");
         Assert.Equal(Shader.ChromaKeyName, chroma.Material!.Shader.Name);
         Assert.Equal(1f, chroma.Transform.LocalScale.Y);
-        Assert.Equal(["https://example.org/v.mp4", "https://example.org/w.mp4"], s.Log.Where(l => l.EndsWith(".mp4")));
+        // Video addresses are logged; chroma addresses are not.
+        string[] addresses = ["http://127.0.0.1:9/v.mp4", "http://127.0.0.1:9/w.mp4", "http://127.0.0.1:9/c.mp4"];
+        Assert.Equal(addresses[..2], s.Log.Where(addresses.Contains));
     }
 
     [Fact]
     public void A_single_video_entry_flips_its_plane()
     {
         using var s = new ModelScene();
-        var path = s.Write("1.gltf", ["Screen"], ModelScene.Extras("""{"videoData":[{"gameObjectName":"Screen","linkURL":"https://example.org/v.mp4"}]}"""));
+        var path = s.Write("1.gltf", ["Screen"], ModelScene.Extras("""{"videoData":[{"gameObjectName":"Screen","linkURL":"http://127.0.0.1:9/v.mp4"}]}"""));
         Assert.True(s.LoadAndWait(path, ARType.None).Succeeded);
         Assert.Equal(-1f, s.Parent.GetComponentInChildren<VideoPlayer>()!.Transform.LocalScale.Y);
     }
@@ -138,7 +140,7 @@ public class SceneExtrasTests
         using var s = new ModelScene();
         s.LoadThenPointAt("""
             {"extensions":{"KHR_lights_punctual":{"lights":[{"name":"Screen","color":[1,1,1],"intensity":1,"type":"point"}]}},
-             "videoData":[{"gameObjectName":"Screen","linkURL":"https://example.org/v.mp4"}]}
+             "videoData":[{"gameObjectName":"Screen","linkURL":"http://127.0.0.1:9/v.mp4"}]}
             """, ["Screen"]);
         s.Loader.LoadData(s.Parent);
         var screen = s.Parent.GetComponentInChildren<VideoPlayer>()!.SceneObject;

@@ -40,7 +40,8 @@ public sealed class WebRequestAddressTests : IDisposable
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.Equal(0, request.ResponseCode);
         Assert.Empty(request.Data!);
-        string line = Assert.Single(_log.Errors);
+        // Only this request's line counts: other tests' background work may log meanwhile.
+        string line = Assert.Single(_log.Errors, e => e.Contains($"127.0.0.1:{port}"));
         Assert.Contains($"http://127.0.0.1:{port}/api/user/7/project", line);
         Assert.DoesNotContain("secret", line);
     }
@@ -59,7 +60,7 @@ public sealed class WebRequestAddressTests : IDisposable
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.Contains("unsupported address", request.Error);
-        Assert.Single(_log.Errors);
+        Assert.Single(_log.Errors, e => e.Contains("unsupported address"));
     }
 
     [Fact]
