@@ -46,14 +46,7 @@ public static class DemoMenuScene
             var target = button.AddComponent<SceneMenuEntry>();
             target.scene = scene;
             button.AddComponent<Button>().OnClick.AddPersistentListener(target, t => t.Open());
-            var caption = SceneObject.CreateUI("Text", button);
-            caption.RectTransform!.Stretch();
-            var label = caption.AddComponent<Label>();
-            label.Text = text;
-            label.FontSize = 26;
-            label.Color = Color.White;
-            label.Alignment = TextAnchor.MiddleCenter;
-            label.RaycastTarget = false;
+            SceneUi.Caption(button, text, 26);
             top += 92;
         }
 

@@ -21,13 +21,6 @@ public static class DemoOverlay
         var image = band.AddComponent<Image>();
         image.Color = new Color(0, 0, 0, 0.45f);
         image.RaycastTarget = false;
-        var label = SceneObject.CreateUI("Text", band);
-        label.RectTransform!.Stretch();
-        var caption = label.AddComponent<Label>();
-        caption.Text = text;
-        caption.FontSize = 20;
-        caption.Color = Color.White;
-        caption.Alignment = TextAnchor.MiddleCenter;
-        caption.RaycastTarget = false;
+        SceneUi.Caption(band, text, 20);
     }
 }

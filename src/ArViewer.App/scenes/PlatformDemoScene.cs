@@ -81,14 +81,7 @@ public static class PlatformDemoScene
         var clicks = button.AddComponent<ClickCounter>();
         button.AddComponent<Button>().OnClick.AddPersistentListener(clicks, c => c.Count());
 
-        var buttonText = SceneObject.CreateUI("Text", button);
-        buttonText.RectTransform!.Stretch();
-        var buttonLabel = buttonText.AddComponent<Label>();
-        buttonLabel.Text = ButtonText;
-        buttonLabel.FontSize = 26;
-        buttonLabel.Color = Color.White;
-        buttonLabel.Alignment = TextAnchor.MiddleCenter;
-        buttonLabel.RaycastTarget = false;
+        SceneUi.Caption(button, ButtonText, 26);
     }
 
     private static void Anchor(RectTransform r, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
