@@ -13,9 +13,9 @@ public sealed partial class LoadglTF
     public void LoadData(SceneObject parent)
     {
         Log.Info(urll ?? "");
-        string text = File.ReadAllText(urll ?? throw new InvalidOperationException("no file was loaded"));
+        string text = TextFile.ReadAllText(urll ?? throw new InvalidOperationException("no file was loaded"));
         Log.Info(text);
-        data = Json.FromJson<GLTFData>(text);
+        data = Json.FromJsonRequired<GLTFData>(text);
         if (data.extensions != null) LoadLights(parent);
         if (data.videoData != null) LoadVideo(parent);
         if (data.uRLData != null) LoadURL(parent);
