@@ -16,7 +16,7 @@ public sealed partial class LoadglTF
         // A .glb keeps its JSON in the first chunk of the container; the extras are read from there.
         string text = GltfJson.ReadText(urll ?? throw new InvalidOperationException("no file was loaded"));
         Log.Info(text);
-        data = Json.FromJson<GLTFData>(text);
+        data = Json.FromJsonRequired<GLTFData>(text);
         if (data.extensions != null) LoadLights(parent);
         if (data.videoData != null) LoadVideo(parent);
         if (data.uRLData != null) LoadURL(parent);

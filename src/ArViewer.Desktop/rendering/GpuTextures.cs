@@ -23,6 +23,19 @@ internal sealed unsafe class GpuTextures : IDisposable
 
     public int Count => _entries.Count;
 
+    /// <summary>
+    /// Builds one mip chain while the window opens: the driver sets up its mipmap path on first use
+    /// (some 50 ms with a software renderer), which would otherwise stall the frame that first
+    /// shows a mipmapped texture, such as the first detected plane.
+    /// </summary>
+    public static void WarmUp()
+    {
+        ReadOnlySpan<byte> pixels = stackalloc byte[4 * 4 * 4];
+        var probe = Load(pixels, 4, 4);
+        R.GenTextureMipmaps(ref probe);
+        R.UnloadTexture(probe);
+    }
+
     /// <summary>The GPU texture for <paramref name="texture"/>, or null when it has no pixels (released).</summary>
     public RL.Texture2D? Get(Texture texture)
     {

@@ -23,6 +23,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     {
         _shaders = new ShaderLibrary();
         _fonts = FontSet.Load();
+        GpuTextures.WarmUp();
     }
 
     public int Width => R.GetScreenWidth();

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Text;
 
 namespace ArViewer.Runtime;
 
@@ -11,17 +10,16 @@ namespace ArViewer.Runtime;
 public static class GltfJson
 {
     /// <summary>Reads the file at <paramref name="path"/> and returns its JSON text.</summary>
-    public static string ReadText(string path) => TextOf(File.ReadAllBytes(path));
+    public static string ReadText(string path) => TextOf(File.ReadAllBytes(path), path);
 
-    /// <summary>The JSON text of a .gltf or .glb file's bytes.</summary>
-    /// <exception cref="InvalidDataException">A GLB container without a readable JSON chunk.</exception>
-    public static string TextOf(ReadOnlySpan<byte> file)
+    /// <summary>The JSON text of a .gltf or .glb file's bytes, as strict UTF-8.</summary>
+    /// <param name="name">Names the file in errors.</param>
+    /// <exception cref="InvalidDataException">A GLB container without a readable JSON chunk, or text that is not UTF-8.</exception>
+    public static string TextOf(ReadOnlySpan<byte> file, string name)
     {
         var json = Chunk(file, out var refusal);
-        if (refusal != null) throw new InvalidDataException(refusal);
-        // A UTF-8 byte order mark is allowed before a .gltf's text.
-        if (json.StartsWith("\uFEFF"u8)) json = json[3..];
-        return Encoding.UTF8.GetString(json);
+        if (refusal != null) throw new InvalidDataException($"{name}: {refusal}");
+        return TextFile.Decode(json, name);
     }
 
     /// <summary>True for the bytes of a GLB container.</summary>
