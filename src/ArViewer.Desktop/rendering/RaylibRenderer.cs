@@ -23,6 +23,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     {
         _shaders = new ShaderLibrary();
         _fonts = FontSet.Load();
+        GpuTextures.WarmUp();
     }
 
     /// <summary>The uploaded meshes (benchmarks look in to see a model is on the GPU).</summary>

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Text.Json;
 
 namespace ArViewer.Runtime;
@@ -16,7 +15,8 @@ internal static class GltfPreflight
     public static void Check(ReadOnlySpan<byte> file)
     {
         if (file.Length > GltfLimits.MaxFileBytes) throw new GltfImportException($"file larger than {GltfLimits.MaxFileBytes} bytes");
-        var json = JsonChunk(file);
+        var json = GltfJson.Chunk(file, out var refusal);
+        if (refusal != null) throw new GltfImportException(refusal);
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json.ToArray(), new JsonDocumentOptions { MaxDepth = 64 }); }
         catch (JsonException e) { throw new GltfImportException("not valid JSON: " + e.Message); }
@@ -51,16 +51,5 @@ internal static class GltfPreflight
             i++;
         }
         return sum;
-    }
-
-    /// <summary>The JSON text: the whole file, or the first chunk of a GLB container.</summary>
-    private static ReadOnlySpan<byte> JsonChunk(ReadOnlySpan<byte> file)
-    {
-        if (file.Length < 4 || !file[..4].SequenceEqual("glTF"u8)) return file;
-        if (file.Length < 20) throw new GltfImportException("truncated GLB header");
-        uint length = BinaryPrimitives.ReadUInt32LittleEndian(file[12..]);
-        uint type = BinaryPrimitives.ReadUInt32LittleEndian(file[16..]);
-        if (type != 0x4E4F534A || length > file.Length - 20) throw new GltfImportException("GLB without a valid JSON chunk");
-        return file.Slice(20, (int)length);
     }
 }

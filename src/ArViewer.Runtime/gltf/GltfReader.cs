@@ -16,7 +16,13 @@ internal sealed partial class GltfReader
     private readonly Dictionary<int, Material> _materials = new();
     private Material? _defaultMaterial;
 
-    private GltfReader(ModelRoot model) => _model = model;
+    private readonly IReadOnlyDictionary<int, int> _nodeLights;
+
+    private GltfReader(ModelRoot model, IReadOnlyDictionary<int, int> nodeLights)
+    {
+        _model = model;
+        _nodeLights = nodeLights;
+    }
 
     /// <param name="file">The .gltf or .glb bytes.</param>
     /// <param name="folder">The model's folder, or null for a downloaded model (no external files).</param>
@@ -25,10 +31,12 @@ internal sealed partial class GltfReader
         GltfPreflight.Check(file);
         var context = ReadContext.Create(folder == null ? GltfUriResolver.RefuseAll : GltfUriResolver.ConfinedTo(folder));
         context.Validation = ValidationMode.Strict;
+        var nodeLights = new Dictionary<int, int>();
+        if (GltfLightStrip.Mentions(GltfJson.Chunk(file, out _))) context.JsonPreprocessor = json => GltfLightStrip.Strip(json, nodeLights);
         ModelRoot model;
         try { model = context.ReadSchema2(new MemoryStream(file, writable: false)); }
         catch (ModelException e) { throw new GltfImportException(FirstSentence(e.Message)); }
-        return new GltfReader(model).Build();
+        return new GltfReader(model, nodeLights).Build();
     }
 
     private GltfModelData Build()
@@ -66,17 +74,18 @@ internal sealed partial class GltfReader
         };
     }
 
-    private static GltfNodeData ReadNode(Node node, int mesh)
+    private GltfNodeData ReadNode(Node node, int mesh)
     {
+        int light = _nodeLights.TryGetValue(node.LogicalIndex, out var l) ? l : -1;
         var t = node.LocalTransform;
         if (t.IsMatrix)
         {
             // Matrix nodes become TRS; a matrix with shear loses the shear.
             if (!Matrix4x4.Decompose(node.LocalMatrix, out var s, out var r, out var p))
                 throw new GltfImportException($"node {node.LogicalIndex}: its matrix is not a rotation, scale and translation");
-            return new GltfNodeData(NameOf(node), p, Quaternion.Normalize(r), s, mesh, node.Skin != null, ChildIndices(node));
+            return new GltfNodeData(NameOf(node), p, Quaternion.Normalize(r), s, mesh, node.Skin != null, ChildIndices(node), light);
         }
-        return new GltfNodeData(NameOf(node), t.Translation, Quaternion.Normalize(t.Rotation), t.Scale, mesh, node.Skin != null, ChildIndices(node));
+        return new GltfNodeData(NameOf(node), t.Translation, Quaternion.Normalize(t.Rotation), t.Scale, mesh, node.Skin != null, ChildIndices(node), light);
     }
 
     // SharpGLTF appends a note on the generator and the validator to every message.

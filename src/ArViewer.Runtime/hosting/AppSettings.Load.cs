@@ -43,9 +43,9 @@ public sealed partial class AppSettings
         if (path == null) return null;
         try
         {
-            return Json.FromJson<AppSettings>(File.ReadAllText(path)) ?? throw new SettingsException($"{path}: expected a JSON object");
+            return Json.FromJsonRequired<AppSettings>(TextFile.ReadAllText(path));
         }
-        catch (Exception e) when (e is JsonMappingException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonMappingException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
             throw new SettingsException($"{path}: {e.Message}", e);
         }

@@ -13,6 +13,7 @@ public sealed class Texture2D : Texture
     {
         Format = format;
         MipChain = mipChain;
+        if (mipChain) MinFilter = FilterMode.Trilinear;
         _rgba = new byte[checked(Width * Height * 4)];
         if (Format == TextureFormat.RGB24) FillAlpha(_rgba);
     }

@@ -125,6 +125,8 @@ public sealed class AppSettingsTests : IDisposable
     [InlineData("""{"width":5.5}""", "$.width")]
     [InlineData("""{"width":""", "invalid JSON")]
     [InlineData("""[]""", "expected an object")]
+    [InlineData("""{"service":"\ud800"}""", "$.service: invalid text")] // an escaped lone surrogate
+    [InlineData("""null""", "$: null where an object is required")]
     public void A_bad_settings_file_names_the_file_and_the_key(string content, string fragment)
     {
         File.WriteAllText(_work.File("appsettings.json"), content);
@@ -133,6 +135,16 @@ public sealed class AppSettingsTests : IDisposable
 
         Assert.Contains(_work.File("appsettings.json"), e.Message);
         Assert.Contains(fragment, e.Message);
+    }
+
+    [Fact]
+    public void A_settings_file_that_is_not_utf8_is_refused()
+    {
+        File.WriteAllBytes(_work.File("appsettings.json"), [.. "{\"room\":\"r"u8, 0xFE, .. "\"}"u8]);
+
+        var e = Assert.Throws<SettingsException>(() => Load());
+
+        Assert.Contains("not valid UTF-8 at byte 11", e.Message);
     }
 
     [Fact]
