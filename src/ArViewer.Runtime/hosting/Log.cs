@@ -58,11 +58,10 @@ public sealed class LogSink : IDisposable
     {
         lock (_gate)
         {
-            // Libraries may still talk while the program shuts down, after the file is closed.
-            if (_closed) return;
             _lines.Add(new LogLine(level, text));
             string stamped = $"{DateTime.Now:HH:mm:ss.fff} {(level == LogLevel.Error ? "ERROR" : "INFO ")} {text}";
-            _file?.WriteLine(stamped);
+            // Libraries may still talk while the program shuts down, after the file is closed.
+            if (!_closed) _file?.WriteLine(stamped);
             if (console) (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(ForConsole(stamped));
         }
     }
