@@ -95,7 +95,7 @@ public sealed class GltfImporter : IDisposable
         }
         catch (Exception e)
         {
-            return Fail(e is GltfImportException ? e.Message : Engine.Describe(e));
+            return Fail(GltfFailure.Describe(e));
         }
     }
 
