@@ -141,6 +141,21 @@ public sealed class MarkerPlacementTests : IDisposable
         Assert.Equal(3, Loads);
     }
 
+    [Fact]
+    public void With_two_markers_in_view_the_shown_one_keeps_its_model_until_it_is_no_longer_tracked()
+    {
+        Report(("103", TrackingState.Tracking, A), ("106", TrackingState.Tracking, B));
+        StepUntilModel("Lamp");
+        for (int frame = 0; frame < 5; frame++) Report(("103", TrackingState.Tracking, A), ("106", TrackingState.Tracking, B));
+        Assert.Equal(1, Loads);
+        Assert.Equal("103", _world.Loader.prev);
+
+        Report(("103", TrackingState.Limited, A), ("106", TrackingState.Tracking, B));
+        Assert.Equal("106", _world.Loader.prev);
+        StepUntilModel("Plant");
+        Assert.Equal(2, Loads);
+    }
+
     [Theory]
     [InlineData("favourite", true, true, true)]
     [InlineData("not favourite", true, true, false)] // favbtn is left as it was
