@@ -16,14 +16,21 @@ public static class CatalogueFile
 
     /// <summary>
     /// The entries of the file, in file order; an empty list when there is no file. A file that
-    /// does not hold a list of entries is moved aside to a backup, logged, and read as empty,
+    /// is not valid UTF-8 or does not hold a list of entries is moved aside to a backup, logged, and read as empty,
     /// so the next write cannot destroy it.
     /// </summary>
     public static List<Projects> Read()
     {
         string path = FilePath;
         if (!File.Exists(path)) return new List<Projects>();
-        string text = File.ReadAllText(path);
+        string text;
+        try { text = TextFile.ReadAllText(path); }
+        catch (InvalidDataException e)
+        {
+            // Read leniently, the names would come back with U+FFFD and be written so at quit.
+            Log.Error("Catalogue file is not valid text: " + e.Message);
+            return KeepAside(path);
+        }
         return Parse(text) ?? KeepAside(path);
     }
 
@@ -32,8 +39,7 @@ public static class CatalogueFile
     {
         try
         {
-            var list = Json.FromJson<List<Projects>?>(text);
-            return list != null && !list.Contains(null!) ? list : null;
+            return Json.FromJsonRequired<List<Projects>>(text);
         }
         catch (JsonMappingException e)
         {

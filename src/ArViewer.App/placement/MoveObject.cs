@@ -91,6 +91,7 @@ public sealed class MoveObject : Component
         float t = MathF.Tan(camera.FieldOfView * 0.008726646f);
         float distance = size * 0.5f + k * size / (2 * t);
         Transform.Position = b.Center - distance * camera.Transform.Forward;
+        ViewerClipPlanes.Fit(camera, b, Transform.Position);
     }
 
     private Camera? Camera() => cam ??= SceneObject.GetComponent<Camera>();

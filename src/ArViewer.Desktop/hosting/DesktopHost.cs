@@ -20,7 +20,7 @@ internal sealed class DesktopHost : IDisposable
 
     public DesktopHost(int width, int height, PlatformServicesFactory? services = null)
     {
-        R.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        RaylibLog.Configure(QuietConsole.Verbose);
         R.SetConfigFlags(RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.Msaa4xHint);
         R.InitWindow(width, height, Title);
         R.SetWindowMinSize(160, 240);
@@ -78,6 +78,7 @@ internal sealed class DesktopHost : IDisposable
             var input = _input.Read();
             if (script != null) input = script.Apply(run, input, R.GetScreenHeight());
             Engine.RunFrame(FrameTime(), input);
+            if (run == 1) LogFirstFrame();
             foreach (var shot in shots) ScreenshotFile.Save(Renderer.RequestedCapture, shot);
         }
         // Closed by the user or by the app before the frame count: one more frame gives the picture.
@@ -86,6 +87,13 @@ internal sealed class DesktopHost : IDisposable
             Renderer.RequestCapture();
             Engine.RunFrame(FrameTime(), InputState.Empty);
         }
+    }
+
+    // How long the user waited for a picture: from the process start, runtime start-up included.
+    private static void LogFirstFrame()
+    {
+        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Log.Info($"First frame shown {since.TotalMilliseconds:0} ms after the process started");
     }
 
     /// <summary>Ends the loop after the current frame, as closing the window does. Any thread (a signal handler).</summary>

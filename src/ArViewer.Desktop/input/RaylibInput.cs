@@ -58,7 +58,7 @@ internal sealed class RaylibInput
         for (int c = R.GetCharPressed(); c != 0; c = R.GetCharPressed())
             if (Rune.IsValid(c)) typed.Append(new Rune(c).ToString());
 
-        bool mirror = keysDown.Overlaps([Key.LeftControl, Key.RightControl, Key.LeftShift, Key.RightShift]);
+        bool mirror = PointerTouches.SecondFingerHeld(keysDown);
         float wheel = R.GetMouseWheelMove();
         return new InputState
         {

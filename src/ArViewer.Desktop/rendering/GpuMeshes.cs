@@ -20,6 +20,9 @@ internal sealed unsafe class GpuMeshes : IDisposable
 
     public int Count => _entries.Count;
 
+    /// <summary>True when the current version of <paramref name="mesh"/> is on the GPU.</summary>
+    public bool IsUploaded(Mesh mesh) => _entries.TryGetValue(mesh, out var e) && e.Version == mesh.Version;
+
     public IReadOnlyList<Piece> Get(Mesh mesh)
     {
         if (_entries.TryGetValue(mesh, out var e))

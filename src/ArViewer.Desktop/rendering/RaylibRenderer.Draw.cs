@@ -12,6 +12,7 @@ internal sealed partial class RaylibRenderer
 {
     private static readonly Material DefaultMaterial = new(Runtime.Shader.Standard) { Name = "Default" };
     private readonly List<(Renderer Renderer, Material Material, int SubMesh, float Distance)> _blended = new();
+    private Func<Texture, Raylib_cs.Texture2D?>? _upload;
 
     private void DrawLayers(RenderScene scene, int mask, Vector3 eye)
     {
@@ -62,9 +63,8 @@ internal sealed partial class RaylibRenderer
     private void DrawPiece(Raylib_cs.Mesh mesh, Material material, Matrix4x4 world)
     {
         var program = _shaders.For(material.Shader);
-        var texture = material.MainTexture is { } t ? _textures.Get(t) : null;
-        var raylibMaterial = program.Prepare(material, texture);
         bool mirrored = world.GetDeterminant() < 0;
+        var raylibMaterial = program.Prepare(material, _upload ??= _textures.Get, mirrored);
         if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(CullFront);
         R.DrawMesh(mesh, raylibMaterial, Matrix4x4.Transpose(world));
