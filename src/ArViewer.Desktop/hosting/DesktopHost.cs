@@ -20,7 +20,7 @@ internal sealed class DesktopHost : IDisposable
 
     public DesktopHost(int width, int height, PlatformServicesFactory? services = null)
     {
-        R.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        RaylibLog.Configure(QuietConsole.Verbose);
         R.SetConfigFlags(RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.Msaa4xHint);
         R.InitWindow(width, height, Title);
         R.SetWindowMinSize(160, 240);
