@@ -30,7 +30,13 @@ internal sealed class DesktopHost : IDisposable
         R.SetTargetFPS(FrameRate);
 
         Renderer = new RaylibRenderer();
-        Engine = new Engine(services?.Invoke(Renderer) ?? new PlatformServices { Renderer = Renderer, AddressOpener = new DesktopAddressOpener() });
+        var opener = new DesktopAddressOpener();
+        Engine = new Engine(services?.Invoke(Renderer) ?? new PlatformServices
+        {
+            Renderer = Renderer,
+            AddressOpener = opener,
+            ShareSheet = new PanelShareSheet(new ShareActions(opener, new RaylibClipboard(), PicturesFolder.Resolve())),
+        });
         // Audio sources find the output among the engine's systems; it closes the device at shutdown.
         Engine.AddSystem(new RaylibAudioOutput());
         Log.Info($"Window: {R.GetScreenWidth()}x{R.GetScreenHeight()} at {FrameRate} frames per second");
