@@ -14,6 +14,7 @@ internal sealed class DesktopHost : IDisposable
 {
     public const string Title = "ArViewer";
 
+    private static readonly List<string> NoShots = new();
     private readonly RaylibInput _input = new();
     private bool _disposed, _fixedStep;
     private volatile bool _stopRequested;
@@ -30,7 +31,13 @@ internal sealed class DesktopHost : IDisposable
         R.SetTargetFPS(FrameRate);
 
         Renderer = new RaylibRenderer();
-        Engine = new Engine(services?.Invoke(Renderer) ?? new PlatformServices { Renderer = Renderer, AddressOpener = new DesktopAddressOpener() });
+        var opener = new DesktopAddressOpener();
+        Engine = new Engine(services?.Invoke(Renderer) ?? new PlatformServices
+        {
+            Renderer = Renderer,
+            AddressOpener = opener,
+            ShareSheet = new PanelShareSheet(new ShareActions(opener, new RaylibClipboard(), PicturesFolder.Resolve())),
+        });
         // Audio sources find the output among the engine's systems; it closes the device at shutdown.
         Engine.AddSystem(new RaylibAudioOutput());
         Log.Info($"Window: {R.GetScreenWidth()}x{R.GetScreenHeight()} at {FrameRate} frames per second");
@@ -67,7 +74,7 @@ internal sealed class DesktopHost : IDisposable
             }
             if (paused) Engine.Pause(paused = false);
             run++;
-            var shots = script?.ScreenshotsAt(run).ToList() ?? [];
+            var shots = script?.ScreenshotsAt(run).ToList() ?? NoShots;
             if ((captureLast && frames > 0 && run == frames) || shots.Count > 0) Renderer.RequestCapture();
             var input = _input.Read();
             if (script != null) input = script.Apply(run, input, R.GetScreenHeight());
