@@ -66,7 +66,7 @@ public static class ProjectCheck
     private static async Task CheckCodeAsync(CheckReport report, string code, string workFolder)
     {
         // The code is one path segment, whatever it holds.
-        var answer = await FetchAsync<TheProject>(report, "/api/project/" + Uri.EscapeDataString(code));
+        var answer = await FetchAsync<TheProject>(report, "/api/project/" + Uri.EscapeDataString(code), $"the service has no project with the code '{code}'");
         if (answer == null) return;
         if (answer.project == null)
         {
@@ -80,7 +80,7 @@ public static class ProjectCheck
 
     private static async Task CheckUserAsync(CheckReport report, string userId, string workFolder)
     {
-        var answer = await FetchAsync<TheProjects>(report, "/api/user/" + Uri.EscapeDataString(userId) + "/project");
+        var answer = await FetchAsync<TheProjects>(report, "/api/user/" + Uri.EscapeDataString(userId) + "/project", $"the service knows no user '{userId}'");
         if (answer == null) return;
         if (answer.projects is not { Count: > 0 } records)
         {
@@ -131,6 +131,8 @@ public static class ProjectCheck
                 string path = Path.Combine(workFolder, record.id.ToString(CultureInfo.InvariantCulture) + ModelFiles.Gltf);
                 AtomicFile.WriteAllText(path, request.Text ?? "");
                 await CheckModelAsync(project, path, ModeOf(project.category));
+                // The author knows the model by its address, not by the check's own copy.
+                project.model!.file = address;
                 if (GltfJson.IsGlb(request.Data) && project.model is { valid: false })
                     project.problems.Add("the service serves a binary .glb, but the app stores a downloaded model as text, which a .glb does not survive: serve .gltf text");
             }
@@ -187,7 +189,7 @@ public static class ProjectCheck
         project.exitCode = ExitOf(project);
     }
 
-    private static async Task<T?> FetchAsync<T>(CheckReport report, string path) where T : class
+    private static async Task<T?> FetchAsync<T>(CheckReport report, string path, string notFound) where T : class
     {
         if (!ServiceAddress.TryFor(path, out string address))
         {
@@ -196,6 +198,11 @@ public static class ProjectCheck
         }
         using var request = WebRequest.Get(address);
         await request;
+        if (request.ResponseCode == 404)
+        {
+            report.error = notFound;
+            return null;
+        }
         if (request.Result != WebRequestResult.Success)
         {
             report.error = $"the service did not answer {address}: {request.Error}";
