@@ -43,6 +43,7 @@ public static class Program
         settings.ConfigureRuntime();
         using var sink = new LogSink(Path.Combine(AppPaths.DataPath, LogFileName));
         Log.Sink = sink;
+        QuietConsole.Start(settings.verbose);
         Log.Info($"ArViewer starting; data folder {AppPaths.DataPath}");
         try
         {

@@ -20,7 +20,7 @@ internal sealed class DesktopHost : IDisposable
 
     public DesktopHost(int width, int height, PlatformServicesFactory? services = null)
     {
-        R.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        RaylibLog.Configure(QuietConsole.Verbose);
         R.SetConfigFlags(RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.Msaa4xHint);
         R.InitWindow(width, height, Title);
         R.SetWindowMinSize(160, 240);
@@ -30,7 +30,13 @@ internal sealed class DesktopHost : IDisposable
         R.SetTargetFPS(FrameRate);
 
         Renderer = new RaylibRenderer();
-        Engine = new Engine(services?.Invoke(Renderer) ?? new PlatformServices { Renderer = Renderer, AddressOpener = new DesktopAddressOpener() });
+        var opener = new DesktopAddressOpener();
+        Engine = new Engine(services?.Invoke(Renderer) ?? new PlatformServices
+        {
+            Renderer = Renderer,
+            AddressOpener = opener,
+            ShareSheet = new PanelShareSheet(new ShareActions(opener, new RaylibClipboard(), PicturesFolder.Resolve())),
+        });
         // Audio sources find the output among the engine's systems; it closes the device at shutdown.
         Engine.AddSystem(new RaylibAudioOutput());
         Log.Info($"Window: {R.GetScreenWidth()}x{R.GetScreenHeight()} at {FrameRate} frames per second");

@@ -40,6 +40,7 @@ internal sealed partial class UiSystem : IEngineSystem
     {
         LayOut();
         HandlePointer(Engine.Current.Input);
+        HandleKeys(Engine.Current.Input);
     }
 
     public void BuildOverlay(UiDrawList overlay)
@@ -50,6 +51,7 @@ internal sealed partial class UiSystem : IEngineSystem
             if (e.Clip is { } clip && !UiLayout.Overlaps(clip, e.Area)) continue;
             e.Graphic.Draw(overlay, e.Area, e.Clip, _frame.TintOf(e.Graphic), e.Scale);
         }
+        DrawFocus(overlay);
     }
 
     public void Shutdown()
