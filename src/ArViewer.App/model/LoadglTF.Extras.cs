@@ -36,33 +36,18 @@ public sealed partial class LoadglTF
     {
         var lights = data?.extensions?.KHR_lights_punctual?.lights;
         if (lights == null) return;
-        var byName = new Dictionary<string, List<SceneObject>>(StringComparer.Ordinal);
-        var byReference = new Dictionary<int, List<SceneObject>>();
-        foreach (var o in ModelLookup.ActiveSubtree(parent))
-        {
-            if (!byName.TryGetValue(o.Name, out var named)) byName[o.Name] = named = new List<SceneObject>();
-            named.Add(o);
-            if (o.GetComponent<GltfNodeLight>() is { } reference)
-            {
-                if (!byReference.TryGetValue(reference.Index, out var referring)) byReference[reference.Index] = referring = new List<SceneObject>();
-                referring.Add(o);
-            }
-        }
+        var targets = ExtrasRules.LightTargetsOf(parent, lights);
         for (int i = 0; i < lights.Count; i++)
-        {
-            var entry = lights[i];
-            bool named = entry.name != null && byName.ContainsKey(entry.name);
-            var targets = named ? byName[entry.name!] : byReference.GetValueOrDefault(i);
-            foreach (var o in targets ?? [])
-                if (o.GetComponent<Light>() == null) AddLight(o, entry, turnToOrigin: named);
-        }
+            foreach (var o in targets[i].Objects)
+                if (o.GetComponent<Light>() == null) AddLight(o, lights[i], turnToOrigin: targets[i].Named);
     }
 
     private static void AddLight(SceneObject o, Lights entry, bool turnToOrigin)
     {
         var light = o.AddComponent<Light>();
         light.Intensity = entry.intensity;
-        if (entry.color is not { Count: >= 3 } c) throw new InvalidOperationException($"light '{entry.name}' needs three colour values");
+        if (!ExtrasRules.HasColour(entry)) throw new InvalidOperationException($"light '{entry.name}' needs three colour values");
+        var c = entry.color!;
         light.Color = new Color(c[0], c[1], c[2], 1);
         light.Shadows = LightShadows.Soft;
         light.ShadowStrength = 0.25f;
@@ -99,7 +84,7 @@ public sealed partial class LoadglTF
     {
         foreach (var entry in data!.videoData!)
         {
-            var obj = ModelLookup.FirstMeshObject(parent, entry.gameObjectName)
+            var obj = ExtrasRules.MediaObject(parent, entry.gameObjectName)
                 ?? throw new InvalidOperationException($"no active mesh object named '{entry.gameObjectName}' for a video");
             var s = obj.Transform.LocalScale;
             obj.Transform.LocalScale = new Vector3(s.X, -s.Y, s.Z);
@@ -114,7 +99,7 @@ public sealed partial class LoadglTF
     {
         foreach (var entry in data!.chromaVideoData!)
         {
-            var obj = ModelLookup.FirstMeshObject(parent, entry.gameObjectName);
+            var obj = ExtrasRules.MediaObject(parent, entry.gameObjectName);
             var material = new Material(chroma ?? throw new InvalidOperationException("the chroma material is not set"));
             material.MainTexture = new RenderTexture(1920, 1080);
             // The plane keeps its scale, so the render texture's bottom-first rows are turned upright here.
