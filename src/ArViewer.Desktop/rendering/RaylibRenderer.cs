@@ -26,6 +26,11 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         GpuTextures.WarmUp();
     }
 
+    /// <summary>The uploaded meshes (benchmarks look in to see a model is on the GPU).</summary>
+    internal GpuMeshes Meshes => _meshes;
+
+    internal GpuTextures Textures => _textures;
+
     public int Width => R.GetScreenWidth();
 
     public int Height => R.GetScreenHeight();

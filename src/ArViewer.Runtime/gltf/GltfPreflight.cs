@@ -31,6 +31,40 @@ internal static class GltfPreflight
             long total = CheckEach(root, "buffers", "byteLength", GltfLimits.MaxBufferBytes);
             if (total > GltfLimits.MaxBufferBytes) throw new GltfImportException($"buffers: more than {GltfLimits.MaxBufferBytes} bytes in all");
             CheckEach(root, "bufferViews", "byteLength", GltfLimits.MaxBufferBytes);
+            CheckDepth(root);
+        }
+    }
+
+    /// <summary>Refuses a node tree deeper than the limit, walking it with a stack of its own.</summary>
+    private static void CheckDepth(JsonElement root)
+    {
+        if (!root.TryGetProperty("nodes", out var nodes) || nodes.ValueKind != JsonValueKind.Array) return;
+        var children = new List<int[]>(nodes.GetArrayLength());
+        var hasParent = new bool[nodes.GetArrayLength()];
+        foreach (var node in nodes.EnumerateArray())
+        {
+            var list = new List<int>();
+            if (node.ValueKind == JsonValueKind.Object && node.TryGetProperty("children", out var c) && c.ValueKind == JsonValueKind.Array)
+                foreach (var child in c.EnumerateArray())
+                    if (child.TryGetInt32(out var i) && i >= 0 && i < hasParent.Length) { list.Add(i); hasParent[i] = true; }
+            children.Add(list.ToArray());
+        }
+        // Roots are the nodes nobody lists as a child; a cycle without a root is SharpGLTF's to refuse.
+        var seen = new bool[hasParent.Length];
+        var pending = new Stack<(int Node, int Depth)>();
+        for (int r = 0; r < hasParent.Length; r++)
+        {
+            if (hasParent[r]) continue;
+            pending.Push((r, 1));
+            while (pending.Count > 0)
+            {
+                var (n, depth) = pending.Pop();
+                if (seen[n]) continue;
+                seen[n] = true;
+                if (depth > GltfLimits.MaxNodeDepth)
+                    throw new GltfImportException($"the node tree is more than {GltfLimits.MaxNodeDepth} levels deep (node {n}); such a file is not shown");
+                foreach (var child in children[n]) pending.Push((child, depth + 1));
+            }
         }
     }
 
