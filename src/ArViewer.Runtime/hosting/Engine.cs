@@ -159,7 +159,9 @@ public sealed partial class Engine
     {
         var r = Platform.Renderer;
         r.BeginFrame();
-        var cameras = Components.Snapshot().OfType<Camera>().Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
+        // Cameras that draw into textures go first, so the screen's cameras can show their pictures.
+        var cameras = Components.Snapshot().OfType<Camera>().Where(c => c.IsActiveAndEnabled)
+            .OrderBy(c => c.TargetTexture == null).ThenBy(c => c.Depth).ToList();
         if (cameras.Count > 0)
         {
             CollectRenderScene();
@@ -167,7 +169,9 @@ public sealed partial class Engine
             {
                 foreach (var c in cam.SceneObject.Components.ToArray())
                     if (c.IsActiveAndEnabled && ComponentRegistry.CallsOf(c.GetType()).PreRender) c.RunPreRender();
-                if (cam.IsActiveAndEnabled) r.RenderCamera(cam, _renderScene);
+                if (!cam.IsActiveAndEnabled) continue;
+                if (cam.TargetTexture is { IsReleased: false } target) r.RenderCameraToTexture(cam, _renderScene, target);
+                else r.RenderCamera(cam, _renderScene);
             }
         }
         _overlay.Clear();
