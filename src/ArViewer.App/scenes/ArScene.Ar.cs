@@ -5,7 +5,7 @@ namespace ArViewer.App;
 // The room and the AR rig: session, origin with the plane, raycast and tracked-image managers, the AR camera.
 public static partial class ArScene
 {
-    private static void BuildAr(Parts p)
+    internal static void BuildAr(Parts p)
     {
         p.Rig = ArRig.Create(SceneSettings.CreateRoom());
         p.Rig.Room.SceneObject.AddComponent<RoomPictureLoader>();

@@ -6,5 +6,5 @@ namespace ArViewer.App;
 // The catalogue manager: sample projects, the catalogue file, opening and closing.
 public static partial class ArScene
 {
-    private static void BuildCatalogue(Parts p) => p.Catalogue = new SceneObject("Projects Manager").AddComponent<ProjectsManager>();
+    internal static void BuildCatalogue(Parts p) => p.Catalogue = new SceneObject("Projects Manager").AddComponent<ProjectsManager>();
 }

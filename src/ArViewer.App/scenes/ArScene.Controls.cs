@@ -12,7 +12,7 @@ public static partial class ArScene
     public static readonly Color ControlColor = new(0.05f, 0.55f, 0.62f, 0.92f);
     public static readonly Color PanelColor = new(0, 0, 0, 0.55f);
 
-    private static void BuildControls(Parts p)
+    internal static void BuildControls(Parts p)
     {
         p.Canvas = SceneObject.CreateUI("Canvas", null);
         p.Canvas.Layer = Layers.UI;

@@ -5,5 +5,5 @@ namespace ArViewer.App;
 // The marker library, beside the tracked-image manager on the AR origin.
 public static partial class ArScene
 {
-    private static void BuildMarkers(Parts p) => p.Library = p.Rig.Origin.AddComponent<DynamicLibrary>();
+    internal static void BuildMarkers(Parts p) => p.Library = p.Rig.Origin.AddComponent<DynamicLibrary>();
 }

@@ -12,7 +12,7 @@ public static partial class ArScene
     /// <summary>Where the 3D viewer stands, far enough from the room that neither sees the other.</summary>
     public static readonly Vector3 ViewerPlace = new(0, -200, 0);
 
-    private static void BuildModel(Parts p)
+    internal static void BuildModel(Parts p)
     {
         var loaderObject = new SceneObject("GLTF");
         var loader = loaderObject.AddComponent<LoadglTF>();

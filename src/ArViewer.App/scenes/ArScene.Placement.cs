@@ -6,7 +6,7 @@ namespace ArViewer.App;
 // Plane placement on the AR origin, off until a plane project opens.
 public static partial class ArScene
 {
-    private static void BuildPlacement(Parts p)
+    internal static void BuildPlacement(Parts p)
     {
         p.Placement = p.Rig.Origin.AddComponent<PlaceOnPlane>();
         p.Placement.spawnedObject = p.PlaneContainer;

@@ -13,6 +13,8 @@ public static partial class ArScene
     private static void BuildQr(Parts p)
     {
         var qrCameraObject = new SceneObject("QR Camera", p.Rig.Camera.SceneObject);
+        // Its reader subscribes to the camera frames when enabled: it wakes once wired.
+        qrCameraObject.SetActive(false);
         p.QRCamera = qrCameraObject.AddComponent<Camera>();
         // It draws nothing of its own: the grab reads what the AR camera drew.
         p.QRCamera.CullingMask = 0;
@@ -48,7 +50,7 @@ public static partial class ArScene
         facing.GetComponent<Button>()!.OnClick.AddPersistentListener(p.Facing, f => f.ChangeCamera());
     }
 
-    private static SceneObject BottomButton(SceneObject parent, string name, string text, bool left)
+    internal static SceneObject BottomButton(SceneObject parent, string name, string text, bool left)
     {
         var button = SceneObject.CreateUI(name, parent);
         var r = button.RectTransform!;

@@ -109,5 +109,6 @@ public static partial class ArScene
         p.Facing.aRCamera = p.Rig.CameraManager;
         p.Placement.ARCamera = p.Rig.Camera;
         p.Viewer.cam = p.NormalCam.GetComponent<Camera>();
+        reader.SceneObject.SetActive(true);
     }
 }
