@@ -6,8 +6,8 @@ using ArViewer.Runtime;
 namespace ArViewer.Desktop;
 
 /// <summary>
-/// The composition root: settings, folders and log, the embedded project service, the window and
-/// the start scene; then the frame loop, and at the end the screenshot and scene dump. Exit codes:
+/// The composition root: settings, folders and log, the embedded project service (starting beside
+/// the window, so the window does not wait for it), the window and the start scene; then the frame loop, and at the end the screenshot and scene dump. Exit codes:
 /// 0 done, 1 failed at run time, 2 bad settings, 3 no graphical display.
 /// </summary>
 public static class Program
@@ -43,6 +43,7 @@ public static class Program
         settings.ConfigureRuntime();
         using var sink = new LogSink(Path.Combine(AppPaths.DataPath, LogFileName));
         Log.Sink = sink;
+        QuietConsole.Start(settings.verbose);
         Log.Info($"ArViewer starting; data folder {AppPaths.DataPath}");
         try
         {

@@ -34,7 +34,13 @@ public sealed class ProjectServiceHost : IAsyncDisposable
         options ??= new ServiceOptions();
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls(options.Urls);
+        if (options.ListenSocket is { LocalEndPoint: { } bound } socket)
+        {
+            builder.WebHost.UseUrls("http://" + bound);
+            builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = _ => socket);
+        }
+        else
+            builder.WebHost.UseUrls(options.Urls);
         builder.Services.AddSingleton<IHostLifetime, NoopHostLifetime>();
         var app = builder.Build();
 

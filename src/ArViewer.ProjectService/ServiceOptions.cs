@@ -1,3 +1,5 @@
+using System.Net.Sockets;
+
 namespace ArViewer.ProjectService;
 
 /// <summary>How a <see cref="ProjectServiceHost"/> starts.</summary>
@@ -5,6 +7,13 @@ public sealed class ServiceOptions
 {
     /// <summary>Address to listen on; port 0 picks a free port. Only loopback addresses make sense here.</summary>
     public string Urls { get; init; } = "http://127.0.0.1:0";
+
+    /// <summary>
+    /// A socket already bound (and listening) on loopback to serve on instead of <see cref="Urls"/>:
+    /// the caller knows the address before the service has started, and connections made meanwhile
+    /// wait in its queue. The service owns it from then on.
+    /// </summary>
+    public Socket? ListenSocket { get; init; }
 
     /// <summary>Folder of dropped projects (one sub-folder each); null serves the generated demo content.</summary>
     public string? ContentFolder { get; init; }

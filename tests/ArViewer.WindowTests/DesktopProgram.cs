@@ -24,14 +24,14 @@ internal static class DesktopProgram
         }
     }
 
-    public static Result Run(IEnumerable<string> args, string? display, TimeSpan? timeout = null)
+    public static Result Run(IEnumerable<string> args, string? display, TimeSpan? timeout = null, string? workingDirectory = null)
     {
         var info = new ProcessStartInfo("dotnet")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = Path.GetTempPath(),
+            WorkingDirectory = workingDirectory ?? Path.GetTempPath(),
         };
         info.ArgumentList.Add("exec");
         info.ArgumentList.Add(Dll);

@@ -66,4 +66,17 @@ public sealed class PointerTouchesTests
         Assert.Equal(TouchPhase.Ended, Assert.Single(lifted).Phase);
         Assert.Equal(2, t.Next(new(10, 10), false, false, 1, Screen).Count);
     }
+
+    [Theory]
+    [InlineData(new[] { Key.LeftShift }, 1)]          // walking fast while tapping: still one finger
+    [InlineData(new[] { Key.W, Key.RightShift }, 1)]
+    [InlineData(new[] { Key.LeftControl }, 2)]
+    [InlineData(new[] { Key.RightControl, Key.W }, 2)]
+    public void OnlyAKeyThatWalkingDoesNotUseBringsTheSecondFinger(Key[] held, int fingers)
+    {
+        var t = new PointerTouches();
+        bool mirror = PointerTouches.SecondFingerHeld(new HashSet<Key>(held));
+        Assert.Equal(fingers, t.Next(new(100, 200), true, mirror, 0, Screen).Count);
+        Assert.Empty(PointerTouches.SecondFingerKeys.Intersect(ArDevice.DeviceKeys));
+    }
 }

@@ -11,19 +11,29 @@ public static class CatalogueFile
 {
     public const string FileName = "projects.txt";
 
+    /// <summary>The names of the kept-aside catalogue files, "projects.txt.bad-" and a UTC time stamp.</summary>
+    public const string BackupPattern = FileName + ".bad-*";
+
     /// <summary>The app data folder followed directly by "/projects.txt".</summary>
     public static string FilePath => AppPaths.DataPath + "/" + FileName;
 
     /// <summary>
     /// The entries of the file, in file order; an empty list when there is no file. A file that
-    /// does not hold a list of entries is moved aside to a backup, logged, and read as empty,
+    /// is not valid UTF-8 or does not hold a list of entries is moved aside to a backup, logged, and read as empty,
     /// so the next write cannot destroy it.
     /// </summary>
     public static List<Projects> Read()
     {
         string path = FilePath;
         if (!File.Exists(path)) return new List<Projects>();
-        string text = File.ReadAllText(path);
+        string text;
+        try { text = TextFile.ReadAllText(path); }
+        catch (InvalidDataException e)
+        {
+            // Read leniently, the names would come back with U+FFFD and be written so at quit.
+            Log.Error("Catalogue file is not valid text: " + e.Message);
+            return KeepAside(path);
+        }
         return Parse(text) ?? KeepAside(path);
     }
 
@@ -32,8 +42,7 @@ public static class CatalogueFile
     {
         try
         {
-            var list = Json.FromJson<List<Projects>?>(text);
-            return list != null && !list.Contains(null!) ? list : null;
+            return Json.FromJsonRequired<List<Projects>>(text);
         }
         catch (JsonMappingException e)
         {

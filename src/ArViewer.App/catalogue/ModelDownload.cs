@@ -16,7 +16,12 @@ public static class ModelDownload
     public static async Task<string?> FetchAsync(Project record, string extension)
     {
         string path = ModelFiles.PathFor(record.id.ToString(CultureInfo.InvariantCulture), extension);
-        using var request = WebRequest.Get(ServiceAddress.For(record.gltf));
+        if (!ServiceAddress.TryFor(record.gltf, out string address))
+        {
+            Log.Error($"Model of project {record.id} not downloaded (its address leaves the service); the catalogue is unchanged");
+            return null;
+        }
+        using var request = WebRequest.Get(address);
         await request;
         if (request.Result != WebRequestResult.Success)
         {

@@ -3,50 +3,130 @@ using ArViewer.Runtime;
 
 namespace ArViewer.App.Markers;
 
-/// <summary>How far the submission of the listed pictures has got.</summary>
-public enum State
-{
-    NoImagesAdded = 0,
-    AddImagesRequested = 1,
-    AddingImages = 2,
-    Done = 3,
-    Error = 4,
-}
-
-/// <summary>One listed marker picture and the model that belongs to it.</summary>
-public sealed class ImageData
-{
-    public Texture2D? texture;
-    public string? name;
-    public string? gltfName;
-    public float width;
-}
-
 /// <summary>
-/// The marker pictures of marker projects, listed once per name while the app runs. This is the
-/// smallest form the scan paths need until the full library lands: it downloads and lists.
+/// Holds the marker pictures of marker projects and submits them to the mutable reference-image
+/// library of the tracked-image manager on its own object while the app runs. One shared
+/// instance. Main thread: <see cref="SetPics"/> awaits its download there, the submission
+/// advances once a frame and only polls the add-image jobs, which run on the AR layer's workers.
 /// </summary>
-public sealed class DynamicLibrary : Component
+public sealed partial class DynamicLibrary : Component
 {
-    public static DynamicLibrary? instance;
-
-    public State m_State = State.NoImagesAdded;
-
     public List<ImageData> m_Images = new();
+    public State m_State = State.NoImagesAdded;
+    public string m_ErrorMessage = "";
+    public static DynamicLibrary? instance;
 
     public List<ImageData> images { get => m_Images; set => m_Images = value; }
 
     protected override void Start() => instance = this;
 
-    /// <summary>Downloads the picture and lists it under <paramref name="picName"/> unless that name is listed.</summary>
+    /// <summary>
+    /// Downloads the marker picture at <paramref name="url"/> and lists it under
+    /// <paramref name="picName"/> unless that name is listed already; <paramref name="width"/> is
+    /// the printed width in centimetres. A download that fails lists nothing: the error goes into
+    /// <see cref="m_State"/> and <see cref="m_ErrorMessage"/> and the log, earlier entries stay.
+    /// </summary>
     public async Task SetPics(string url, string picName, string gltfUrl, bool ready, float width)
     {
+        // The loader waits until the new picture has been submitted, so a marker is never
+        // reported against a library that does not hold it yet.
         if (LoadglTF.instance != null) LoadglTF.instance.Enabled = false;
         using var request = WebRequest.GetTexture(url);
         await request;
-        if (request.Texture == null) return;
-        if (!m_Images.Exists(i => i.name == picName))
-            m_Images.Add(new ImageData { texture = request.Texture, name = picName, gltfName = gltfUrl, width = width });
+        if (request.Result != WebRequestResult.Success || request.Texture == null)
+        {
+            string reason = $"the marker picture of '{picName}' could not be downloaded ({request.Error ?? "not a picture"})";
+            Log.Error($"Marker picture of '{picName}' not listed: {request.Error ?? "not a picture"}");
+            SetError(reason);
+            return;
+        }
+        var entry = new ImageData { texture = request.Texture, name = picName, gltfName = gltfUrl, width = width };
+        if (!m_Images.Exists(i => string.Equals(i.name, picName, StringComparison.Ordinal))) m_Images.Add(entry);
         if (ready) m_State = State.AddImagesRequested;
+    }
+
+    internal void SetError(string errorMessage)
+    {
+        m_State = State.Error;
+        m_ErrorMessage = "Error: " + errorMessage;
+    }
+
+    protected override void Update()
+    {
+        if (ArSession.State is ArSessionState.CheckingAvailability or ArSessionState.Initializing)
+        {
+            // A starting or restarting session has lost the runtime pictures: submit them all again.
+            m_State = State.AddImagesRequested;
+            return;
+        }
+        switch (m_State)
+        {
+            case State.AddImagesRequested:
+                Submit();
+                break;
+            case State.AddingImages:
+                Poll();
+                break;
+        }
+    }
+
+    private void Submit()
+    {
+        if (m_Images == null)
+        {
+            SetError("No images to add.");
+            return;
+        }
+        var manager = GetComponent<ArTrackedImageManager>();
+        if (manager == null)
+        {
+            SetError($"No {nameof(ArTrackedImageManager)} available.");
+            return;
+        }
+        foreach (var image in m_Images)
+        {
+            if (image.texture is { IsReadable: true, IsReleased: false }) continue;
+            SetError($"Image {image.name} must be readable to be added to the image library.");
+            break;
+        }
+        if (manager.ReferenceLibrary is not MutableRuntimeReferenceImageLibrary library)
+        {
+            SetError("The reference image library is not mutable.");
+            return;
+        }
+        try
+        {
+            foreach (var image in m_Images)
+            {
+                var texture = image.texture ?? throw new InvalidOperationException($"image {image.name} has no texture");
+                // Centimetres to metres; an entry without a width is added with its size unknown.
+                image.jobState = library.ScheduleAddImageJob(texture, image.name, image.width > 0 ? image.width / 100f : null);
+            }
+            m_State = State.AddingImages;
+        }
+        catch (InvalidOperationException e)
+        {
+            SetError($"ScheduleAddImageJob threw exception: {e.Message}");
+        }
+    }
+
+    private void Poll()
+    {
+        bool done = true;
+        foreach (var image in m_Images)
+        {
+            if (image.jobState is { IsCompleted: false })
+            {
+                done = false;
+                break;
+            }
+        }
+        if (done) m_State = State.Done;
+        var manager = GetComponent<ArTrackedImageManager>()!;
+        manager.Enabled = false;
+        manager.Enabled = true;
+        var library = manager.ReferenceLibrary;
+        for (int i = 0; i < (library?.Count ?? 0); i++) Log.Info("image name: " + library![i].Name);
+        if (LoadglTF.instance != null) LoadglTF.instance.Enabled = true;
     }
 }

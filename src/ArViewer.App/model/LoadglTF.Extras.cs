@@ -13,9 +13,10 @@ public sealed partial class LoadglTF
     public void LoadData(SceneObject parent)
     {
         Log.Info(urll ?? "");
-        string text = File.ReadAllText(urll ?? throw new InvalidOperationException("no file was loaded"));
+        // A .glb keeps its JSON in the first chunk of the container; the extras are read from there.
+        string text = GltfJson.ReadText(urll ?? throw new InvalidOperationException("no file was loaded"));
         Log.Info(text);
-        data = Json.FromJson<GLTFData>(text);
+        data = Json.FromJsonRequired<GLTFData>(text);
         if (data.extensions != null) LoadLights(parent);
         if (data.videoData != null) LoadVideo(parent);
         if (data.uRLData != null) LoadURL(parent);
@@ -24,42 +25,64 @@ public sealed partial class LoadglTF
         if (type == ARType.Surface) ARparent?.SetActive(false);
     }
 
+    /// <summary>
+    /// Lights each object named by an entry; where no object of that name exists, the nodes that
+    /// name the entry through their own light reference (as exporters write lights) get it instead,
+    /// keeping the orientation the file gives them. Extensions without lights build none.
+    /// </summary>
     public void LoadLights(SceneObject parent)
     {
-        var lights = data?.extensions?.KHR_lights_punctual?.lights
-            ?? throw new InvalidOperationException("the extensions have no KHR_lights_punctual lights");
-        var candidates = ModelLookup.ActiveSubtree(parent).ToList();
-        foreach (var entry in lights)
+        var lights = data?.extensions?.KHR_lights_punctual?.lights;
+        if (lights == null) return;
+        var byName = new Dictionary<string, List<SceneObject>>(StringComparer.Ordinal);
+        var byReference = new Dictionary<int, List<SceneObject>>();
+        foreach (var o in ModelLookup.ActiveSubtree(parent))
         {
-            foreach (var o in candidates)
+            if (!byName.TryGetValue(o.Name, out var named)) byName[o.Name] = named = new List<SceneObject>();
+            named.Add(o);
+            if (o.GetComponent<GltfNodeLight>() is { } reference)
             {
-                if (!string.Equals(o.Name, entry.name, StringComparison.Ordinal) || o.GetComponent<Light>() != null) continue;
-                var light = o.AddComponent<Light>();
-                light.Intensity = entry.intensity;
-                if (entry.color is not { Count: >= 3 } c) throw new InvalidOperationException($"light '{entry.name}' needs three colour values");
-                light.Color = new Color(c[0], c[1], c[2], 1);
-                light.Shadows = LightShadows.Soft;
-                light.ShadowStrength = 0.25f;
-                if (entry.range != 0) light.Range = entry.range;
-                switch (entry.type)
-                {
-                    case "point":
-                        light.Type = LightType.Point;
-                        light.BounceIntensity = 0;
-                        break;
-                    case "directional":
-                        light.Type = LightType.Directional;
-                        o.Transform.LookAt(Vector3.Zero);
-                        break;
-                    case "spot":
-                        light.Type = LightType.Spot;
-                        light.SpotAngle = SpotAngle(entry.spot ?? throw new InvalidOperationException($"spot light '{entry.name}' has no cone"));
-                        light.Intensity = entry.intensity * 7;
-                        light.BounceIntensity = 0;
-                        o.Transform.LookAt(Vector3.Zero);
-                        break;
-                }
+                if (!byReference.TryGetValue(reference.Index, out var referring)) byReference[reference.Index] = referring = new List<SceneObject>();
+                referring.Add(o);
             }
+        }
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var entry = lights[i];
+            bool named = entry.name != null && byName.ContainsKey(entry.name);
+            var targets = named ? byName[entry.name!] : byReference.GetValueOrDefault(i);
+            foreach (var o in targets ?? [])
+                if (o.GetComponent<Light>() == null) AddLight(o, entry, turnToOrigin: named);
+        }
+    }
+
+    private static void AddLight(SceneObject o, Lights entry, bool turnToOrigin)
+    {
+        var light = o.AddComponent<Light>();
+        light.Intensity = entry.intensity;
+        if (entry.color is not { Count: >= 3 } c) throw new InvalidOperationException($"light '{entry.name}' needs three colour values");
+        light.Color = new Color(c[0], c[1], c[2], 1);
+        light.Shadows = LightShadows.Soft;
+        light.ShadowStrength = 0.25f;
+        if (entry.range != 0) light.Range = entry.range;
+        switch (entry.type)
+        {
+            case "point":
+                light.Type = LightType.Point;
+                light.BounceIntensity = 0;
+                break;
+            case "directional":
+                light.Type = LightType.Directional;
+                if (turnToOrigin) o.Transform.LookAt(Vector3.Zero);
+                break;
+            case "spot":
+                light.Type = LightType.Spot;
+                // A spot entry without its cone takes glTF's default cone of a quarter turn.
+                light.SpotAngle = SpotAngle(entry.spot ?? new Spot { outerConeAngle = MathF.PI / 4 });
+                light.Intensity = entry.intensity * 7;
+                light.BounceIntensity = 0;
+                if (turnToOrigin) o.Transform.LookAt(Vector3.Zero);
+                break;
         }
     }
 
@@ -92,6 +115,8 @@ public sealed partial class LoadglTF
             var obj = ModelLookup.FirstMeshObject(parent, entry.gameObjectName);
             var material = new Material(chroma ?? throw new InvalidOperationException("the chroma material is not set"));
             material.MainTexture = new RenderTexture(1920, 1080);
+            // The plane keeps its scale, so the render texture's bottom-first rows are turned upright here.
+            material.MainTextureTransform *= Material.FlipV;
             if (obj == null) throw new InvalidOperationException($"no active mesh object named '{entry.gameObjectName}' for a chroma video");
             obj.GetComponent<MeshRenderer>()!.Material = material;
             AddVideo(obj, entry.linkURL, log: false);

@@ -5,17 +5,22 @@ namespace ArViewer.App.Model;
 /// <summary>
 /// The objects the scene extras are looked up among: the active part of a subtree, parents
 /// before children, siblings in order. Inactive objects and everything below them are skipped.
+/// The walk keeps its own stack: a model's depth costs no call depth, and each object is visited once.
 /// </summary>
 public static class ModelLookup
 {
     public static IEnumerable<SceneObject> ActiveSubtree(SceneObject root)
     {
         if (!root.ActiveInHierarchy) yield break;
-        yield return root;
-        foreach (var child in root.Transform.Children.ToArray())
+        var pending = new Stack<Transform>();
+        pending.Push(root.Transform);
+        while (pending.Count > 0)
         {
-            if (!child.SceneObject.ActiveSelf) continue;
-            foreach (var o in ActiveSubtree(child.SceneObject)) yield return o;
+            var t = pending.Pop();
+            yield return t.SceneObject;
+            var children = t.Children;
+            for (int i = children.Count - 1; i >= 0; i--)
+                if (children[i].SceneObject.ActiveSelf) pending.Push(children[i]);
         }
     }
 

@@ -35,8 +35,8 @@ public sealed class ProcessGLTF : Component
     /// <summary>Reads "Cuber.gltf" from the app data folder and builds its video planes below <paramref name="parent"/>.</summary>
     public void LoadData(SceneObject parent)
     {
-        string text = File.ReadAllText(Path.Combine(AppPaths.DataPath, "Cuber.gltf"));
-        data = Json.FromJson<GLTFData>(text);
+        string text = TextFile.ReadAllText(Path.Combine(AppPaths.DataPath, "Cuber.gltf"));
+        data = Json.FromJsonRequired<GLTFData>(text);
         if (data.videoData != null) LoadVideo(parent);
     }
 

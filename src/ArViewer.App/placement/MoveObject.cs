@@ -54,10 +54,12 @@ public sealed class MoveObject : Component
         }
         else if (Input.TouchCount == 1 && model != null)
         {
+            // A positive turn about up carries the model's near side to the camera's right, so a
+            // swipe to the right turns it by +3: the surface under the finger moves with it.
             float dx = Input.GetTouch(0).DeltaPosition.X;
             float y = model.Transform.EulerAngles.Y;
-            if (dx > 0.02f) model.Transform.EulerAngles = new Vector3(0, y - 3, 0);
-            else if (dx < -0.02f) model.Transform.EulerAngles = new Vector3(0, y + 3, 0);
+            if (dx > 0.02f) model.Transform.EulerAngles = new Vector3(0, y + 3, 0);
+            else if (dx < -0.02f) model.Transform.EulerAngles = new Vector3(0, y - 3, 0);
         }
     }
 
@@ -89,6 +91,7 @@ public sealed class MoveObject : Component
         float t = MathF.Tan(camera.FieldOfView * 0.008726646f);
         float distance = size * 0.5f + k * size / (2 * t);
         Transform.Position = b.Center - distance * camera.Transform.Forward;
+        ViewerClipPlanes.Fit(camera, b, Transform.Position);
     }
 
     private Camera? Camera() => cam ??= SceneObject.GetComponent<Camera>();

@@ -3,7 +3,7 @@ using ArViewer.Runtime;
 
 namespace ArViewer.App.Placement;
 
-/// <summary>Turns its object about the world up axis with a two-finger twist. Main thread, frame step.</summary>
+/// <summary>Turns its object about the world up axis with a two-finger twist, the way the fingers turn. Main thread, frame step.</summary>
 public sealed class RotateWithFingers : Component
 {
     public float turnAngle;
@@ -20,7 +20,9 @@ public sealed class RotateWithFingers : Component
         {
             turnAngle = Angle(t0.Position, t1.Position);
             float advanced = Angle(t0.Position + t0.DeltaPosition, t1.Position + t1.DeltaPosition);
-            turnAngleDelta = DeltaAngle(advanced, turnAngle);
+            // From the line's direction to the advanced one: a twist anticlockwise on screen turns
+            // the object anticlockwise seen from above (positive about up in this runtime).
+            turnAngleDelta = DeltaAngle(turnAngle, advanced);
             if (MathF.Abs(turnAngleDelta) > minTurnAngle) turnAngleDelta *= pinchTurnRatio;
             else turnAngle = turnAngleDelta = 0;
         }

@@ -1,5 +1,4 @@
 using ArViewer.App.Catalogue;
-using ArViewer.Runtime;
 
 namespace ArViewer.App.Qr;
 
@@ -18,7 +17,9 @@ public static class QrRequest
     /// </summary>
     public static string? AddressFor(string text)
     {
-        string address = IsUserText(text) ? ServiceAddress.UserProjects(text) : text.Replace("webar", "api/project", StringComparison.Ordinal);
+        if (IsUserText(text))
+            return ServiceAddress.TryFor("/api/user/" + Uri.EscapeDataString(text) + "/project", out string user) ? user : null;
+        string address = text.Replace("webar", "api/project", StringComparison.Ordinal);
         return IsWebAddress(address) ? address : null;
     }
 
@@ -28,21 +29,8 @@ public static class QrRequest
         && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
         && uri.UserInfo.Length == 0;
 
-    /// <summary>
-    /// The address of a record's path on the service, or null (and a log line) when the path
-    /// would leave the service's scheme, host or port ("@other-host/x" turns the base into user info).
-    /// </summary>
-    public static string? OnService(string? path)
-    {
-        string address = ServiceAddress.For(path);
-        if (Uri.TryCreate(ServiceAddress.Base, UriKind.Absolute, out var service)
-            && Uri.TryCreate(address, UriKind.Absolute, out var uri)
-            && uri.UserInfo.Length == 0
-            && uri.Scheme == service.Scheme && uri.Host == service.Host && uri.Port == service.Port)
-            return address;
-        Log.Error($"Refused the path '{path}': it does not stay on the project service");
-        return null;
-    }
+    /// <summary>The address of a record's path on the service, or null (logged) when it would leave the service.</summary>
+    public static string? OnService(string? path) => ServiceAddress.TryFor(path, out string address) ? address : null;
 
     /// <summary>A scanned text shortened for a message.</summary>
     public static string Shorten(string text) => text.Length <= 40 ? text : text[..37] + "...";

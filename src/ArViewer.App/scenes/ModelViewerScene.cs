@@ -20,9 +20,31 @@ public static class ModelViewerScene
         loader.type = ARType.None;
         loader.unlit = new Material(Shader.Find(Shader.UnlitName)!) { Name = "unlit" };
         loader.chroma = new Material(Shader.Find(Shader.ChromaKeyName)!) { Name = "chroma", KeyColor = new Color(0, 1, 0), KeyThreshold = 0.4f };
+        AddProgress(loader);
         var open = loaderObject.AddComponent<OpenModelOnStart>();
         open.loader = loader;
         open.file = SceneSettings.OpenFile;
+    }
+
+    // A band across the middle of the screen while the import runs.
+    private static void AddProgress(LoadglTF loader)
+    {
+        var canvas = SceneObject.CreateUI("Progress Canvas", null);
+        canvas.Layer = Layers.UI;
+        canvas.AddComponent<Canvas>();
+        var band = SceneObject.CreateUI("Progress", canvas);
+        var r = band.RectTransform!;
+        r.AnchorMin = new System.Numerics.Vector2(0, 0.5f);
+        r.AnchorMax = new System.Numerics.Vector2(1, 0.5f);
+        r.OffsetMin = new System.Numerics.Vector2(24, -28);
+        r.OffsetMax = new System.Numerics.Vector2(-24, 28);
+        var image = band.AddComponent<Image>();
+        image.Color = new Color(0, 0, 0, 0.55f);
+        image.RaycastTarget = false;
+        var progress = canvas.AddComponent<ModelLoadProgress>();
+        progress.loader = loader;
+        progress.panel = band;
+        progress.label = SceneUi.Caption(band, "", 22);
     }
 }
 

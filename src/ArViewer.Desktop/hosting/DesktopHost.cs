@@ -14,13 +14,14 @@ internal sealed class DesktopHost : IDisposable
 {
     public const string Title = "ArViewer";
 
+    private static readonly List<string> NoShots = new();
     private readonly RaylibInput _input = new();
     private bool _disposed, _fixedStep;
     private volatile bool _stopRequested;
 
     public DesktopHost(int width, int height, PlatformServicesFactory? services = null)
     {
-        R.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        RaylibLog.Configure(QuietConsole.Verbose);
         R.SetConfigFlags(RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.Msaa4xHint);
         R.InitWindow(width, height, Title);
         R.SetWindowMinSize(160, 240);
@@ -30,7 +31,13 @@ internal sealed class DesktopHost : IDisposable
         R.SetTargetFPS(FrameRate);
 
         Renderer = new RaylibRenderer();
-        Engine = new Engine(services?.Invoke(Renderer) ?? new PlatformServices { Renderer = Renderer, AddressOpener = new DesktopAddressOpener() });
+        var opener = new DesktopAddressOpener();
+        Engine = new Engine(services?.Invoke(Renderer) ?? new PlatformServices
+        {
+            Renderer = Renderer,
+            AddressOpener = opener,
+            ShareSheet = new PanelShareSheet(new ShareActions(opener, new RaylibClipboard(), PicturesFolder.Resolve())),
+        });
         // Audio sources find the output among the engine's systems; it closes the device at shutdown.
         Engine.AddSystem(new RaylibAudioOutput());
         Log.Info($"Window: {R.GetScreenWidth()}x{R.GetScreenHeight()} at {FrameRate} frames per second");
@@ -67,11 +74,12 @@ internal sealed class DesktopHost : IDisposable
             }
             if (paused) Engine.Pause(paused = false);
             run++;
-            var shots = script?.ScreenshotsAt(run).ToList() ?? [];
+            var shots = script?.ScreenshotsAt(run).ToList() ?? NoShots;
             if ((captureLast && frames > 0 && run == frames) || shots.Count > 0) Renderer.RequestCapture();
             var input = _input.Read();
             if (script != null) input = script.Apply(run, input, R.GetScreenHeight());
             Engine.RunFrame(FrameTime(), input);
+            if (run == 1) LogFirstFrame();
             foreach (var shot in shots) ScreenshotFile.Save(Renderer.RequestedCapture, shot);
         }
         // Closed by the user or by the app before the frame count: one more frame gives the picture.
@@ -80,6 +88,13 @@ internal sealed class DesktopHost : IDisposable
             Renderer.RequestCapture();
             Engine.RunFrame(FrameTime(), InputState.Empty);
         }
+    }
+
+    // How long the user waited for a picture: from the process start, runtime start-up included.
+    private static void LogFirstFrame()
+    {
+        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Log.Info($"First frame shown {since.TotalMilliseconds:0} ms after the process started");
     }
 
     /// <summary>Ends the loop after the current frame, as closing the window does. Any thread (a signal handler).</summary>

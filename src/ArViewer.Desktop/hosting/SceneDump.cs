@@ -14,7 +14,10 @@ internal static class SceneDump
     public static string ToJson(Engine engine)
     {
         using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        int depth = engine.RootObjects.Where(r => !r.IsDestroyed).Select(Depth).DefaultIfEmpty(0).Max();
+        // Indenting a deep hierarchy would grow the text with the square of its depth; deep ones come compact.
+        var options = new JsonWriterOptions { Indented = depth <= IndentedDepth, MaxDepth = 2 * depth + 8 };
+        using (var w = new Utf8JsonWriter(stream, options))
         {
             w.WriteStartObject();
             w.WriteString("scene", engine.Scenes.ActiveSceneName);
@@ -28,6 +31,22 @@ internal static class SceneDump
         return System.Text.Encoding.UTF8.GetString(stream.ToArray());
     }
 
+    private const int IndentedDepth = 64;
+
+    private static int Depth(SceneObject root)
+    {
+        int deepest = 0;
+        var pending = new Stack<(Transform, int)>();
+        pending.Push((root.Transform, 1));
+        while (pending.Count > 0)
+        {
+            var (t, d) = pending.Pop();
+            deepest = Math.Max(deepest, d);
+            foreach (var c in t.Children) pending.Push((c, d + 1));
+        }
+        return deepest;
+    }
+
     public static void Write(Engine engine, string path)
     {
         string full = Path.GetFullPath(path);
@@ -35,29 +54,42 @@ internal static class SceneDump
         File.WriteAllText(full, ToJson(engine));
     }
 
-    private static void WriteObject(Utf8JsonWriter w, SceneObject o)
+    // An explicit stack instead of a call per level: a model's hierarchy can be thousands deep.
+    private static void WriteObject(Utf8JsonWriter w, SceneObject root)
     {
-        w.WriteStartObject();
-        w.WriteString("name", o.Name);
-        w.WriteBoolean("active", o.ActiveSelf);
-        w.WriteStartArray("components");
-        foreach (var c in o.Components)
-            if (!c.IsDestroyed) w.WriteStringValue(c.GetType().Name);
-        w.WriteEndArray();
-        WriteVector(w, "position", o.Transform.Position);
-        if (o.GetComponent<Renderer>() is { } r)
+        var pending = new Stack<(SceneObject Object, bool Close)>();
+        pending.Push((root, false));
+        while (pending.Count > 0)
         {
-            var b = r.Bounds;
-            w.WriteStartObject("bounds");
-            WriteVector(w, "min", b.Min);
-            WriteVector(w, "max", b.Max);
-            w.WriteEndObject();
+            var (o, close) = pending.Pop();
+            if (close)
+            {
+                w.WriteEndArray();
+                w.WriteEndObject();
+                continue;
+            }
+            w.WriteStartObject();
+            w.WriteString("name", o.Name);
+            w.WriteBoolean("active", o.ActiveSelf);
+            w.WriteStartArray("components");
+            foreach (var c in o.Components)
+                if (!c.IsDestroyed) w.WriteStringValue(c.GetType().Name);
+            w.WriteEndArray();
+            WriteVector(w, "position", o.Transform.Position);
+            if (o.GetComponent<Renderer>() is { } r)
+            {
+                var b = r.Bounds;
+                w.WriteStartObject("bounds");
+                WriteVector(w, "min", b.Min);
+                WriteVector(w, "max", b.Max);
+                w.WriteEndObject();
+            }
+            w.WriteStartArray("children");
+            pending.Push((o, true));
+            var children = o.Transform.Children.ToArray();
+            for (int i = children.Length - 1; i >= 0; i--)
+                if (!children[i].SceneObject.IsDestroyed) pending.Push((children[i].SceneObject, false));
         }
-        w.WriteStartArray("children");
-        foreach (var child in o.Transform.Children.ToArray())
-            if (!child.SceneObject.IsDestroyed) WriteObject(w, child.SceneObject);
-        w.WriteEndArray();
-        w.WriteEndObject();
     }
 
     private static void WriteVector(Utf8JsonWriter w, string name, Vector3 v)

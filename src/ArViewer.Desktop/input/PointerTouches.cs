@@ -5,8 +5,8 @@ namespace ArViewer.Desktop;
 
 /// <summary>
 /// Fingers made from the mouse, since desktop touch APIs report nothing. The left button is finger 0
-/// at the pointer; with Ctrl or Shift held a second finger mirrors it about the window centre, so one
-/// mouse can pinch and twist. A wheel step pinches: two fingers about the pointer move apart (away
+/// at the pointer; with Ctrl held a second finger mirrors it about the window centre, so one mouse
+/// can pinch and twist (Ctrl, because Shift walks the device faster). A wheel step pinches: two fingers about the pointer move apart (away
 /// from the user) or together within that frame, and end in the next frame without a step.
 /// Positions are runtime screen pixels (origin bottom left). Main thread.
 /// </summary>
@@ -17,6 +17,11 @@ internal sealed class PointerTouches
 
     /// <summary>How much one wheel step changes the distance between the fingers.</summary>
     public const float WheelStepFactor = 1.1f;
+
+    /// <summary>The keys that bring the mirrored second finger; none of them walks or turns the device.</summary>
+    public static readonly IReadOnlySet<Key> SecondFingerKeys = new HashSet<Key> { Key.LeftControl, Key.RightControl };
+
+    public static bool SecondFingerHeld(IReadOnlySet<Key> keysDown) => keysDown.Overlaps(SecondFingerKeys);
 
     private readonly TouchTracker _tracker = new();
     private readonly Dictionary<int, Vector2> _fingers = new();

@@ -20,7 +20,10 @@ internal sealed unsafe class GpuMeshes : IDisposable
 
     public int Count => _entries.Count;
 
-    public IReadOnlyList<Piece> Get(Mesh mesh)
+    /// <summary>True when the current version of <paramref name="mesh"/> is on the GPU.</summary>
+    public bool IsUploaded(Mesh mesh) => _entries.TryGetValue(mesh, out var e) && e.Version == mesh.Version;
+
+    public Piece[] Get(Mesh mesh)
     {
         if (_entries.TryGetValue(mesh, out var e))
         {

@@ -23,6 +23,19 @@ internal sealed unsafe class GpuTextures : IDisposable
 
     public int Count => _entries.Count;
 
+    /// <summary>
+    /// Builds one mip chain while the window opens: the driver sets up its mipmap path on first use
+    /// (some 50 ms with a software renderer), which would otherwise stall the frame that first
+    /// shows a mipmapped texture, such as the first detected plane.
+    /// </summary>
+    public static void WarmUp()
+    {
+        ReadOnlySpan<byte> pixels = stackalloc byte[4 * 4 * 4];
+        var probe = Load(pixels, 4, 4);
+        R.GenTextureMipmaps(ref probe);
+        R.UnloadTexture(probe);
+    }
+
     /// <summary>The GPU texture for <paramref name="texture"/>, or null when it has no pixels (released).</summary>
     public RL.Texture2D? Get(Texture texture)
     {
@@ -44,13 +57,8 @@ internal sealed unsafe class GpuTextures : IDisposable
             _entries.Remove(texture);
         }
         var gpu = Load(pixels, texture.Width, texture.Height);
-        if (texture is Texture2D { MipChain: true })
-        {
-            R.GenTextureMipmaps(ref gpu);
-            R.SetTextureFilter(gpu, RL.TextureFilter.Trilinear);
-        }
-        // Pictures that fill a surface once (video frames) must not bleed in from the opposite edge; others tile as glTF's default sampler does.
-        R.SetTextureWrap(gpu, texture is RenderTexture ? RL.TextureWrap.Clamp : RL.TextureWrap.Repeat);
+        if (texture.MinFilter == FilterMode.Trilinear) R.GenTextureMipmaps(ref gpu);
+        ApplySampler(gpu, texture);
         _entries[texture] = new Entry(gpu, version);
         return gpu;
     }
@@ -65,6 +73,33 @@ internal sealed unsafe class GpuTextures : IDisposable
         foreach (var e in _entries.Values) R.UnloadTexture(e.Texture);
         _entries.Clear();
     }
+
+    // GL names of rlgl's texture parameters.
+    private const int WrapS = 0x2802, WrapT = 0x2803, MagFilterParam = 0x2800, MinFilterParam = 0x2801;
+    private const int Repeat = 0x2901, ClampToEdge = 0x812F, MirroredRepeat = 0x8370;
+    private const int Nearest = 0x2600, Linear = 0x2601, NearestMipmapLinear = 0x2702, LinearMipmapLinear = 0x2703;
+
+    private static void ApplySampler(RL.Texture2D gpu, Texture texture)
+    {
+        Rlgl.TextureParameters(gpu.Id, WrapS, Wrap(texture.WrapModeU));
+        Rlgl.TextureParameters(gpu.Id, WrapT, Wrap(texture.WrapModeV));
+        Rlgl.TextureParameters(gpu.Id, MagFilterParam, texture.MagFilter == FilterMode.Point ? Nearest : Linear);
+        bool mips = gpu.Mipmaps > 1;
+        int min = texture.MinFilter switch
+        {
+            FilterMode.Point => Nearest,
+            FilterMode.Trilinear when mips => texture.MagFilter == FilterMode.Point ? NearestMipmapLinear : LinearMipmapLinear,
+            _ => Linear,
+        };
+        Rlgl.TextureParameters(gpu.Id, MinFilterParam, min);
+    }
+
+    private static int Wrap(TextureWrapMode mode) => mode switch
+    {
+        TextureWrapMode.Clamp => ClampToEdge,
+        TextureWrapMode.Mirror => MirroredRepeat,
+        _ => Repeat,
+    };
 
     private static RL.Texture2D Load(ReadOnlySpan<byte> rgba, int width, int height)
     {

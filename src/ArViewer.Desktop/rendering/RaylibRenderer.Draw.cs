@@ -12,6 +12,7 @@ internal sealed partial class RaylibRenderer
 {
     private static readonly Material DefaultMaterial = new(Runtime.Shader.Standard) { Name = "Default" };
     private readonly List<(Renderer Renderer, Material Material, int SubMesh, float Distance)> _blended = new();
+    private Func<Texture, Raylib_cs.Texture2D?>? _upload;
 
     private void DrawLayers(RenderScene scene, int mask, Vector3 eye)
     {
@@ -21,7 +22,7 @@ internal sealed partial class RaylibRenderer
         {
             if (r.Mesh is not { } mesh || mesh.IsReleased || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
             var pieces = _meshes.Get(mesh);
-            if (pieces.Count == 0) continue;
+            if (pieces.Length == 0) continue;
             var world = r.Transform.LocalToWorldMatrix;
             int lastBlended = -1;
             foreach (var piece in pieces)
@@ -62,9 +63,8 @@ internal sealed partial class RaylibRenderer
     private void DrawPiece(Raylib_cs.Mesh mesh, Material material, Matrix4x4 world)
     {
         var program = _shaders.For(material.Shader);
-        var texture = material.MainTexture is { } t ? _textures.Get(t) : null;
-        var raylibMaterial = program.Prepare(material, texture);
         bool mirrored = world.GetDeterminant() < 0;
+        var raylibMaterial = program.Prepare(material, _upload ??= _textures.Get, mirrored);
         if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(CullFront);
         R.DrawMesh(mesh, raylibMaterial, Matrix4x4.Transpose(world));

@@ -55,9 +55,52 @@ internal sealed partial class RaylibRenderer
     {
         float size = c.FontSize > 0 ? c.FontSize : 20;
         var (font, spacing) = _fonts.For(size);
+        if (c.Wrap)
+        {
+            DrawWrapped(c, area, font, size, spacing);
+            return;
+        }
         var measured = R.MeasureTextEx(font, c.Text!, size, spacing);
         var position = TextPosition(c.Alignment, area, measured);
         R.DrawTextEx(font, c.Text!, position, size, spacing, ColorConvert.ToRaylib(c.Color));
+    }
+
+    // Lines broken at spaces to fit the width, the block placed by the alignment, each line aligned within it.
+    private static void DrawWrapped(UiDrawCommand c, RL.Rectangle area, RL.Font font, float size, float spacing)
+    {
+        var lines = WrapLines(c.Text!, area.Width, t => R.MeasureTextEx(font, t, size, spacing).X);
+        float lineHeight = MathF.Round(size * 1.25f);
+        var block = new Vector2(area.Width, lineHeight * lines.Count);
+        var origin = TextPosition(c.Alignment, area, block);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var measured = R.MeasureTextEx(font, lines[i], size, spacing);
+            var row = new RL.Rectangle(area.X, origin.Y + i * lineHeight, area.Width, lineHeight);
+            var at = TextPosition((TextAnchor)((int)c.Alignment % 3 + 3), row, measured);
+            R.DrawTextEx(font, lines[i], at, size, spacing, ColorConvert.ToRaylib(c.Color));
+        }
+    }
+
+    /// <summary>The lines of <paramref name="text"/> broken at spaces (and at new lines) to fit <paramref name="width"/>; a word longer than the width stays whole.</summary>
+    internal static List<string> WrapLines(string text, float width, Func<string, float> measure)
+    {
+        var lines = new List<string>();
+        foreach (string paragraph in text.Split('\n'))
+        {
+            string line = "";
+            foreach (string word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                string candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && measure(candidate) > width)
+                {
+                    lines.Add(line);
+                    line = word;
+                }
+                else line = candidate;
+            }
+            lines.Add(line);
+        }
+        return lines;
     }
 
     /// <summary>Top-left corner of text of <paramref name="size"/> aligned in <paramref name="area"/> (top-left coordinates), on whole pixels.</summary>

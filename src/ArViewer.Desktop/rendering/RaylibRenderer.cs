@@ -23,7 +23,13 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     {
         _shaders = new ShaderLibrary();
         _fonts = FontSet.Load();
+        GpuTextures.WarmUp();
     }
+
+    /// <summary>The uploaded meshes (benchmarks look in to see a model is on the GPU).</summary>
+    internal GpuMeshes Meshes => _meshes;
+
+    internal GpuTextures Textures => _textures;
 
     public int Width => R.GetScreenWidth();
 

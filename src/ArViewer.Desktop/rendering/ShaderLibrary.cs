@@ -24,7 +24,7 @@ internal sealed unsafe class ShaderLibrary : IDisposable
     public Program For(Runtime.Shader? shader) =>
         shader != null && _programs.TryGetValue(shader.Name, out var p) ? p : _programs[Runtime.Shader.StandardName];
 
-    public IEnumerable<Program> All => _programs.Values;
+    public Dictionary<string, Program>.ValueCollection All => _programs.Values;
 
     public void Dispose()
     {
@@ -36,6 +36,9 @@ internal sealed unsafe class ShaderLibrary : IDisposable
     internal sealed class Program : IDisposable
     {
         private readonly int _alphaMode, _alphaCutoff, _keyColor, _keyThreshold;
+        private readonly int _uvSet, _uvRow, _emissiveFactor, _hasNormalMap, _normalScale, _occlusionStrength, _mirrored;
+        private readonly int[] _uvSets = new int[4];
+        private readonly Vector3[] _uvRows = new Vector3[8];
         private readonly int _lightCount, _lightType, _lightPos, _lightDir, _lightColor, _lightRange, _lightCosInner, _lightCosOuter, _ambient, _viewPos;
         private RL.Material _material;
 
@@ -51,6 +54,17 @@ internal sealed unsafe class ShaderLibrary : IDisposable
             _alphaCutoff = Loc("alphaCutoff");
             _keyColor = Loc("keyColor");
             _keyThreshold = Loc("keyThreshold");
+            _uvSet = Loc("uvSet");
+            _uvRow = Loc("uvRow");
+            _emissiveFactor = Loc("emissiveFactor");
+            _hasNormalMap = Loc("hasNormalMap");
+            _normalScale = Loc("normalScale");
+            _occlusionStrength = Loc("occlusionStrength");
+            _mirrored = Loc("mirrored");
+            // DrawMesh binds map i to texture unit i and names it through locs[MapAlbedo + i].
+            Shader.Locs[(int)RL.ShaderLocationIndex.MapEmission] = Loc("emissiveMap");
+            Shader.Locs[(int)RL.ShaderLocationIndex.MapNormal] = Loc("normalMap");
+            Shader.Locs[(int)RL.ShaderLocationIndex.MapOcclusion] = Loc("occlusionMap");
             _lightCount = Loc("lightCount");
             _lightType = Loc("lightType");
             _lightPos = Loc("lightPos");
@@ -71,15 +85,42 @@ internal sealed unsafe class ShaderLibrary : IDisposable
         public RL.Texture2D DefaultTexture { get; }
 
         /// <summary>Fills the material for one draw and returns it (the maps array is shared native memory).</summary>
-        public RL.Material Prepare(Runtime.Material m, RL.Texture2D? texture)
+        public RL.Material Prepare(Runtime.Material m, Func<Runtime.Texture, RL.Texture2D?> upload, bool mirrored)
         {
+            RL.Texture2D Tex(Runtime.Texture? t) => t != null && upload(t) is { } gpu ? gpu : DefaultTexture;
             _material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = ColorConvert.ToRaylib(m.Color);
-            _material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = texture ?? DefaultTexture;
+            _material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = Tex(m.MainTexture);
             SetInt(_alphaMode, (int)m.AlphaMode);
             SetFloat(_alphaCutoff, m.AlphaCutoff);
             if (_keyColor >= 0) R.SetShaderValue(Shader, _keyColor, new Vector3(m.KeyColor.R, m.KeyColor.G, m.KeyColor.B), RL.ShaderUniformDataType.Vec3);
             SetFloat(_keyThreshold, m.KeyThreshold);
+            SetChannel(0, m.MainTextureUvSet, m.MainTextureTransform);
+            if (IsLit)
+            {
+                _material.Maps[(int)RL.MaterialMapIndex.Emission].Texture = Tex(m.EmissiveMap?.Texture);
+                _material.Maps[(int)RL.MaterialMapIndex.Normal].Texture = Tex(m.NormalMap?.Texture);
+                _material.Maps[(int)RL.MaterialMapIndex.Occlusion].Texture = Tex(m.OcclusionMap?.Texture);
+                SetChannel(1, m.EmissiveMap?.UvSet ?? 0, m.EmissiveMap?.Transform ?? Matrix3x2.Identity);
+                SetChannel(2, m.NormalMap?.UvSet ?? 0, m.NormalMap?.Transform ?? Matrix3x2.Identity);
+                SetChannel(3, m.OcclusionMap?.UvSet ?? 0, m.OcclusionMap?.Transform ?? Matrix3x2.Identity);
+                var e = m.EmissiveColor;
+                if (_emissiveFactor >= 0) R.SetShaderValue(Shader, _emissiveFactor, new Vector3(e.R, e.G, e.B), RL.ShaderUniformDataType.Vec3);
+                SetInt(_hasNormalMap, m.NormalMap != null ? 1 : 0);
+                SetFloat(_normalScale, m.NormalMap?.Scale ?? 1);
+                SetFloat(_occlusionStrength, m.OcclusionMap?.Scale ?? 0);
+                SetInt(_mirrored, mirrored ? 1 : 0);
+            }
+            if (_uvSet >= 0) R.SetShaderValueV(Shader, _uvSet, _uvSets, RL.ShaderUniformDataType.Int, 4);
+            if (_uvRow >= 0) R.SetShaderValueV(Shader, _uvRow, _uvRows, RL.ShaderUniformDataType.Vec3, 8);
             return _material;
+        }
+
+        // Row-vector uv × M as two dot products: u' = (M11, M21, M31)·(u, v, 1), v' = (M12, M22, M32)·(u, v, 1).
+        private void SetChannel(int k, int uvSet, Matrix3x2 t)
+        {
+            _uvSets[k] = uvSet == 1 ? 1 : 0;
+            _uvRows[2 * k] = new Vector3(t.M11, t.M21, t.M31);
+            _uvRows[2 * k + 1] = new Vector3(t.M12, t.M22, t.M32);
         }
 
         /// <summary>Per camera: the lights, the ambient colour and the eye position.</summary>

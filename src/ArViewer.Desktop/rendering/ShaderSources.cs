@@ -4,6 +4,8 @@ namespace ArViewer.Desktop;
 /// GLSL 330 sources of the three shaders the runtime names. Raylib finds the standard attribute and
 /// uniform names itself (vertexPosition…, mvp, matModel, matNormal, colDiffuse, texture0); the rest
 /// are set by <see cref="ShaderLibrary"/>. alphaMode: 0 opaque, 1 mask (discard below alphaCutoff), 2 blend.
+/// Texture coordinates go through a per-channel set choice and transform (glTF's TEXCOORD_1 and
+/// texture transforms); the standard shader adds emission, a normal map and occlusion of the ambient.
 /// </summary>
 internal static class ShaderSources
 {
@@ -13,6 +15,7 @@ internal static class ShaderSources
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
@@ -20,12 +23,14 @@ internal static class ShaderSources
         uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
+        out vec2 fragTexCoord2;
         out vec3 fragNormal;
         out vec4 fragColor;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
+            fragTexCoord2 = vertexTexCoord2;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -37,10 +42,27 @@ internal static class ShaderSources
         #define MAX_LIGHTS 8
         in vec3 fragPosition;
         in vec2 fragTexCoord;
+        in vec2 fragTexCoord2;
+        // Per channel (base, emissive, normal, occlusion): the coordinate set and two rows of its transform.
+        uniform int uvSet[4];
+        uniform vec3 uvRow[8];
+        vec2 channelUv(int k)
+        {
+            vec3 p = vec3(uvSet[k] == 1 ? fragTexCoord2 : fragTexCoord, 1.0);
+            return vec2(dot(uvRow[2 * k], p), dot(uvRow[2 * k + 1], p));
+        }
         in vec3 fragNormal;
         in vec4 fragColor;
         uniform sampler2D texture0;
+        uniform sampler2D emissiveMap;
+        uniform sampler2D normalMap;
+        uniform sampler2D occlusionMap;
         uniform vec4 colDiffuse;
+        uniform vec3 emissiveFactor;
+        uniform int hasNormalMap;
+        uniform float normalScale;
+        uniform float occlusionStrength;
+        uniform int mirrored;
         uniform int alphaMode;
         uniform float alphaCutoff;
         uniform int lightCount;
@@ -54,14 +76,34 @@ internal static class ShaderSources
         uniform vec3 ambient;
         uniform vec3 viewPos;
         out vec4 finalColor;
+        // A tangent frame from screen-space derivatives, so meshes need no tangents. glTF's v runs
+        // down the picture while its normal maps point green up, hence the minus on the bitangent.
+        vec3 mapNormal(vec3 n, vec2 uv)
+        {
+            vec3 dp1 = dFdx(fragPosition), dp2 = dFdy(fragPosition);
+            vec2 duv1 = dFdx(uv), duv2 = dFdy(uv);
+            vec3 dp2perp = cross(dp2, n), dp1perp = cross(n, dp1);
+            vec3 t = dp2perp * duv1.x + dp1perp * duv2.x;
+            vec3 b = dp2perp * duv1.y + dp1perp * duv2.y;
+            float m = max(dot(t, t), dot(b, b));
+            if (m < 1e-20) return n;
+            float inv = inversesqrt(m);
+            vec3 tn = texture(normalMap, uv).xyz * 2.0 - 1.0;
+            tn.xy *= normalScale;
+            return normalize(mat3(t * inv, -b * inv, n) * tn);
+        }
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 base = texture(texture0, channelUv(0)) * colDiffuse * fragColor;
             if (alphaMode == 1 && base.a < alphaCutoff) discard;
             vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
+            // A mirrored object's faces wind the other way on screen, while its normals already point out.
+            bool front = mirrored == 1 ? !gl_FrontFacing : gl_FrontFacing;
+            if (!front) n = -n;
+            if (hasNormalMap == 1) n = mapNormal(n, channelUv(2));
             vec3 v = normalize(viewPos - fragPosition);
-            vec3 diffuse = ambient;
+            float ao = 1.0 + occlusionStrength * (texture(occlusionMap, channelUv(3)).r - 1.0);
+            vec3 diffuse = ambient * ao;
             vec3 specular = vec3(0.0);
             for (int i = 0; i < lightCount; i++)
             {
@@ -89,13 +131,23 @@ internal static class ShaderSources
                     specular += lightColor[i] * pow(max(dot(n, h), 0.0), 32.0) * 0.2 * att;
                 }
             }
-            finalColor = vec4(base.rgb * diffuse + specular, alphaMode == 2 ? base.a : 1.0);
+            vec3 emitted = emissiveFactor * texture(emissiveMap, channelUv(1)).rgb;
+            finalColor = vec4(base.rgb * diffuse + specular + emitted, alphaMode == 2 ? base.a : 1.0);
         }
         """;
 
     public const string Unlit = """
         #version 330
         in vec2 fragTexCoord;
+        in vec2 fragTexCoord2;
+        // Per channel (base, emissive, normal, occlusion): the coordinate set and two rows of its transform.
+        uniform int uvSet[4];
+        uniform vec3 uvRow[8];
+        vec2 channelUv(int k)
+        {
+            vec3 p = vec3(uvSet[k] == 1 ? fragTexCoord2 : fragTexCoord, 1.0);
+            return vec2(dot(uvRow[2 * k], p), dot(uvRow[2 * k + 1], p));
+        }
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
@@ -104,7 +156,7 @@ internal static class ShaderSources
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 base = texture(texture0, channelUv(0)) * colDiffuse * fragColor;
             if (alphaMode == 1 && base.a < alphaCutoff) discard;
             finalColor = vec4(base.rgb, alphaMode == 2 ? base.a : 1.0);
         }
@@ -114,6 +166,15 @@ internal static class ShaderSources
     public const string ChromaKey = """
         #version 330
         in vec2 fragTexCoord;
+        in vec2 fragTexCoord2;
+        // Per channel (base, emissive, normal, occlusion): the coordinate set and two rows of its transform.
+        uniform int uvSet[4];
+        uniform vec3 uvRow[8];
+        vec2 channelUv(int k)
+        {
+            vec3 p = vec3(uvSet[k] == 1 ? fragTexCoord2 : fragTexCoord, 1.0);
+            return vec2(dot(uvRow[2 * k], p), dot(uvRow[2 * k + 1], p));
+        }
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
@@ -122,7 +183,7 @@ internal static class ShaderSources
         out vec4 finalColor;
         void main()
         {
-            vec4 texel = texture(texture0, fragTexCoord);
+            vec4 texel = texture(texture0, channelUv(0));
             float d = distance(texel.rgb, keyColor);
             if (d < keyThreshold) discard;
             vec4 base = texel * colDiffuse * fragColor;

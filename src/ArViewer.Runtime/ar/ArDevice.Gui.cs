@@ -3,15 +3,30 @@ namespace ArViewer.Runtime;
 /// <summary>The device's status line and help overlay, drawn in the immediate-mode pass.</summary>
 public sealed partial class ArDevice
 {
-    /// <summary>Every control of the simulated device, as the help lists them.</summary>
+    /// <summary>Top of the help box: below the hint band that scenes show across the top 64 pixels.</summary>
+    public const float HelpTop = 76f;
+
+    /// <summary>Height of the status line at the bottom.</summary>
+    public const float StatusHeight = 24f;
+
+    /// <summary>Every control of the window, as the help lists them: fingers, the device, then the app's keys.</summary>
     public static IReadOnlyList<(string Keys, string Action)> Controls { get; } =
     [
+        ("Left button", "a finger: tap, drag, swipe"),
+        ("Ctrl + left button", "second finger, mirrored: pinch, twist"),
+        ("Wheel", "pinch: zoom in / out"),
         ("W A S D", "walk"),
+        ("Shift", "walk faster"),
         ("Q / E", "down / up"),
         ("Arrows or right-drag", "look around"),
-        ("Shift", "walk faster"),
         ("R", "reset the device"),
-        ("P", "print the open marker on the table"),
+        ("M", "print the open marker on the table"),
+        ("T", "torch on / off"),
+        ("F", "camera facing: world / user"),
+        ("P", "screenshot"),
+        ("Esc", "back: close the pop-up, panel or project"),
+        ("Tab / Shift+Tab", "focus the next / previous control"),
+        ("Enter", "activate the focused control"),
         ("F1", "show or hide this help"),
     ];
 
@@ -27,6 +42,16 @@ public sealed partial class ArDevice
         }
     }
 
+    /// <summary>Where the help box goes (top-left pixels): between the hint band and the status line.</summary>
+    public static Rect HelpArea(float screenWidth, float screenHeight, out float rowHeight)
+    {
+        float bottom = screenHeight - StatusHeight - 8;
+        float available = Math.Max(0, bottom - HelpTop);
+        rowHeight = Math.Clamp((available - 40) / Controls.Count, 11f, 22f);
+        float w = Math.Min(screenWidth - 20, 500), h = Math.Min(available, 40 + Controls.Count * rowHeight);
+        return new Rect((screenWidth - w) / 2, HelpTop, w, h);
+    }
+
     protected override void OnGUI()
     {
         float size = Gui.FontSize;
@@ -35,24 +60,30 @@ public sealed partial class ArDevice
             Gui.FontSize = 15f;
             if (ShowStatus)
             {
-                Gui.Box(new Rect(0, Screen.Height - 24, Screen.Width, 24), new Color(0, 0, 0, 0.45f));
-                Gui.Label(new Rect(8, Screen.Height - 22, Screen.Width - 16, 20), StatusText);
+                Gui.Box(new Rect(0, Screen.Height - StatusHeight, Screen.Width, StatusHeight), new Color(0, 0, 0, 0.45f));
+                Gui.Label(new Rect(8, Screen.Height - StatusHeight + 2, Screen.Width - 16, 20), StatusText);
             }
-            if (!ShowHelp) return;
-            float w = Math.Min(Screen.Width - 20, 420), h = 34 + Controls.Count * 22;
-            float x = (Screen.Width - w) / 2, y = 60;
-            Gui.Box(new Rect(x, y, w, h), new Color(0.05f, 0.05f, 0.08f, 0.85f));
-            Gui.Label(new Rect(x + 12, y + 8, w - 24, 20), "Simulated device controls");
-            for (int i = 0; i < Controls.Count; i++)
-            {
-                var (keys, action) = Controls[i];
-                Gui.Label(new Rect(x + 12, y + 32 + i * 22, 170, 20), keys);
-                Gui.Label(new Rect(x + 186, y + 32 + i * 22, w - 198, 20), action);
-            }
+            if (ShowHelp) DrawHelp();
         }
         finally
         {
             Gui.FontSize = size;
+        }
+    }
+
+    private static void DrawHelp()
+    {
+        var area = HelpArea(Screen.Width, Screen.Height, out float row);
+        Gui.Box(area, new Color(0.05f, 0.05f, 0.08f, 0.85f));
+        Gui.Label(new Rect(area.X + 12, area.Y + 8, area.Width - 24, 20), "Controls");
+        Gui.FontSize = Math.Max(9f, row - 7f);
+        float keysWidth = Math.Min(170, area.Width * 0.38f);
+        for (int i = 0; i < Controls.Count; i++)
+        {
+            var (keys, action) = Controls[i];
+            float y = area.Y + 34 + i * row;
+            Gui.Label(new Rect(area.X + 12, y, keysWidth, row - 2), keys);
+            Gui.Label(new Rect(area.X + 16 + keysWidth, y, area.Width - keysWidth - 28, row - 2), action);
         }
     }
 }

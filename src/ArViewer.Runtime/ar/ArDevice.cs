@@ -7,7 +7,7 @@ public readonly record struct PrintablePicture(Texture2D Texture, float WidthMet
 
 /// <summary>
 /// The virtual phone, on the AR camera's object: keys and the mouse move and turn it, R puts it
-/// back, P prints the open marker onto the table, F1 shows the controls. Main thread; reads input
+/// back, M prints the open marker onto the table, F1 shows the controls. Main thread; reads input
 /// in its frame step and draws its status line and help in the immediate-mode pass.
 /// </summary>
 public sealed partial class ArDevice : Component
@@ -15,6 +15,13 @@ public sealed partial class ArDevice : Component
     [NotCopied] private float _yaw;
     [NotCopied] private float _pitch;
     [NotCopied] private Pose? _startPose;
+
+    /// <summary>The keys the device itself reads (walking, looking, reset, print, help); nothing else may claim them.</summary>
+    public static IReadOnlyList<Key> DeviceKeys { get; } =
+    [
+        Key.W, Key.A, Key.S, Key.D, Key.Q, Key.E, Key.LeftShift, Key.RightShift,
+        Key.Left, Key.Right, Key.Up, Key.Down, Key.R, Key.M, Key.F1,
+    ];
 
     /// <summary>Walking speed in metres a second (Shift: three times as fast).</summary>
     public float MoveSpeed { get; set; } = 1.2f;
@@ -32,12 +39,12 @@ public sealed partial class ArDevice : Component
 
     public bool ShowStatus { get; set; } = true;
 
-    /// <summary>Gives the picture that P prints (the open marker project's); null: nothing to print.</summary>
+    /// <summary>Gives the picture that M prints (the open marker project's); null: nothing to print.</summary>
     public Func<PrintablePicture?>? MarkerSource { get; set; }
 
     public ArRoomView? Room { get; set; }
 
-    /// <summary>The picture P printed last.</summary>
+    /// <summary>The picture M printed last.</summary>
     public RoomPicture? LastPrinted { get; private set; }
 
     public Pose Pose => new(Transform.Position, Transform.Rotation);
@@ -54,7 +61,7 @@ public sealed partial class ArDevice : Component
     {
         if (Input.GetKeyDown(Key.F1)) ShowHelp = !ShowHelp;
         if (Input.GetKeyDown(Key.R)) ResetPose();
-        if (Input.GetKeyDown(Key.P)) PrintMarker();
+        if (Input.GetKeyDown(Key.M)) PrintMarker();
         Turn();
         Move();
     }

@@ -45,7 +45,7 @@ internal static class RoomFile
     public static ArRoom Parse(string json, string serviceBase)
     {
         RoomRecord record;
-        try { record = Json.FromJson<RoomRecord>(json) ?? throw new InvalidDataException("the room file is null"); }
+        try { record = Json.FromJsonRequired<RoomRecord>(json); }
         catch (JsonMappingException e) { throw new InvalidDataException("room file: " + e.Message, e); }
 
         string Fill(string s) => s.Replace(ServiceToken, serviceBase.TrimEnd('/'), StringComparison.Ordinal);

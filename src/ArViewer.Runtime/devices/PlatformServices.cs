@@ -11,12 +11,22 @@ public interface IAddressOpener
 public interface IShareSheet
 {
     void Share(string path);
+
+    /// <summary>The sheet is on screen (it takes Esc for itself then).</summary>
+    bool IsShowing => false;
 }
 
 /// <summary>The headless twins: they only log what they were asked to do, and remember it.</summary>
-public sealed class LoggingAddressOpener : IAddressOpener
+public sealed class LoggingAddressOpener : IAddressOpener, IFileOpener
 {
     public List<string> Opened { get; } = new();
+
+    public bool OpenFile(string path)
+    {
+        Opened.Add(path);
+        Log.Info("Open file: " + path);
+        return true;
+    }
 
     public bool Open(string address)
     {

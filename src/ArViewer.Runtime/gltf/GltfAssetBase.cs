@@ -42,6 +42,9 @@ public abstract class GltfAssetBase : Component
     /// <summary>The importer of the most recent load.</summary>
     protected GltfImporter? Importer { get; private set; }
 
+    /// <summary>The most recent load, while it runs: how far it has come (0 to 1); null when none runs.</summary>
+    public float? LoadProgress => Importer is { IsLoading: true } i ? i.Progress : null;
+
     /// <summary>Makes a new importer from the providers and loads <paramref name="url"/> with it.</summary>
     public virtual Task<bool> Load(string url, IGltfDownloadProvider? downloadProvider = null, IGltfDeferAgent? deferAgent = null,
         IGltfMaterialGenerator? materialGenerator = null, IGltfLogger? logger = null)

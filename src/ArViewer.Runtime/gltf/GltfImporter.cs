@@ -15,11 +15,15 @@ public sealed class GltfImporter : IDisposable
     private GltfModelData? _data;
     private SceneObject? _template;
     private bool _started;
+    private readonly GltfImportProgress _progress = new();
 
     /// <summary>The path or address given to <see cref="LoadAsync"/>.</summary>
     public string? Source { get; private set; }
 
     public bool IsLoaded => _data != null;
+
+    /// <summary>Started and neither finished nor failed.</summary>
+    public bool IsLoading => _started && _data == null && Error == null && !_disposed;
 
     /// <summary>Why the load failed, in one line; null while loading or after success.</summary>
     public string? Error { get; private set; }
@@ -29,6 +33,15 @@ public sealed class GltfImporter : IDisposable
 
     /// <summary>The node animation that copies play, if the file has one.</summary>
     public GltfAnimationClip? Animation => _data?.Animation;
+
+    /// <summary>How long the read may take before the load is given up.</summary>
+    public TimeSpan TimeLimit { get; set; } = GltfLimits.ImportTimeLimit;
+
+    /// <summary>How far the load has come, 0 to 1 (read from any thread; it moves while the worker runs).</summary>
+    public float Progress => _progress.Fraction;
+
+    /// <summary>What the load is doing now, in a word or two ("parsing", "building meshes"…).</summary>
+    public string Stage => _progress.Stage;
 
     /// <summary>Milliseconds the worker spent reading and building (for the logs and benchmarks).</summary>
     public double ReadMilliseconds { get; private set; }
@@ -61,7 +74,20 @@ public sealed class GltfImporter : IDisposable
                 file = await Task.Run(() => ReadLocal(path));
             }
             var watch = Stopwatch.StartNew();
-            var data = await Task.Run(() => GltfReader.Read(file, folder));
+            var reading = Task.Run(() => GltfReader.Read(file, folder, _progress));
+            var limit = TimeLimit;
+            using (var timer = new CancellationTokenSource())
+            {
+                if (await Task.WhenAny(reading, Task.Delay(limit, timer.Token)) != reading)
+                {
+                    // SharpGLTF cannot be interrupted; our own steps stop at the next check, and the result is dropped.
+                    _progress.Cancel();
+                    _ = reading.ContinueWith(t => t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+                    return Fail($"the import took longer than {limit.TotalSeconds:0} s and was given up");
+                }
+                timer.Cancel();
+            }
+            var data = await reading;
             ReadMilliseconds = watch.Elapsed.TotalMilliseconds;
             if (_disposed) return Fail("the importer was disposed during the load");
             _data = data;
@@ -69,7 +95,7 @@ public sealed class GltfImporter : IDisposable
         }
         catch (Exception e)
         {
-            return Fail(e is GltfImportException ? e.Message : Engine.Describe(e));
+            return Fail(GltfFailure.Describe(e));
         }
     }
 

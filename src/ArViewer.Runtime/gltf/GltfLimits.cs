@@ -2,7 +2,7 @@ namespace ArViewer.Runtime;
 
 /// <summary>
 /// What a glTF file may declare before the importer refuses it, checked before anything is
-/// allocated for it. Read by the import worker; constants, so thread-safe.
+/// allocated for it, and how long an import may take. Read by the import worker; thread-safe.
 /// </summary>
 public static class GltfLimits
 {
@@ -18,6 +18,15 @@ public static class GltfLimits
     /// <summary>Entries of any top-level list (nodes, meshes, accessors, images…).</summary>
     public const int MaxListLength = 1_000_000;
 
+    /// <summary>
+    /// Levels of the node tree. Every walk over it keeps its own stack, so this guards only against
+    /// files made to exhaust something; real models stay far below it.
+    /// </summary>
+    public const int MaxNodeDepth = 32_768;
+
     /// <summary>Pixels of one decoded texture.</summary>
     public const long MaxTexturePixels = ImageCodec.DefaultMaxPixels;
+
+    /// <summary>How long an import may run before it is given up (settable for tests and the host).</summary>
+    public static TimeSpan ImportTimeLimit { get; set; } = TimeSpan.FromSeconds(120);
 }

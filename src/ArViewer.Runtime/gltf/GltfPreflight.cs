@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Text.Json;
 
 namespace ArViewer.Runtime;
@@ -16,7 +15,8 @@ internal static class GltfPreflight
     public static void Check(ReadOnlySpan<byte> file)
     {
         if (file.Length > GltfLimits.MaxFileBytes) throw new GltfImportException($"file larger than {GltfLimits.MaxFileBytes} bytes");
-        var json = JsonChunk(file);
+        var json = GltfJson.Chunk(file, out var refusal);
+        if (refusal != null) throw new GltfImportException(refusal);
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json.ToArray(), new JsonDocumentOptions { MaxDepth = 64 }); }
         catch (JsonException e) { throw new GltfImportException("not valid JSON: " + e.Message); }
@@ -31,6 +31,40 @@ internal static class GltfPreflight
             long total = CheckEach(root, "buffers", "byteLength", GltfLimits.MaxBufferBytes);
             if (total > GltfLimits.MaxBufferBytes) throw new GltfImportException($"buffers: more than {GltfLimits.MaxBufferBytes} bytes in all");
             CheckEach(root, "bufferViews", "byteLength", GltfLimits.MaxBufferBytes);
+            CheckDepth(root);
+        }
+    }
+
+    /// <summary>Refuses a node tree deeper than the limit, walking it with a stack of its own.</summary>
+    private static void CheckDepth(JsonElement root)
+    {
+        if (!root.TryGetProperty("nodes", out var nodes) || nodes.ValueKind != JsonValueKind.Array) return;
+        var children = new List<int[]>(nodes.GetArrayLength());
+        var hasParent = new bool[nodes.GetArrayLength()];
+        foreach (var node in nodes.EnumerateArray())
+        {
+            var list = new List<int>();
+            if (node.ValueKind == JsonValueKind.Object && node.TryGetProperty("children", out var c) && c.ValueKind == JsonValueKind.Array)
+                foreach (var child in c.EnumerateArray())
+                    if (child.TryGetInt32(out var i) && i >= 0 && i < hasParent.Length) { list.Add(i); hasParent[i] = true; }
+            children.Add(list.ToArray());
+        }
+        // Roots are the nodes nobody lists as a child; a cycle without a root is SharpGLTF's to refuse.
+        var seen = new bool[hasParent.Length];
+        var pending = new Stack<(int Node, int Depth)>();
+        for (int r = 0; r < hasParent.Length; r++)
+        {
+            if (hasParent[r]) continue;
+            pending.Push((r, 1));
+            while (pending.Count > 0)
+            {
+                var (n, depth) = pending.Pop();
+                if (seen[n]) continue;
+                seen[n] = true;
+                if (depth > GltfLimits.MaxNodeDepth)
+                    throw new GltfImportException($"the node tree is more than {GltfLimits.MaxNodeDepth} levels deep (node {n}); such a file is not shown");
+                foreach (var child in children[n]) pending.Push((child, depth + 1));
+            }
         }
     }
 
@@ -51,16 +85,5 @@ internal static class GltfPreflight
             i++;
         }
         return sum;
-    }
-
-    /// <summary>The JSON text: the whole file, or the first chunk of a GLB container.</summary>
-    private static ReadOnlySpan<byte> JsonChunk(ReadOnlySpan<byte> file)
-    {
-        if (file.Length < 4 || !file[..4].SequenceEqual("glTF"u8)) return file;
-        if (file.Length < 20) throw new GltfImportException("truncated GLB header");
-        uint length = BinaryPrimitives.ReadUInt32LittleEndian(file[12..]);
-        uint type = BinaryPrimitives.ReadUInt32LittleEndian(file[16..]);
-        if (type != 0x4E4F534A || length > file.Length - 20) throw new GltfImportException("GLB without a valid JSON chunk");
-        return file.Slice(20, (int)length);
     }
 }

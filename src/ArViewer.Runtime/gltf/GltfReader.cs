@@ -16,23 +16,41 @@ internal sealed partial class GltfReader
     private readonly Dictionary<int, Material> _materials = new();
     private Material? _defaultMaterial;
 
-    private GltfReader(ModelRoot model) => _model = model;
+    private readonly IReadOnlyDictionary<int, int> _nodeLights;
+
+    private GltfReader(ModelRoot model, IReadOnlyDictionary<int, int> nodeLights)
+    {
+        _model = model;
+        _nodeLights = nodeLights;
+    }
 
     /// <param name="file">The .gltf or .glb bytes.</param>
     /// <param name="folder">The model's folder, or null for a downloaded model (no external files).</param>
-    public static GltfModelData Read(byte[] file, string? folder)
+    /// <param name="progress">Receives the stages; its cancellation ends the read between nodes.</param>
+    public static GltfModelData Read(byte[] file, string? folder, GltfImportProgress? progress = null)
     {
+        progress ??= new GltfImportProgress();
+        progress.Report(0.01f, "checking");
         GltfPreflight.Check(file);
+        progress.ThrowIfCancelled();
+        progress.Report(0.05f, "parsing");
         var context = ReadContext.Create(folder == null ? GltfUriResolver.RefuseAll : GltfUriResolver.ConfinedTo(folder));
         context.Validation = ValidationMode.Strict;
+        var nodeLights = new Dictionary<int, int>();
+        if (GltfLightStrip.Mentions(GltfJson.Chunk(file, out _))) context.JsonPreprocessor = json => GltfLightStrip.Strip(json, nodeLights);
         ModelRoot model;
         try { model = context.ReadSchema2(new MemoryStream(file, writable: false)); }
         catch (ModelException e) { throw new GltfImportException(FirstSentence(e.Message)); }
-        return new GltfReader(model).Build();
+        progress.ThrowIfCancelled();
+        progress.Report(0.4f, "building meshes");
+        var data = new GltfReader(model, nodeLights).Build(progress);
+        progress.Report(1, "done");
+        return data;
     }
 
-    private GltfModelData Build()
+    private GltfModelData Build(GltfImportProgress progress)
     {
+        int total = Math.Max(1, _model.LogicalNodes.Count), done = 0;
         var scene = _model.LogicalScenes.Count > 0 ? _model.LogicalScenes[0] : null;
         var nodes = new Dictionary<int, GltfNodeData>();
         var meshIndex = new Dictionary<int, int>();
@@ -43,6 +61,11 @@ internal sealed partial class GltfReader
         while (pending.Count > 0)
         {
             var node = pending.Pop();
+            if (++done % 256 == 0)
+            {
+                progress.ThrowIfCancelled();
+                progress.Report(0.4f + 0.55f * done / total, "building meshes");
+            }
             if (nodes.ContainsKey(node.LogicalIndex)) throw new GltfImportException($"node {node.LogicalIndex} appears twice in the scene");
             int mesh = -1;
             if (node.Mesh != null && !meshIndex.TryGetValue(node.Mesh.LogicalIndex, out mesh))
@@ -66,17 +89,18 @@ internal sealed partial class GltfReader
         };
     }
 
-    private static GltfNodeData ReadNode(Node node, int mesh)
+    private GltfNodeData ReadNode(Node node, int mesh)
     {
+        int light = _nodeLights.TryGetValue(node.LogicalIndex, out var l) ? l : -1;
         var t = node.LocalTransform;
         if (t.IsMatrix)
         {
             // Matrix nodes become TRS; a matrix with shear loses the shear.
             if (!Matrix4x4.Decompose(node.LocalMatrix, out var s, out var r, out var p))
                 throw new GltfImportException($"node {node.LogicalIndex}: its matrix is not a rotation, scale and translation");
-            return new GltfNodeData(NameOf(node), p, Quaternion.Normalize(r), s, mesh, node.Skin != null, ChildIndices(node));
+            return new GltfNodeData(NameOf(node), p, Quaternion.Normalize(r), s, mesh, node.Skin != null, ChildIndices(node), light);
         }
-        return new GltfNodeData(NameOf(node), t.Translation, Quaternion.Normalize(t.Rotation), t.Scale, mesh, node.Skin != null, ChildIndices(node));
+        return new GltfNodeData(NameOf(node), t.Translation, Quaternion.Normalize(t.Rotation), t.Scale, mesh, node.Skin != null, ChildIndices(node), light);
     }
 
     // SharpGLTF appends a note on the generator and the validator to every message.

@@ -3,8 +3,10 @@ namespace ArViewer.Runtime;
 /// <summary>
 /// Turns read model data into a template hierarchy: one root object named for the scene, holding
 /// scene 0's nodes in file order with their names and local poses, a renderer on every node with a
-/// mesh (skinned nodes get a <see cref="SkinnedMeshRenderer"/>), and a <see cref="GltfAnimation"/>
-/// on the root when the file animates nodes. Main thread; the template is only ever copied.
+/// mesh (skinned nodes get a <see cref="SkinnedMeshRenderer"/>), a <see cref="GltfNodeLight"/> on
+/// nodes that name a light, and a <see cref="GltfAnimation"/> on the root when the file animates
+/// nodes. The walk keeps its own stack, so a deep chain of nodes costs no call depth. Main thread;
+/// the template is only ever copied.
 /// </summary>
 internal static class GltfSceneBuilder
 {
@@ -12,7 +14,16 @@ internal static class GltfSceneBuilder
     {
         var root = SceneObject.CreateTemplate(data.SceneName);
         var byIndex = new Dictionary<int, Transform>();
-        foreach (var index in data.Roots) Add(data, index, root, byIndex);
+        var pending = new Stack<(int Index, SceneObject Parent)>();
+        for (int i = data.Roots.Length - 1; i >= 0; i--) pending.Push((data.Roots[i], root));
+        while (pending.Count > 0)
+        {
+            var (index, parent) = pending.Pop();
+            var obj = Add(data, index, parent);
+            byIndex[index] = obj.Transform;
+            var children = data.Nodes[index].Children;
+            for (int i = children.Length - 1; i >= 0; i--) pending.Push((children[i], obj));
+        }
 
         if (data.Animation is { } clip)
         {
@@ -26,7 +37,7 @@ internal static class GltfSceneBuilder
         return root;
     }
 
-    private static void Add(GltfModelData data, int index, SceneObject parent, Dictionary<int, Transform> byIndex)
+    private static SceneObject Add(GltfModelData data, int index, SceneObject parent)
     {
         var node = data.Nodes[index];
         var obj = new SceneObject(node.Name, parent);
@@ -34,13 +45,13 @@ internal static class GltfSceneBuilder
         t.LocalPosition = node.Translation;
         t.LocalRotation = node.Rotation;
         t.LocalScale = node.Scale;
-        byIndex[index] = t;
         if (node.Mesh >= 0)
         {
             Renderer renderer = node.Skinned ? obj.AddComponent<SkinnedMeshRenderer>() : obj.AddComponent<MeshRenderer>();
             renderer.Mesh = data.Meshes[node.Mesh];
             renderer.Materials = data.MeshMaterials[node.Mesh];
         }
-        foreach (var child in node.Children) Add(data, child, obj, byIndex);
+        if (node.Light >= 0) obj.AddComponent<GltfNodeLight>().Index = node.Light;
+        return obj;
     }
 }

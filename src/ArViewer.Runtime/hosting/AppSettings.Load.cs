@@ -43,9 +43,9 @@ public sealed partial class AppSettings
         if (path == null) return null;
         try
         {
-            return Json.FromJson<AppSettings>(File.ReadAllText(path)) ?? throw new SettingsException($"{path}: expected a JSON object");
+            return Json.FromJsonRequired<AppSettings>(TextFile.ReadAllText(path));
         }
-        catch (Exception e) when (e is JsonMappingException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonMappingException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
             throw new SettingsException($"{path}: {e.Message}", e);
         }
@@ -59,22 +59,18 @@ public sealed partial class AppSettings
             if (HelpRequested([arg])) continue;
             if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
                 throw new SettingsException($"unexpected argument '{arg}' (see --help)");
-            string option = arg, value;
+            string option = arg, value = "";
             int equals = arg.IndexOf('=');
             if (equals > 0)
             {
                 option = arg[..equals];
                 value = arg[(equals + 1)..];
             }
-            else if (i + 1 < args.Length)
-            {
-                value = args[++i];
-            }
-            else
-            {
-                throw new SettingsException($"option {option} needs a value");
-            }
             var field = FindOption(option[2..]) ?? throw new SettingsException($"unknown option {option} (see --help)");
+            // A switch takes no value of its own: "--verbose --frames 5" keeps "--frames".
+            if (equals < 0 && field.FieldType == typeof(bool)) value = "true";
+            else if (equals < 0 && i + 1 < args.Length) value = args[++i];
+            else if (equals < 0) throw new SettingsException($"option {option} needs a value");
             Set(field, value, option);
         }
     }
@@ -105,10 +101,11 @@ public sealed partial class AppSettings
             var t when t == typeof(int) => int.TryParse(text, NumberStyles.AllowLeadingSign, inv, out int i) ? i : null,
             var t when t == typeof(long) => long.TryParse(text, NumberStyles.AllowLeadingSign, inv, out long l) ? l : null,
             var t when t == typeof(float) => float.TryParse(text, NumberStyles.Float, inv, out float f) && float.IsFinite(f) ? f : null,
+            var t when t == typeof(bool) => text.ToLowerInvariant() switch { "true" or "1" or "yes" => true, "false" or "0" or "no" => false, _ => null },
             _ => throw new InvalidOperationException($"setting {field.Name} has an unsupported type"),
         };
         if (value == null && field.FieldType != typeof(string))
-            throw new SettingsException($"{source}: '{text}' is not {(field.FieldType == typeof(float) ? "a number" : "a whole number")}");
+            throw new SettingsException($"{source}: '{text}' is not {(field.FieldType == typeof(float) ? "a number" : field.FieldType == typeof(bool) ? "true or false" : "a whole number")}");
         field.SetValue(this, value);
     }
 
@@ -123,6 +120,7 @@ public sealed partial class AppSettings
                 throw new SettingsException($"service: '{service}' is not an absolute http or https address");
             service = trimmed;
         }
+        if (json && check == null) throw new SettingsException("json: the JSON form is a form of the --check report; give --check TARGET too");
         Require(httpTimeoutSeconds > 0 && float.IsFinite(httpTimeoutSeconds), "http-timeout", httpTimeoutSeconds, "a positive number of seconds");
         Require(maxDownloadBytes > 0, "max-download-bytes", maxDownloadBytes, "positive");
         Require(maxPicturePixels > 0, "max-picture-pixels", maxPicturePixels, "positive");

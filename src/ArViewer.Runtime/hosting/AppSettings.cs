@@ -47,6 +47,15 @@ public sealed partial class AppSettings
     /// <summary>Input script (JSON) that taps, drags, presses keys and takes screenshots at given frames, or null.</summary>
     public string? script;
 
+    /// <summary>A .gltf/.glb file, a project code or a "USER…" id to report on without a window, or null.</summary>
+    public string? check;
+
+    /// <summary>With <see cref="check"/>: the report as JSON.</summary>
+    public bool json;
+
+    /// <summary>Lets the libraries' own console lines through (graphics, sound, fonts).</summary>
+    public bool verbose;
+
     /// <summary>Window size in pixels.</summary>
     public int width = 540;
 
@@ -71,6 +80,11 @@ public sealed partial class AppSettings
           --script FILE        play an input script: [{"frame":90,"finger":[270,700]},
                                {"frame":95,"up":true},{"frame":96,"key":"F1"},
                                {"frame":120,"screenshot":"a.png"}] (window pixels, top left)
+          --check TARGET       report without a window why a project shows or not, then exit:
+                               TARGET is a .gltf/.glb file, a project code or a USER… id on
+                               the service; exit 0 shows fully, 1 parts will not, 2 unreadable
+          --json               with --check: the report as JSON
+          --verbose            let the libraries' own console lines through (graphics, sound)
           --http-timeout S     time limit of each download in seconds (20)
           --max-download-bytes N   largest download (67108864)
           --max-picture-pixels N   largest picture decoded, width x height (16777216)

@@ -39,6 +39,7 @@ public sealed class LogSink : IDisposable
     private readonly List<LogLine> _lines = new();
     private readonly StreamWriter? _file;
     private readonly bool _console;
+    private bool _closed;
 
     public LogSink(string? filePath = null, bool console = true)
     {
@@ -48,14 +49,20 @@ public sealed class LogSink : IDisposable
         _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
     }
 
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, string text) => Write(level, text, _console);
+
+    /// <summary>A line for the file and memory but never the console: other libraries' messages, kept for diagnosis.</summary>
+    public void WriteQuietly(LogLevel level, string text) => Write(level, text, console: false);
+
+    private void Write(LogLevel level, string text, bool console)
     {
         lock (_gate)
         {
             _lines.Add(new LogLine(level, text));
             string stamped = $"{DateTime.Now:HH:mm:ss.fff} {(level == LogLevel.Error ? "ERROR" : "INFO ")} {text}";
-            _file?.WriteLine(stamped);
-            if (_console) (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(ForConsole(stamped));
+            // Libraries may still talk while the program shuts down, after the file is closed.
+            if (!_closed) _file?.WriteLine(stamped);
+            if (console) (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(ForConsole(stamped));
         }
     }
 
@@ -68,5 +75,12 @@ public sealed class LogSink : IDisposable
 
     public IReadOnlyList<string> Texts { get { lock (_gate) return _lines.Select(l => l.Text).ToArray(); } }
 
-    public void Dispose() { lock (_gate) _file?.Dispose(); }
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _closed = true;
+            _file?.Dispose();
+        }
+    }
 }

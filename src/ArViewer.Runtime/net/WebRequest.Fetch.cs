@@ -69,10 +69,10 @@ public sealed partial class WebRequest
     // Decoding runs here on the worker; a texture may be made on any thread.
     private static Outcome Decode(Outcome downloaded, Limits limits)
     {
-        var picture = Texture2D.Decode(downloaded.Data, limits.MaxPixels);
-        return picture != null
-            ? downloaded with { Texture = picture }
-            : downloaded with { Result = WebRequestResult.DataProcessingError, Error = $"not a picture, or larger than {limits.MaxPixels} pixels" };
+        var picture = ImageCodec.TryDecode(downloaded.Data, limits.MaxPixels, out string? problem);
+        return picture is { } p
+            ? downloaded with { Texture = new Texture2D(p.Width, p.Height, p.Rgba) }
+            : downloaded with { Result = WebRequestResult.DataProcessingError, Error = $"not a usable picture: {problem}" };
     }
 
     /// <summary>Reads to the end, failing as soon as more than <paramref name="limit"/> bytes came.</summary>

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace ArViewer.Runtime;
 
 public enum AlphaMode { Opaque, Mask, Blend }
@@ -25,6 +27,12 @@ public sealed class Material : Asset
         DoubleSided = source.DoubleSided;
         KeyColor = source.KeyColor;
         KeyThreshold = source.KeyThreshold;
+        MainTextureTransform = source.MainTextureTransform;
+        MainTextureUvSet = source.MainTextureUvSet;
+        EmissiveColor = source.EmissiveColor;
+        EmissiveMap = source.EmissiveMap;
+        NormalMap = source.NormalMap;
+        OcclusionMap = source.OcclusionMap;
         Name = source.Name;
     }
 
@@ -33,6 +41,30 @@ public sealed class Material : Asset
     public Color Color { get; set; } = Color.White;
 
     public Texture? MainTexture { get; set; }
+
+    /// <summary>
+    /// Maps mesh texture coordinates to main-texture coordinates (row vectors: uv' = uv × M).
+    /// glTF's texture transforms land here; a render texture shown on a plain mesh flips v with it.
+    /// </summary>
+    public Matrix3x2 MainTextureTransform { get; set; } = Matrix3x2.Identity;
+
+    /// <summary>Which texture coordinate set of the mesh the main texture reads: 0 or 1.</summary>
+    public int MainTextureUvSet { get; set; }
+
+    /// <summary>Light the surface gives off itself (linear RGB, may exceed 1); black for none.</summary>
+    public Color EmissiveColor { get; set; } = new(0, 0, 0, 1);
+
+    /// <summary>Multiplies <see cref="EmissiveColor"/> per pixel.</summary>
+    public TextureSlot? EmissiveMap { get; set; }
+
+    /// <summary>A tangent-space normal map (glTF convention); its <see cref="TextureSlot.Scale"/> scales x and y.</summary>
+    public TextureSlot? NormalMap { get; set; }
+
+    /// <summary>Ambient occlusion in the red channel; its <see cref="TextureSlot.Scale"/> is the strength.</summary>
+    public TextureSlot? OcclusionMap { get; set; }
+
+    /// <summary>The transform that turns v upside down (v' = 1 − v).</summary>
+    public static Matrix3x2 FlipV => new(1, 0, 0, -1, 0, 1);
 
     public AlphaMode AlphaMode { get; set; } = AlphaMode.Opaque;
 
@@ -45,5 +77,23 @@ public sealed class Material : Asset
     /// <summary>How far (0..1, in colour distance) a pixel may be from the key colour and still vanish.</summary>
     public float KeyThreshold { get; set; } = 0.4f;
 
-    protected internal override IEnumerable<Asset> Dependencies => MainTexture == null ? [] : [MainTexture];
+    protected internal override IEnumerable<Asset> Dependencies
+    {
+        get
+        {
+            if (MainTexture != null) yield return MainTexture;
+            foreach (var slot in new[] { EmissiveMap, NormalMap, OcclusionMap })
+                if (slot != null) yield return slot.Texture;
+        }
+    }
+}
+
+/// <summary>A texture as one material channel reads it: which coordinate set, moved how, and a channel scale.</summary>
+public sealed record TextureSlot(Texture Texture, int UvSet = 0)
+{
+    /// <summary>Row-vector transform of the coordinates, as <see cref="Material.MainTextureTransform"/>.</summary>
+    public Matrix3x2 Transform { get; init; } = Matrix3x2.Identity;
+
+    /// <summary>Normal scale or occlusion strength.</summary>
+    public float Scale { get; init; } = 1;
 }

@@ -14,6 +14,8 @@ public sealed class RenderTexture : Texture
     public RenderTexture(int width, int height, int depth = 24) : base(width, height)
     {
         Depth = depth;
+        // A picture that fills a surface once must not bleed in from the opposite edge.
+        WrapModeU = WrapModeV = TextureWrapMode.Clamp;
         _rgba = new byte[checked(width * height * 4)];
     }
 

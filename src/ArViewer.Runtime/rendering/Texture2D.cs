@@ -13,6 +13,7 @@ public sealed class Texture2D : Texture
     {
         Format = format;
         MipChain = mipChain;
+        if (mipChain) MinFilter = FilterMode.Trilinear;
         _rgba = new byte[checked(Width * Height * 4)];
         if (Format == TextureFormat.RGB24) FillAlpha(_rgba);
     }
@@ -107,10 +108,17 @@ public sealed class Texture2D : Texture
         if (makeNoLongerReadable) IsReadable = false;
     }
 
-    /// <summary>Replaces size and pixels with a decoded PNG or JPEG; false when the bytes are no picture.</summary>
-    public bool LoadImage(byte[] data)
+    /// <summary>
+    /// Replaces size and pixels with a decoded PNG or JPEG; false when the bytes are no picture.
+    /// Decoding a large picture takes tens of milliseconds: on the main thread prefer <see cref="LoadImageAsync"/>.
+    /// </summary>
+    public bool LoadImage(byte[] data) => Take(ImageCodec.TryDecode(data, ImageCodec.DefaultMaxPixels));
+
+    /// <summary>As <see cref="LoadImage"/>, decoding on a worker; the pixels change when the caller resumes.</summary>
+    public async Task<bool> LoadImageAsync(byte[] data) => Take(await ImageCodec.TryDecodeAsync(data, ImageCodec.DefaultMaxPixels));
+
+    private bool Take(ImageCodec.Decoded? decoded)
     {
-        var decoded = ImageCodec.TryDecode(data, ImageCodec.DefaultMaxPixels);
         if (decoded == null) return false;
         Width = decoded.Value.Width;
         Height = decoded.Value.Height;

@@ -44,7 +44,30 @@ internal static class Cloner
         return root;
     }
 
-    private static SceneObject CopyHierarchy(SceneObject src, Dictionary<object, object> map)
+    private static SceneObject CopyHierarchy(SceneObject template, Dictionary<object, object> map)
+    {
+        // An explicit stack instead of a call per level: imported hierarchies can be thousands deep.
+        var root = CopyOne(template, map);
+        var pending = new Stack<(SceneObject Source, SceneObject Copy)>();
+        pending.Push((template, root));
+        while (pending.Count > 0)
+        {
+            var (src, dst) = pending.Pop();
+            var children = src.Transform.Children;
+            var copies = new List<(SceneObject, SceneObject)>(children.Count);
+            foreach (var child in children)
+            {
+                if (child.SceneObject.IsDestroyed) continue;
+                var childCopy = CopyOne(child.SceneObject, map);
+                dst.Transform.AttachChildRaw(childCopy.Transform);
+                copies.Add((child.SceneObject, childCopy));
+            }
+            for (int i = copies.Count - 1; i >= 0; i--) pending.Push(copies[i]);
+        }
+        return root;
+    }
+
+    private static SceneObject CopyOne(SceneObject src, Dictionary<object, object> map)
     {
         var dst = SceneObject.CreateDetached(src.Name, src.Transform is RectTransform, template: true);
         dst.Tag = src.Tag;
@@ -60,12 +83,6 @@ internal static class Cloner
             copy.Enabled = c.Enabled;
             dst.AddComponentDetached(copy);
             map[c] = copy;
-        }
-        foreach (var child in src.Transform.Children)
-        {
-            if (child.SceneObject.IsDestroyed) continue;
-            var childCopy = CopyHierarchy(child.SceneObject, map);
-            dst.Transform.AttachChildRaw(childCopy.Transform);
         }
         return dst;
     }

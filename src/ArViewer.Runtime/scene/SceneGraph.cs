@@ -57,16 +57,29 @@ internal sealed class SceneGraph
         _destroyQueue.Clear();
     }
 
-    private void DestroyNow(SceneObject o)
+    private void DestroyNow(SceneObject root)
     {
-        if (o.IsDestroyed) return;
-        // Children go first so that no component sees a parent that is half gone.
-        foreach (var child in o.Transform.ChildrenSnapshot()) DestroyNow(child.SceneObject);
-        foreach (var c in o.Components.ToArray()) c.DestroyNow();
-        o.IsDestroyed = true;
-        o.RefreshActive();
-        if (o.Transform.Parent != null) o.Transform.DetachFromParentRaw();
-        else _roots.Remove(o);
+        // Children go first so that no component sees a parent that is half gone; an explicit
+        // stack keeps a deep hierarchy from costing a call per level.
+        var pending = new Stack<(SceneObject Object, bool ChildrenDone)>();
+        pending.Push((root, false));
+        while (pending.Count > 0)
+        {
+            var (o, childrenDone) = pending.Pop();
+            if (o.IsDestroyed) continue;
+            if (!childrenDone)
+            {
+                pending.Push((o, true));
+                var children = o.Transform.ChildrenSnapshot();
+                for (int i = children.Length - 1; i >= 0; i--) pending.Push((children[i].SceneObject, false));
+                continue;
+            }
+            foreach (var c in o.Components.ToArray()) c.DestroyNow();
+            o.IsDestroyed = true;
+            o.RefreshActive();
+            if (o.Transform.Parent != null) o.Transform.DetachFromParentRaw();
+            else _roots.Remove(o);
+        }
     }
 
     private static void DestroyTemplate(SceneObject o)
@@ -81,14 +94,20 @@ internal sealed class SceneGraph
             foreach (var o in root.SelfAndDescendants()) yield return o;
     }
 
+    // Components look objects up every frame; this walk allocates nothing.
     public T? FindObjectOfType<T>(bool includeInactive) where T : class
     {
-        foreach (var o in AllObjects())
-        {
-            if (!includeInactive && !o.ActiveInHierarchy) continue;
-            var c = o.GetComponent<T>();
-            if (c != null) return c;
-        }
+        for (int i = 0; i < _roots.Count; i++)
+            if (FindIn<T>(_roots[i], includeInactive) is { } found) return found;
+        return null;
+    }
+
+    private static T? FindIn<T>(SceneObject o, bool includeInactive) where T : class
+    {
+        if ((includeInactive || o.ActiveInHierarchy) && o.GetComponent<T>() is { } c) return c;
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (FindIn<T>(t.GetChild(i).SceneObject, includeInactive) is { } found) return found;
         return null;
     }
 

@@ -70,20 +70,27 @@ public sealed class SceneObject
     /// <summary>Recomputes the active state of this subtree and runs the enable/disable calls it causes.</summary>
     internal void RefreshActive()
     {
-        var parent = Transform.Parent?.SceneObject;
-        bool inScene = !IsTemplate && !IsDestroyed;
-        bool now = inScene && _activeSelf && (parent == null || parent.ActiveInHierarchy);
-        if (now == ActiveInHierarchy) return;
-        ActiveInHierarchy = now;
-        if (now)
+        // Parents switch on before their children and off after them, as a recursive walk would,
+        // but with an explicit stack: hierarchies can be thousands deep.
+        var pending = new Stack<(SceneObject Object, bool Finish)>();
+        pending.Push((this, false));
+        while (pending.Count > 0)
         {
-            foreach (var c in _components.ToArray()) c.OnObjectActivated();
-            foreach (var child in Transform.ChildrenSnapshot()) child.SceneObject.RefreshActive();
-        }
-        else
-        {
-            foreach (var child in Transform.ChildrenSnapshot()) child.SceneObject.RefreshActive();
-            foreach (var c in _components.ToArray()) c.OnObjectDeactivated();
+            var (o, finish) = pending.Pop();
+            if (finish)
+            {
+                foreach (var c in o._components.ToArray()) c.OnObjectDeactivated();
+                continue;
+            }
+            var parent = o.Transform.Parent?.SceneObject;
+            bool inScene = !o.IsTemplate && !o.IsDestroyed;
+            bool now = inScene && o._activeSelf && (parent == null || parent.ActiveInHierarchy);
+            if (now == o.ActiveInHierarchy) continue;
+            o.ActiveInHierarchy = now;
+            if (now) foreach (var c in o._components.ToArray()) c.OnObjectActivated();
+            else pending.Push((o, true));
+            var children = o.Transform.ChildrenSnapshot();
+            for (int i = children.Length - 1; i >= 0; i--) pending.Push((children[i].SceneObject, false));
         }
     }
 
@@ -138,13 +145,16 @@ public sealed class SceneObject
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy && !IsTemplate) return null;
-        var own = GetComponent<T>();
-        if (own != null) return own;
-        foreach (var child in Transform.Children)
+        var pending = new Stack<Transform>();
+        pending.Push(Transform);
+        while (pending.Count > 0)
         {
-            if (!includeInactive && !child.SceneObject.ActiveSelf) continue;
-            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            var t = pending.Pop();
+            var found = t.SceneObject.GetComponent<T>();
             if (found != null) return found;
+            var children = t.Children;
+            for (int i = children.Count - 1; i >= 0; i--)
+                if (includeInactive || children[i].SceneObject.ActiveSelf) pending.Push(children[i]);
         }
         return null;
     }
@@ -159,16 +169,31 @@ public sealed class SceneObject
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveSelf) return;
-        list.AddRange(GetComponents<T>());
-        foreach (var child in Transform.Children) child.SceneObject.CollectInChildren(list, includeInactive);
+        var pending = new Stack<Transform>();
+        pending.Push(Transform);
+        while (pending.Count > 0)
+        {
+            var t = pending.Pop();
+            foreach (var c in t.SceneObject._components)
+                if (c is T found && !c.IsDestroyed) list.Add(found);
+            var children = t.Children;
+            for (int i = children.Count - 1; i >= 0; i--)
+                if (includeInactive || children[i].SceneObject.ActiveSelf) pending.Push(children[i]);
+        }
     }
 
-    /// <summary>This object and all below it, parents before children, siblings in order.</summary>
+    /// <summary>This object and all below it, parents before children, siblings in order (each object once, no call per level).</summary>
     public IEnumerable<SceneObject> SelfAndDescendants()
     {
-        yield return this;
-        foreach (var child in Transform.ChildrenSnapshot())
-            foreach (var o in child.SceneObject.SelfAndDescendants()) yield return o;
+        var pending = new Stack<Transform>();
+        pending.Push(Transform);
+        while (pending.Count > 0)
+        {
+            var t = pending.Pop();
+            yield return t.SceneObject;
+            var children = t.ChildrenSnapshot();
+            for (int i = children.Length - 1; i >= 0; i--) pending.Push(children[i]);
+        }
     }
 
     public override string ToString() => $"SceneObject({Name})";

@@ -35,7 +35,15 @@ public class Transform
 
     internal Transform[] ChildrenSnapshot() => _children.ToArray();
 
-    public Transform Root => Parent == null ? this : Parent.Root;
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t.Parent != null) t = t.Parent;
+            return t;
+        }
+    }
 
     public int GetSiblingIndex() => Parent?._children.IndexOf(this) ?? Engine.Current.Objects.RootIndex(SceneObject);
 
@@ -63,14 +71,28 @@ public class Transform
     {
         get
         {
-            if (_worldDirty)
+            if (!_worldDirty) return _world;
+            if (Parent is not { _worldDirty: true })
             {
-                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-                _world = Parent == null ? local : local * Parent.LocalToWorldMatrix;
-                _worldDirty = false;
+                UpdateWorld();
+                return _world;
             }
+            // From the highest dirty ancestor down, with no call per level (hierarchies can be thousands deep).
+            var top = this;
+            while (top.Parent is { _worldDirty: true } p) top = p;
+            var chain = new List<Transform>();
+            for (var t = this; t != top.Parent; t = t.Parent!) chain.Add(t);
+            for (int i = chain.Count - 1; i >= 0; i--) chain[i].UpdateWorld();
             return _world;
         }
+    }
+
+    // The parent's matrix is current when this runs.
+    private void UpdateWorld()
+    {
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        _world = Parent == null ? local : local * Parent._world;
+        _worldDirty = false;
     }
 
     public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
@@ -83,14 +105,28 @@ public class Transform
 
     public Quaternion Rotation
     {
-        get => Parent == null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        get
+        {
+            if (Parent == null) return _localRotation;
+            var q = _localRotation;
+            for (var p = Parent; p != null; p = p.Parent) q = p._localRotation * q;
+            return Quaternion.Normalize(q);
+        }
         set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
     public Vector3 EulerAngles { get => Euler.FromQuaternion(Rotation); set => Rotation = Euler.ToQuaternion(value); }
 
     /// <summary>World scale, ignoring shear.</summary>
-    public Vector3 LossyScale => Parent == null ? _localScale : _localScale * Parent.LossyScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var scale = _localScale;
+            for (var p = Parent; p != null; p = p.Parent) scale *= p._localScale;
+            return scale;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(-Vector3.UnitZ, Rotation);
 
@@ -156,7 +192,8 @@ public class Transform
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         if (parent == Parent) return;
-        if (parent != null && parent.IsChildOf(this)) throw new InvalidOperationException("cannot parent an object under its own child");
+        // A transform without children cannot be above its new parent: no walk up a deep chain needed.
+        if (parent != null && _children.Count > 0 && parent.IsChildOf(this)) throw new InvalidOperationException("cannot parent an object under its own child");
         if (parent != null && parent.SceneObject.IsTemplate != SceneObject.IsTemplate)
             throw new InvalidOperationException("templates and live objects cannot be mixed in one hierarchy");
         Vector3 pos = Position; Quaternion rot = Rotation; Vector3 scale = LossyScale;
@@ -215,7 +252,15 @@ public class Transform
     {
         if (_worldDirty) return;
         _worldDirty = true;
-        foreach (var c in _children) c.MarkDirty();
+        if (_children.Count == 0) return;
+        var pending = new Stack<Transform>(_children);
+        while (pending.Count > 0)
+        {
+            var t = pending.Pop();
+            if (t._worldDirty) continue;
+            t._worldDirty = true;
+            foreach (var c in t._children) pending.Push(c);
+        }
     }
 
     public override string ToString() => $"Transform({Name})";

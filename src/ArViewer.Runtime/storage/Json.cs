@@ -6,15 +6,25 @@ namespace ArViewer.Runtime;
 
 /// <summary>
 /// Maps JSON text to and from plain records: keys match public instance fields by exact,
-/// case-sensitive name. Thread-safe; type metadata is cached per type.
+/// case-sensitive name. A JSON null is refused wherever the field is declared non-nullable
+/// (<c>string name = ""</c>) and for list items unless the item type is declared nullable.
+/// Thread-safe; type metadata is cached per type.
 /// </summary>
 public static class Json
 {
     private static readonly JsonReaderOptions ReaderOptions = new() { MaxDepth = 256 };
 
     /// <summary>Reads <paramref name="text"/> as a <typeparamref name="T"/>.</summary>
-    /// <exception cref="JsonMappingException">Invalid JSON, or a value that does not fit its field.</exception>
+    /// <exception cref="JsonMappingException">Invalid JSON, or a value that does not fit its field; never any other exception for bad text.</exception>
     public static T FromJson<T>(string text) => (T)FromJson(text, typeof(T))!;
+
+    /// <summary>
+    /// Reads a whole document that must hold a value: a file whose content is just <c>null</c>
+    /// is as wrong as one that holds a number.
+    /// </summary>
+    /// <exception cref="JsonMappingException">As <see cref="FromJson{T}(string)"/>, and for a document that is null.</exception>
+    public static T FromJsonRequired<T>(string text) where T : class =>
+        FromJson<T?>(text) ?? throw new JsonMappingException("$", $"null where {JsonNotNullMapper.Kind(typeof(T))} is required");
 
     /// <inheritdoc cref="FromJson{T}(string)"/>
     public static object? FromJson(string text, Type type)
@@ -36,6 +46,12 @@ public static class Json
         catch (JsonException e)
         {
             throw path.Error($"invalid JSON at line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}", e);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException)
+        {
+            // The reader raises these for text it has tokenised but cannot convert, such as an
+            // escaped lone surrogate ("\ud800"); the caller only ever needs to handle one error.
+            throw path.Error($"invalid text at byte {reader.TokenStartIndex + 1}: {e.Message}", e);
         }
     }
 

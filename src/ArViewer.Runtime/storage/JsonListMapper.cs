@@ -3,10 +3,14 @@ using System.Text.Json;
 
 namespace ArViewer.Runtime;
 
-/// <summary><c>List&lt;T&gt;</c> and <c>T[]</c>; JSON null gives null.</summary>
-internal sealed class JsonListMapper(Type listType, Type elementType, bool asArray) : JsonValueMapper
+/// <summary>
+/// <c>List&lt;T&gt;</c> and <c>T[]</c>; JSON null gives null. A null item is an error unless the
+/// item type is declared nullable (<c>List&lt;string?&gt;</c>): readers index their lists freely.
+/// </summary>
+internal sealed class JsonListMapper(Type listType, Type elementType, bool asArray,
+    JsonValueMapper? element = null, bool itemsMayBeNull = false) : JsonValueMapper
 {
-    private JsonValueMapper? _element;
+    private JsonValueMapper? _element = element;
 
     private JsonValueMapper Element => _element ??= For(elementType);
 
@@ -20,6 +24,8 @@ internal sealed class JsonListMapper(Type listType, Type elementType, bool asArr
         for (int i = 0; reader.Read() && reader.TokenType != JsonTokenType.EndArray; i++)
         {
             path.SetIndex(i);
+            if (reader.TokenType == JsonTokenType.Null && !itemsMayBeNull && !elementType.IsValueType)
+                throw path.Error($"null where {JsonNotNullMapper.Kind(elementType)} is required");
             list.Add(element.Read(ref reader, path));
         }
         path.Pop();

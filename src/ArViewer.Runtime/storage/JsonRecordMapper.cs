@@ -111,7 +111,15 @@ internal sealed class JsonRecordMapper : JsonValueMapper
         public Action<object, object?> Set { get; }
 
         // Resolved on first use so that records can refer to themselves.
-        public JsonValueMapper Mapper => _mapper ??= For(Info.FieldType);
+        public JsonValueMapper Mapper => _mapper ??= For(Info.FieldType, Nullability(Info));
+    }
+
+    // The context caches per module; one per call keeps it off shared state.
+    private static NullabilityInfo? Nullability(FieldInfo info)
+    {
+        if (info.FieldType.IsValueType) return null;
+        var declared = new NullabilityInfoContext().Create(info);
+        return declared.WriteState == NullabilityState.Unknown ? null : declared;
     }
 
     /// <summary>

@@ -93,6 +93,7 @@ public static class Preferences
     }
 
     // Whole numbers are kept as long, other numbers as float, texts as string; other kinds are dropped.
+    // GetString throws InvalidOperationException for an escaped lone surrogate.
     private static Dictionary<string, object> Load(string path)
     {
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
@@ -113,7 +114,7 @@ public static class Preferences
             }
             return values;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             Log.Error($"Preferences file {path} cannot be read, starting empty: {e.Message}");
             return new Dictionary<string, object>(StringComparer.Ordinal);

@@ -24,6 +24,16 @@ public sealed class EventSystem
     /// <summary>Pointer travel, in pixels, after which a press on a scroll list becomes a drag and no click.</summary>
     public float DragThreshold { get; set; } = 10f;
 
+    /// <summary>The button that Enter presses (Tab and Shift+Tab move it); null when none has the focus.</summary>
+    public Button? FocusedButton => _ui.Focused;
+
+    /// <summary>Moves the keyboard focus to the next (1) or previous (−1) button on screen.</summary>
+    public void MoveFocus(int step)
+    {
+        _ui.LayOut();
+        _ui.MoveFocus(step);
+    }
+
     public List<RaycastResult> RaycastAll(Vector2 screenPoint) => _ui.RaycastAll(screenPoint);
 
     /// <summary>A UI element is under the primary pointer (the mouse, or the first finger).</summary>

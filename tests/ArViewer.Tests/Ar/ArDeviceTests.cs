@@ -89,7 +89,7 @@ public class ArDeviceTests
     }
 
     [Fact]
-    public void P_prints_the_open_marker_on_the_table_where_it_is_recognised()
+    public void M_prints_the_open_marker_on_the_table_where_it_is_recognised()
     {
         using var scene = new ArTestScene();
         scene.Look(new Vector3(0.2f, 1.3f, 0.4f), new Vector3(0.1f, 0.75f, -0.4f));
@@ -98,9 +98,9 @@ public class ArDeviceTests
         scene.StartTracking();
         scene.AddToLibrary(TestPictures.Blocks(11, size: 64), "lamp");
 
-        scene.Host.PressKey(Key.P);
+        scene.Host.PressKey(Key.M);
         scene.Host.Step();
-        scene.Host.ReleaseKey(Key.P);
+        scene.Host.ReleaseKey(Key.M);
         scene.Host.Step(2);
 
         var printed = scene.Rig.Room.Room.FindPicture("lamp print")!;

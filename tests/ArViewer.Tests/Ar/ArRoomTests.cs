@@ -65,6 +65,12 @@ public class ArRoomTests
     [InlineData("""{ "pictures": [ { "name": "p", "width": 0 } ] }""", "width")]
     [InlineData("""{ "pictures": [ { "name": "p", "position": [1, 2] } ] }""", "three numbers")]
     [InlineData("""{ "surfaces": 3 }""", "room file")]
+    [InlineData("""{ "surfaces": [null] }""", "$.surfaces[0]: null where an object is required")]
+    [InlineData("""{ "surfaces": [ { "name": null, "polygon": [[0, 0], [1, 0], [1, 1]] } ] }""", "$.surfaces[0].name: null where a string")]
+    [InlineData("""{ "surfaces": [ { "name": "x", "polygon": [[0, 0], null, [1, 1]] } ] }""", "$.surfaces[0].polygon[1]: null")]
+    [InlineData("""{ "pictures": [ { "name": "p", "text": null } ] }""", "$.pictures[0].text: null where a string")]
+    [InlineData("""{ "pictures": [ { "name": "\ud800" } ] }""", "$.pictures[0].name: invalid text")]
+    [InlineData("""null""", "$: null where an object")]
     public void A_broken_room_file_is_refused_with_a_reason(string json, string reason)
     {
         var e = Assert.Throws<InvalidDataException>(() => ArRoom.FromJson(json, "http://service"));

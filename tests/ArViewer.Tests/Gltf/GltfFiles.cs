@@ -91,3 +91,24 @@ internal static class GltfFiles
     public static byte[] Png(byte r, byte g, byte b) =>
         ArViewer.Runtime.ImageCodec.EncodePng([r, g, b, 255, r, g, b, 255, r, g, b, 255, r, g, b, 0], 2, 2);
 }
+
+/// <summary>GLB containers put together by hand, so the JSON chunk can carry any top-level keys.</summary>
+internal static class GlbFiles
+{
+    /// <summary>A GLB of <paramref name="json"/> (its first buffer becomes the BIN chunk) and <paramref name="bin"/>.</summary>
+    public static byte[] Pack(JsonNode json, byte[] bin)
+    {
+        var buffer = json["buffers"]![0]!.AsObject();
+        buffer.Remove("uri");
+        buffer["byteLength"] = bin.Length;
+        var text = System.Text.Encoding.UTF8.GetBytes(json.ToJsonString());
+        int jsonLength = (text.Length + 3) & ~3, binLength = (bin.Length + 3) & ~3;
+        using var stream = new MemoryStream();
+        using var w = new BinaryWriter(stream);
+        w.Write(0x46546C67u); w.Write(2u); w.Write((uint)(12 + 8 + jsonLength + 8 + binLength));
+        w.Write((uint)jsonLength); w.Write(0x4E4F534Au); w.Write(text); for (int i = text.Length; i < jsonLength; i++) w.Write((byte)' ');
+        w.Write((uint)binLength); w.Write(0x004E4942u); w.Write(bin); for (int i = bin.Length; i < binLength; i++) w.Write((byte)0);
+        w.Flush();
+        return stream.ToArray();
+    }
+}

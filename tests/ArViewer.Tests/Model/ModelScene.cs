@@ -67,12 +67,33 @@ internal sealed class ModelScene : IDisposable
     /// </summary>
     public string Write(string file, string[] meshNodes, JsonObject? extras = null, string[]? plainNodes = null)
     {
+        var json = Merge(GltfFiles.ToJson(Compose(meshNodes, plainNodes)).AsObject(), extras);
+        var path = Path.Combine(Folder, file);
+        File.WriteAllText(path, json.ToJsonString());
+        return path;
+    }
+
+    /// <summary>The same model as a .glb: the extras sit in its JSON chunk, the buffer in its BIN chunk.</summary>
+    public string WriteGlb(string file, string[] meshNodes, JsonObject? extras = null, string[]? plainNodes = null)
+    {
+        var (json, bin) = GltfFiles.ToJsonWithBin(Compose(meshNodes, plainNodes));
+        var path = Path.Combine(Folder, file);
+        File.WriteAllBytes(path, GlbFiles.Pack(Merge(json.AsObject(), extras), bin));
+        return path;
+    }
+
+    private static ModelRoot Compose(string[] meshNodes, string[]? plainNodes)
+    {
         var model = ModelRoot.CreateModel();
         var scene = model.UseScene("Scene");
         var root = scene.CreateNode("Model");
         foreach (var name in meshNodes) root.CreateNode(name).Mesh = GltfFiles.Quad(model, name + "_mesh");
         foreach (var name in plainNodes ?? []) root.CreateNode(name).LocalTransform = new SharpGLTF.Transforms.AffineTransform(null, null, new Vector3(1, 2, 3));
-        var json = GltfFiles.ToJson(model).AsObject();
+        return model;
+    }
+
+    private static JsonObject Merge(JsonObject json, JsonObject? extras)
+    {
         foreach (var (key, value) in extras ?? [])
         {
             if (key == "extensions")
@@ -83,9 +104,7 @@ internal sealed class ModelScene : IDisposable
             }
             else json[key] = value!.DeepClone();
         }
-        var path = Path.Combine(Folder, file);
-        File.WriteAllText(path, json.ToJsonString());
-        return path;
+        return json;
     }
 
     public static JsonObject Extras(string json) => JsonNode.Parse(json)!.AsObject();

@@ -78,9 +78,9 @@ public class GestureTests
     }
 
     [Theory]
-    [InlineData(40, 354)]      // right, any speed: −3 per moving frame
-    [InlineData(0.5f, 354)]
-    [InlineData(-40, 6)]
+    [InlineData(40, 6)]        // right, any speed: 3 degrees per moving frame
+    [InlineData(0.5f, 6)]
+    [InlineData(-40, 354)]
     [InlineData(0.02f, 0)]     // not above the dead zone
     public void One_finger_swipe_turns_the_model_three_degrees_per_frame(float dx, float expectedY)
     {
@@ -122,7 +122,7 @@ public class GestureTests
         host.FingerDown(new Vector2(200, 110), 1);
         host.Step();
         float lineTurn = RotateWithFingers.Angle(new(100, 100), new(200, 120)) - RotateWithFingers.Angle(new(100, 100), new(200, 110));
-        Assert.Equal(-lineTurn * MathF.PI / 2, twist.turnAngleDelta, 3);
+        Assert.Equal(lineTurn * MathF.PI / 2, twist.turnAngleDelta, 3);
         float afterTwist = o.Transform.EulerAngles.Y;
         host.Step(2);
         float perFrame = RotateWithFingers.DeltaAngle(afterTwist, o.Transform.EulerAngles.Y) / 2;

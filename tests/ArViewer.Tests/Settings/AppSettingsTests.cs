@@ -76,6 +76,10 @@ public sealed class AppSettingsTests : IDisposable
     [InlineData(new[] { "--max-picture-pixels", "4096" }, "maxPicturePixels", 4096L)]
     [InlineData(new[] { "--help", "--frames", "1" }, "frames", 1)]
     [InlineData(new[] { "--room", "" }, "room", null)]
+    [InlineData(new[] { "--check", "42.gltf", "--json" }, "json", true)] // a switch takes no value
+    [InlineData(new[] { "--verbose", "--frames", "5" }, "frames", 5)] // …so the next option stays an option
+    [InlineData(new[] { "--verbose=false" }, "verbose", false)]
+    [InlineData(new[] { "--check", "USER7" }, "check", "USER7")]
     public void Options_are_the_kebab_case_field_names(string[] args, string field, object? expected)
     {
         var s = Load(args);
@@ -89,6 +93,7 @@ public sealed class AppSettingsTests : IDisposable
     [InlineData("ARVIEWER_HTTPTIMEOUTSECONDS", "0.5", "httpTimeoutSeconds", 0.5f)]
     [InlineData("ARVIEWER_DUMPSCENE", "d.txt", "dumpScene", "d.txt")]
     [InlineData("ARVIEWER_FRAMES", "", "frames", 0)]
+    [InlineData("ARVIEWER_VERBOSE", "1", "verbose", true)]
     public void Environment_variables_are_the_upper_case_field_names(string name, string value, string field, object expected)
     {
         _env[name] = value;
@@ -112,6 +117,9 @@ public sealed class AppSettingsTests : IDisposable
     [InlineData(new[] { "--service", "ftp://host/x" }, "'ftp://host/x' is not an absolute http or https address")]
     [InlineData(new[] { "--service", "127.0.0.1:5000" }, "is not an absolute http or https address")]
     [InlineData(new[] { "--service", "/api" }, "is not an absolute http or https address")]
+    [InlineData(new[] { "--verbose=loud" }, "--verbose: 'loud' is not true or false")]
+    [InlineData(new[] { "--json" }, "give --check TARGET too")]
+    [InlineData(new[] { "--check" }, "option --check needs a value")]
     public void Bad_options_fail_with_a_one_line_message(string[] args, string message)
     {
         var e = Assert.Throws<SettingsException>(() => Load(args));
@@ -125,6 +133,8 @@ public sealed class AppSettingsTests : IDisposable
     [InlineData("""{"width":5.5}""", "$.width")]
     [InlineData("""{"width":""", "invalid JSON")]
     [InlineData("""[]""", "expected an object")]
+    [InlineData("""{"service":"\ud800"}""", "$.service: invalid text")] // an escaped lone surrogate
+    [InlineData("""null""", "$: null where an object is required")]
     public void A_bad_settings_file_names_the_file_and_the_key(string content, string fragment)
     {
         File.WriteAllText(_work.File("appsettings.json"), content);
@@ -133,6 +143,16 @@ public sealed class AppSettingsTests : IDisposable
 
         Assert.Contains(_work.File("appsettings.json"), e.Message);
         Assert.Contains(fragment, e.Message);
+    }
+
+    [Fact]
+    public void A_settings_file_that_is_not_utf8_is_refused()
+    {
+        File.WriteAllBytes(_work.File("appsettings.json"), [.. "{\"room\":\"r"u8, 0xFE, .. "\"}"u8]);
+
+        var e = Assert.Throws<SettingsException>(() => Load());
+
+        Assert.Contains("not valid UTF-8 at byte 11", e.Message);
     }
 
     [Fact]

@@ -1,0 +1,90 @@
+using System.Diagnostics;
+
+namespace ArViewer.Benchmarks;
+
+/// <summary>
+/// One child process, watched from outside: when given lines appear on its output (timed from the
+/// moment it was started), its peak resident memory (VmHWM, polled), and when it exits.
+/// </summary>
+internal sealed class ChildRun
+{
+    public static string DesktopDll => Path.Combine(AppContext.BaseDirectory, "ArViewer.Desktop.dll");
+
+    public static string ThisDll => typeof(ChildRun).Assembly.Location;
+
+    public readonly Dictionary<string, double> LineAt = new();
+    public readonly List<string> Lines = new();
+    public double ExitAt;
+    public int ExitCode;
+    public long PeakRssKiB;
+
+    /// <summary>Runs <c>dotnet exec DLL ARGS</c>, noting when a line containing each marker first appears.</summary>
+    public static ChildRun Start(string dll, IEnumerable<string> args, IEnumerable<string> markers, TimeSpan? timeout = null)
+    {
+        var run = new ChildRun();
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add("exec");
+        info.ArgumentList.Add(dll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        foreach (var key in info.Environment.Keys.Where(k => k.StartsWith("ARVIEWER_", StringComparison.Ordinal)).ToList())
+            info.Environment.Remove(key);
+        var wanted = markers.ToArray();
+        var clock = Stopwatch.StartNew();
+        using var p = Process.Start(info)!;
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            double at = clock.Elapsed.TotalMilliseconds;
+            lock (run)
+            {
+                run.Lines.Add(e.Data);
+                foreach (var m in wanted)
+                    if (!run.LineAt.ContainsKey(m) && e.Data.Contains(m, StringComparison.Ordinal)) run.LineAt[m] = at;
+            }
+        };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        var limit = timeout ?? TimeSpan.FromSeconds(120);
+        while (!p.WaitForExit(10))
+        {
+            run.PeakRssKiB = Math.Max(run.PeakRssKiB, PeakRss(p.Id));
+            if (clock.Elapsed > limit)
+            {
+                p.Kill(entireProcessTree: true);
+                throw new TimeoutException($"{Path.GetFileName(dll)} {string.Join(' ', args)} did not exit in time");
+            }
+        }
+        run.ExitAt = clock.Elapsed.TotalMilliseconds;
+        p.WaitForExit();
+        run.ExitCode = p.ExitCode;
+        return run;
+    }
+
+    /// <summary>The child's result line ("RESULT key=value …") as a dictionary.</summary>
+    public Dictionary<string, string> Result()
+    {
+        var line = Lines.LastOrDefault(l => l.StartsWith("RESULT ", StringComparison.Ordinal))
+            ?? throw new InvalidOperationException("the child printed no result; its output:\n" + string.Join('\n', Lines.TakeLast(30)));
+        return line[7..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(kv => kv.Split('=', 2)).ToDictionary(kv => kv[0], kv => kv[1]);
+    }
+
+    private static long PeakRss(int pid)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
+        }
+        catch (IOException) { }
+        return 0;
+    }
+
+    public static string TempFolder(string what)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"arviewer-probe-{what}-{Environment.ProcessId}");
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+}

@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using ArViewer.Runtime;
+using Raylib_cs;
+
+namespace ArViewer.Benchmarks;
+
+/// <summary>
+/// One side of the import table in a fresh process: the first import (cold: JIT, caches) and the
+/// median of the next ones (warm), each ending with every mesh and texture of the model on the GPU.
+/// Ours: the importer inside the real frame loop (unpaced), then whatever the renderer has not
+/// uploaded yet. Raylib: LoadModel, which uploads as it loads, then UnloadModel.
+/// </summary>
+internal static class ImportChild
+{
+    public static int Run(string[] args)
+    {
+        string side = Probes.Option(args, "--side", "ours"), file = Probes.Option(args, "--file", "");
+        int repeat = int.Parse(Probes.Option(args, "--repeat", "6"));
+        var times = side == "raylib" ? Raylib(file, repeat) : Ours(file, repeat);
+        Console.WriteLine($"RESULT cold={times[0]:0.0} warm={Probes.Median(times.Skip(1)):0.0}");
+        return 0;
+    }
+
+    private static List<double> Ours(string file, int repeat)
+    {
+        using var probe = new ProbeHost();
+        probe.Frame();
+        var times = new List<double>();
+        for (int i = 0; i < repeat; i++)
+        {
+            var container = new SceneObject("import");
+            SceneObject? model = null;
+            Exception? failure = null;
+            var watch = Stopwatch.StartNew();
+            MainThread.Post(async () =>
+            {
+                try
+                {
+                    using var importer = new GltfImporter();
+                    if (!await importer.LoadAsync(file)) throw new InvalidOperationException("import failed: " + importer.Error);
+                    model = importer.InstantiateMainScene(container.Transform);
+                    probe.OnGpu(model, upload: true);
+                }
+                catch (Exception e) { failure = e; }
+            });
+            while (model == null && failure == null)
+            {
+                probe.Frame();
+                if (watch.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("the import did not end");
+            }
+            if (failure != null) throw failure;
+            times.Add(watch.Elapsed.TotalMilliseconds);
+            Component.Destroy(container);
+            probe.Frame();
+            Assets.UnloadUnused();
+            probe.Frame();
+        }
+        return times;
+    }
+
+    private static List<double> Raylib(string file, int repeat)
+    {
+        if (RaylibWindow.TryOpen() is { } why) throw new InvalidOperationException(why);
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var times = new List<double>();
+        for (int i = 0; i < repeat; i++)
+        {
+            var watch = Stopwatch.StartNew();
+            var model = Raylib_cs.Raylib.LoadModel(file);
+            times.Add(watch.Elapsed.TotalMilliseconds);
+            if (model.MeshCount == 0) throw new InvalidOperationException("LoadModel gave no meshes");
+            Raylib_cs.Raylib.UnloadModel(model);
+        }
+        RaylibWindow.Close();
+        return times;
+    }
+}

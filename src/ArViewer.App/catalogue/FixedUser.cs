@@ -1,0 +1,98 @@
+using ArViewer.App.Markers;
+using ArViewer.App.Model;
+using ArViewer.App.Shell;
+using ArViewer.Runtime;
+
+namespace ArViewer.App.Catalogue;
+
+/// <summary>
+/// Provisions one configured user at start: fetches the user's project list, stores each model
+/// as "&lt;id&gt;.txt", adds every project to the catalogue as a marker project unless its model
+/// file is listed already, hands every marker picture to the marker library and switches the AR
+/// layer to marker tracking. A failed request, an answer that does not parse, or an empty list
+/// leaves everything as it was and says so. Main thread; the downloads are awaited there, one
+/// after the other.
+/// </summary>
+public sealed partial class FixedUser : Component
+{
+    public SceneObject? ARTracking;
+    public SceneObject? AROrigin;
+    public LoadglTF? loadglTF;
+    public TheProjects? userProjects;
+    public SceneObject? parent;
+    public DynamicLibrary? library;
+    public SceneObject? popup;
+    public string? userID;
+
+    /// <summary>The provisioning of this start, once its request is sent; tests wait on it.</summary>
+    public Task? Provisioning { get; private set; }
+
+    protected override void Start()
+    {
+        if (string.IsNullOrEmpty(userID)) return;
+        var finished = new TaskCompletionSource();
+        Provisioning = finished.Task;
+        WebRequest.Get(ServiceAddress.UserProjects(userID), request => Observe(
+            OnRequestFinished(request, request.Result == WebRequestResult.Success ? request.Text : null), finished));
+    }
+
+    /// <summary>Runs the provisioning to its end; <paramref name="response"/> is null when no successful answer came.</summary>
+    public async Task OnRequestFinished(WebRequest request, string? response)
+    {
+        if (response == null)
+        {
+            Notice.Say($"The projects of {userID} could not be fetched ({request.Error}); the catalogue is unchanged", failure: true);
+            return;
+        }
+        TheProjects? parsed;
+        try
+        {
+            parsed = Json.FromJson<TheProjects?>(response);
+        }
+        catch (JsonMappingException e)
+        {
+            Notice.Say($"The project list of {userID} is not readable; the catalogue is unchanged", failure: true);
+            Log.Error("User project list does not parse: " + e.Message);
+            return;
+        }
+        if (parsed?.projects is not { Count: > 0 } records || records.Contains(null!))
+        {
+            Notice.Say($"{userID} has no projects yet; the catalogue is unchanged", failure: true);
+            return;
+        }
+        userProjects = parsed;
+
+        if (AROrigin?.GetComponent<ArTrackedImageManager>() is { } images) images.Enabled = true;
+        if (loadglTF != null) loadglTF.type = ARType.Marker;
+        ARTracking?.SetActive(true);
+        AROrigin?.SetActive(true);
+
+        var catalogue = ProjectsManager.instance?.projectList;
+        int added = 0, failed = 0;
+        foreach (var record in records)
+        {
+            var entry = await RecordConversions.FromListRecordAsync(record.ToCatalogueRecord(), ModelFiles.Txt);
+            if (entry == null)
+            {
+                failed++;
+                continue;
+            }
+            if (library != null)
+                await library.SetPics(ServiceAddress.For(record.marker), record.id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    ServiceAddress.For(record.gltf), false, record.markerWidth);
+            if (catalogue != null && CatalogueRules.AddUnlessPresent(catalogue, entry)) added++;
+        }
+        if (catalogue != null) CatalogueFile.Write(catalogue);
+        if (library != null) library.m_State = State.AddImagesRequested;
+
+        Log.Info($"Fixed user {userID}: {records.Count} projects, {added} new, {failed} not downloaded");
+        if (failed > 0) Notice.Say($"{failed} of {records.Count} projects of {userID} could not be downloaded", failure: true);
+    }
+
+    private static async void Observe(Task work, TaskCompletionSource finished)
+    {
+        try { await work; }
+        catch (Exception e) { Log.Exception(e); }
+        finally { finished.TrySetResult(); }
+    }
+}

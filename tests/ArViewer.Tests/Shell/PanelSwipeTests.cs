@@ -1,0 +1,147 @@
+using System.Numerics;
+using ArViewer.App.Catalogue;
+using ArViewer.App.Shell;
+using ArViewer.Runtime;
+using Xunit;
+
+namespace ArViewer.Tests.Shell;
+
+public sealed class PanelSwipeTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly PanelSwipe _swipe;
+    private readonly RectTransform _strip;
+    private readonly RectTransform _progress;
+    private readonly SceneObject _blocker;
+
+    public PanelSwipeTests()
+    {
+        var canvas = SceneObject.CreateUI("Canvas", null);
+        canvas.AddComponent<Canvas>();
+        _strip = SceneObject.CreateUI("Strip", canvas).RectTransform!;
+        _strip.AnchorMin = new Vector2(0, 0);
+        _strip.AnchorMax = new Vector2(3, 1);
+        var bar = SceneObject.CreateUI("Bar", canvas);
+        _progress = SceneObject.CreateUI("Progress", bar).RectTransform!;
+        _progress.AnchorMin = new Vector2(0.1f, 0);
+        _progress.AnchorMax = new Vector2(0.3f, 1);
+        _blocker = SceneObject.CreateUI("Blocker", canvas);
+        _blocker.SetActive(false);
+        _swipe = new SceneObject("Swipe").AddComponent<PanelSwipe>();
+        _swipe.parent = _strip;
+        _swipe.progress = _progress;
+        _swipe.rayCastBlocker = _blocker;
+        _host.Step();
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        ServiceAddress.Base = "";
+    }
+
+    private void Drag(Vector2 from, Vector2 to, int steps = 4, bool lift = true)
+    {
+        _host.FingerDown(from);
+        _host.Step();
+        for (int i = 1; i <= steps; i++)
+        {
+            _host.FingerDown(Vector2.Lerp(from, to, i / (float)steps));
+            _host.Step();
+        }
+        if (!lift) return;
+        _host.FingerUp();
+        _host.Step();
+    }
+
+    private void Settle() => _host.StepSeconds(0.5f);
+
+    [Theory]
+    [InlineData(-20f, 0f, 0f)]     // exactly the threshold: no slide
+    [InlineData(-20.5f, 0f, -1f)]  // just past it: the next panel
+    [InlineData(-60f, -60f, 0f)]   // diagonal, |dx| = |dy|: no slide
+    [InlineData(-60f, 59f, -1f)]   // mostly sideways
+    [InlineData(20.5f, 0f, 0f)]    // to the right on the first panel: refused
+    public void A_drag_slides_only_when_it_travels_far_enough_and_mostly_sideways(float dx, float dy, float expectedMin)
+    {
+        Drag(new Vector2(300, 500), new Vector2(300 + dx, 500 + dy), steps: 1);
+        Settle();
+        Assert.Equal(expectedMin, _strip.AnchorMin.X);
+        Assert.False(_swipe.swiping);
+        Assert.False(_blocker.ActiveSelf);
+    }
+
+    [Fact]
+    public void Slides_follow_the_finger_and_stop_at_both_ends_on_whole_anchors()
+    {
+        var anchors = new List<(float Min, float Max)>();
+        for (int i = 0; i < 3; i++)
+        {
+            Drag(new Vector2(400, 500), new Vector2(200, 500)); // finger moves left: the next panel
+            Settle();
+            anchors.Add((_strip.AnchorMin.X, _strip.AnchorMax.X));
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            Drag(new Vector2(200, 500), new Vector2(400, 500)); // finger moves right: the previous panel
+            Settle();
+            anchors.Add((_strip.AnchorMin.X, _strip.AnchorMax.X));
+        }
+        Assert.Equal([(-1f, 2f), (-2f, 1f), (-2f, 1f), (-1f, 2f), (0f, 3f), (0f, 3f)], anchors);
+        Assert.Equal(0.1f, _progress.AnchorMin.X, 4);
+        Assert.Equal(0.3f, _progress.AnchorMax.X, 4);
+        Assert.False(_swipe.swiping);
+    }
+
+    [Fact]
+    public void The_indicator_moves_a_step_per_panel_and_the_blocker_covers_only_the_slide()
+    {
+        _swipe.Right();
+        Assert.True(_blocker.ActiveSelf);
+        _host.Step(3);
+        Assert.InRange(_strip.AnchorMin.X, -0.99f, -0.01f);
+        Settle();
+        Assert.False(_blocker.ActiveSelf);
+        Assert.Equal(0.1f + 0.285f, _progress.AnchorMin.X, 4);
+        Assert.Equal(0.3f + 0.285f, _progress.AnchorMax.X, 4);
+    }
+
+    [Fact]
+    public void Without_waiting_for_release_the_slide_starts_mid_drag_and_a_second_swipe_meanwhile_starts_nothing()
+    {
+        _host.FingerDown(new Vector2(400, 500));
+        _host.Step();
+        _host.FingerDown(new Vector2(370, 500));
+        _host.Step();
+        Assert.True(_swipe.swiping);
+        Assert.Equal(new Vector2(370, 500), _swipe.fingerUp);
+        _host.FingerDown(new Vector2(300, 500)); // still sliding: only the reference moves
+        _host.Step();
+        Assert.Equal(new Vector2(300, 500), _swipe.fingerUp);
+        _host.FingerUp();
+        Settle();
+        Assert.Equal(-1f, _strip.AnchorMin.X);
+    }
+
+    [Fact]
+    public void Waiting_for_release_only_the_lift_off_position_counts()
+    {
+        _swipe.detectSwipeOnlyAfterRelease = true;
+        Drag(new Vector2(400, 500), new Vector2(200, 500), lift: false);
+        Assert.False(_swipe.swiping);
+        Assert.Equal(0f, _strip.AnchorMin.X);
+        _host.FingerUp();
+        _host.Step();
+        Assert.True(_swipe.swiping);
+        Settle();
+        Assert.Equal(-1f, _strip.AnchorMin.X);
+    }
+
+    [Fact]
+    public void The_login_page_opens_in_the_browser()
+    {
+        ServiceAddress.Base = "https://projects.example.org";
+        _swipe.LoadURL();
+        Assert.Equal(["https://projects.example.org/login"], _host.AddressOpener.Opened);
+    }
+}
