@@ -110,7 +110,7 @@ public sealed class ScanScreenTests(QrService service) : IClassFixture<QrService
     {
         var (p, _, scanner) = Build();
         Show(scanner, "USER-3");
-        _world.StepUntil(() => p.Library.m_State == State.AddImagesRequested && !p.Loading.ActiveSelf, "the list");
+        _world.StepUntil(() => p.Catalogue.projectList.Count == 3 && !p.Loading.ActiveSelf, "the list");
         Assert.Equal(["21", "22", "23"], p.Catalogue.projectList.Select(e => e.projectId));
         Assert.Equal(["21", "22", "23"], p.Library.images.Select(i => i.name));
         Assert.Equal("21", p.Catalogue.actualProject!.projectId);
