@@ -17,11 +17,13 @@ public sealed partial class LoadglTF
         string text = GltfJson.ReadText(urll ?? throw new InvalidOperationException("no file was loaded"));
         Log.Info(text);
         data = Json.FromJsonRequired<GLTFData>(text);
+        _videosPlaying = _videosHeld = 0;
         if (data.extensions != null) LoadLights(parent);
         if (data.videoData != null) LoadVideo(parent);
         if (data.uRLData != null) LoadURL(parent);
         if (data.audioData != null) StartRoutine(LoadAudio(parent));
         if (data.chromaVideoData != null) LoadChromaVideo(parent);
+        if (_videosHeld > 0) Log.Info($"Video: {_videosHeld} more video planes of this model show a still picture; at most {MaxVideosPerModel} videos play at once");
         if (type == ARType.Surface) ARparent?.SetActive(false);
     }
 
@@ -89,7 +91,7 @@ public sealed partial class LoadglTF
             var material = new Material(unlit ?? throw new InvalidOperationException("the unlit material is not set"));
             material.MainTexture = new RenderTexture(1920, 1080);
             obj.GetComponent<MeshRenderer>()!.Material = material;
-            AddVideo(obj, entry.linkURL, log: true);
+            AddVideo(obj, material, entry.linkURL, log: true);
         }
     }
 
@@ -104,7 +106,7 @@ public sealed partial class LoadglTF
             material.MainTextureTransform *= Material.FlipV;
             if (obj == null) throw new InvalidOperationException($"no active mesh object named '{entry.gameObjectName}' for a chroma video");
             obj.GetComponent<MeshRenderer>()!.Material = material;
-            AddVideo(obj, entry.linkURL, log: false);
+            AddVideo(obj, material, entry.linkURL, log: false);
         }
     }
 
@@ -132,7 +134,12 @@ public sealed partial class LoadglTF
             var root = parent.Transform.GetChild(0).SceneObject;
             var source = root.AddComponent<AudioSource>();
             string? url = data.audioData[i].linkURL;
-            using var request = WebRequest.GetAudio(url ?? "");
+            if (MediaSource.Confine(url, ModelFolder, out var refusal) is not { } address)
+            {
+                Log.Error("Audio " + refusal);
+                continue;
+            }
+            using var request = WebRequest.GetAudio(address);
             request.SendWebRequest();
             Log.Info(url ?? "");
             yield return new WaitUntil(() => request.IsDone);
@@ -143,12 +150,32 @@ public sealed partial class LoadglTF
         }
     }
 
-    private static void AddVideo(SceneObject obj, string? url, bool log)
+    /// <summary>Videos that decode at once per model; each decoder is an ffmpeg process.</summary>
+    public const int MaxVideosPerModel = 4;
+
+    private int _videosPlaying, _videosHeld;
+
+    /// <summary>The folder of the file being built; media files must lie inside it.</summary>
+    private string? ModelFolder => urll == null ? null : Path.GetDirectoryName(Path.GetFullPath(urll));
+
+    private void AddVideo(SceneObject obj, Material material, string? url, bool log)
     {
         // The player's only source is an address; it starts by itself once it has one.
         var player = obj.AddComponent<VideoPlayer>();
         if (log) Log.Info(url ?? "");
-        player.Url = url;
         player.IsLooping = true;
+        var address = MediaSource.Confine(url, ModelFolder, out var refusal);
+        if (address == null) Log.Error("Video " + refusal);
+        bool plays = address != null && _videosPlaying < MaxVideosPerModel;
+        if (plays)
+        {
+            _videosPlaying++;
+            player.Url = address;
+            return;
+        }
+        // Refused or over the limit: the plane shows a still placeholder and no decoder starts.
+        if (address != null) _videosHeld++;
+        player.PlayOnAwake = false;
+        if (material.MainTexture is RenderTexture target) target.WriteFrame(VideoPlaceholder.Draw(target.Width, target.Height));
     }
 }
