@@ -7,7 +7,7 @@ namespace ArViewer.Benchmarks;
 /// <summary>
 /// Managed allocation per steady frame of the placement scene in the real window loop: the main
 /// thread's allocated bytes over <c>--frames</c> frames after <c>--warm</c> frames (planes found,
-/// pictures loaded), and all threads' for comparison.
+/// pictures loaded), and all threads' for comparison. <c>--types</c> lists the allocated types.
 /// </summary>
 internal static class SteadyFrameProbe
 {
@@ -21,6 +21,8 @@ internal static class SteadyFrameProbe
         ServiceAddress.Base = service.BaseAddress;
         probe.Engine.Scenes.LoadSceneNow(PlacementDemoScene.Name);
         probe.Host.Run(warm);
+        using var types = args.Contains("--types") ? new AllocationTypes() : null;
+        if (types != null) types.Counting = true;
         long thread = GC.GetAllocatedBytesForCurrentThread(), all = GC.GetTotalAllocatedBytes(precise: true);
         int gen0 = GC.CollectionCount(0);
         probe.Host.Run(frames);
@@ -28,6 +30,7 @@ internal static class SteadyFrameProbe
         Console.WriteLine("| scene | frames measured | main thread: bytes/frame | all threads: bytes/frame | gen-0 collections |");
         Console.WriteLine("|---|---|---|---|---|");
         Console.WriteLine($"| {PlacementDemoScene.Name} | {frames} (after {warm}) | {threadBytes / (double)frames:0} | {allBytes / (double)frames:0} | {GC.CollectionCount(0) - gen0} |");
+        types?.Print();
         return 0;
     }
 }

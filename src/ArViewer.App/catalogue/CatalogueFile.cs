@@ -11,6 +11,9 @@ public static class CatalogueFile
 {
     public const string FileName = "projects.txt";
 
+    /// <summary>The names of the kept-aside catalogue files, "projects.txt.bad-" and a UTC time stamp.</summary>
+    public const string BackupPattern = FileName + ".bad-*";
+
     /// <summary>The app data folder followed directly by "/projects.txt".</summary>
     public static string FilePath => AppPaths.DataPath + "/" + FileName;
 

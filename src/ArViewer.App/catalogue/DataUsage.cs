@@ -5,8 +5,9 @@ namespace ArViewer.App.Catalogue;
 
 /// <summary>
 /// The storage usage panel: when shown, sums the ".txt" and ".gltf" files directly in the app
-/// data folder (model files and the catalogue file); <see cref="Clear"/> deletes them and empties
-/// the catalogue. Main thread.
+/// data folder (model files and the catalogue file), the catalogue files kept aside as backups
+/// and any temporary files that interrupted writes left; <see cref="Clear"/> deletes them all and
+/// empties the catalogue. Main thread.
 /// </summary>
 public sealed class DataUsage : Component
 {
@@ -19,6 +20,9 @@ public sealed class DataUsage : Component
     public FileInfo[]? info;
     public FileInfo[]? infogltf;
 
+    /// <summary>Catalogue backups and left-over temporary files: the app keeps them too, so they count.</summary>
+    public FileInfo[]? infokept;
+
     /// <summary>Total size in bytes of the last measuring.</summary>
     public long size;
 
@@ -28,15 +32,17 @@ public sealed class DataUsage : Component
         List();
         foreach (var file in info!) size += file.Length;
         foreach (var file in infogltf!) size += file.Length;
+        foreach (var file in infokept!) size += file.Length;
         Show(size);
     }
 
-    /// <summary>Deletes the ".txt" and ".gltf" files of the app data folder and empties the catalogue in memory.</summary>
+    /// <summary>Deletes the counted files of the app data folder and empties the catalogue in memory.</summary>
     public void Clear()
     {
         List();
         foreach (var file in info!) file.Delete();
         foreach (var file in infogltf!) file.Delete();
+        foreach (var file in infokept!) file.Delete();
         ProjectsManager.instance?.projectList.Clear();
         Show(0);
     }
@@ -60,6 +66,7 @@ public sealed class DataUsage : Component
         dirgltf = new DirectoryInfo(AppPaths.DataPath);
         info = dir.GetFiles("*.txt");
         infogltf = dir.GetFiles("*.gltf");
+        infokept = [.. dir.GetFiles(CatalogueFile.BackupPattern), .. TemporaryFiles.LeftOvers(AppPaths.DataPath, subfolders: false)];
     }
 
     private void Show(long bytes)

@@ -37,7 +37,7 @@ public sealed partial class LoadglTF
                 for (int i = 0; i < library.images.Count; i++)
                 {
                     var entry = library.images[i];
-                    if (name == entry.name && name != prev) StartMarkerModel(image, entry);
+                    if (name == entry.name && name != prev && !Tracked(obj.Updated, prev)) StartMarkerModel(image, entry);
                     if (name == prev && Transform.ChildCount >= 1 && !placed)
                         Transform.SetPositionAndRotation(image.Transform.Position, image.Transform.Rotation);
                 }
@@ -45,6 +45,16 @@ public sealed partial class LoadglTF
             else if (image.TrackingState == TrackingState.Limited) placed = false;
         }
         foreach (var image in obj.Added) Log.Info(image.ReferenceImage.Name);
+    }
+
+    // With two markers in view, each would replace the other's model every frame; the marker
+    // whose model is shown keeps it while it is tracked, and another takes over after that.
+    private static bool Tracked(List<ArTrackedImage> images, string? name)
+    {
+        if (name == null) return false;
+        foreach (var i in images)
+            if (i.TrackingState == TrackingState.Tracking && i.ReferenceImage.Name == name) return true;
+        return false;
     }
 
     private void StartMarkerModel(ArTrackedImage image, ImageData entry)

@@ -12,6 +12,7 @@ public static class AppScenes
         r.Register(10, PlacementDemoScene.Name, PlacementDemoScene.Build);
         r.Register(11, ViewerDemoScene.Name, ViewerDemoScene.Build);
         r.Register(12, ModelViewerScene.Name, ModelViewerScene.Build);
+        r.Register(20, MarkerDemoScene.Name, MarkerDemoScene.Build);
         r.Register(ShellDemoScene.Index, ShellDemoScene.Name, ShellDemoScene.Build);
     }
 }

@@ -17,6 +17,7 @@ public static class DemoMenuScene
         (PlacementDemoScene.Name, "Elhelyezés síkon"),
         (ViewerDemoScene.Name, "3D nézet"),
         (PlatformDemoScene.Name, "Platform bemutató"),
+        (MarkerDemoScene.Name, "Jelölők"),
     ];
 
     public static readonly Color Background = new(0.11f, 0.12f, 0.15f);

@@ -6,7 +6,7 @@ namespace ArViewer.App;
 /// <summary>The small hint line the demo scenes show at the top of the screen.</summary>
 public static class DemoOverlay
 {
-    public static void Hint(string text)
+    public static Label Hint(string text)
     {
         var canvas = SceneObject.CreateUI("Canvas", null);
         canvas.Layer = Layers.UI;
@@ -21,6 +21,6 @@ public static class DemoOverlay
         var image = band.AddComponent<Image>();
         image.Color = new Color(0, 0, 0, 0.45f);
         image.RaycastTarget = false;
-        SceneUi.Caption(band, text, 20);
+        return SceneUi.Caption(band, text, 20);
     }
 }

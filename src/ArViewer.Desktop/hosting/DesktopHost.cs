@@ -14,6 +14,7 @@ internal sealed class DesktopHost : IDisposable
 {
     public const string Title = "ArViewer";
 
+    private static readonly List<string> NoShots = new();
     private readonly RaylibInput _input = new();
     private bool _disposed, _fixedStep;
     private volatile bool _stopRequested;
@@ -73,7 +74,7 @@ internal sealed class DesktopHost : IDisposable
             }
             if (paused) Engine.Pause(paused = false);
             run++;
-            var shots = script?.ScreenshotsAt(run).ToList() ?? [];
+            var shots = script?.ScreenshotsAt(run).ToList() ?? NoShots;
             if ((captureLast && frames > 0 && run == frames) || shots.Count > 0) Renderer.RequestCapture();
             var input = _input.Read();
             if (script != null) input = script.Apply(run, input, R.GetScreenHeight());

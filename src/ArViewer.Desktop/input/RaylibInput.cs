@@ -19,60 +19,69 @@ internal sealed class RaylibInput
 
     private readonly PointerTouches _touches = new();
 
+    // Sets are made only when something is in them; an idle frame allocates nothing.
+    private static readonly HashSet<MouseButton> NoButtons = new();
+    private static readonly HashSet<Key> NoKeys = new();
+    private InputState? _idle;
+
     public InputState Read()
     {
         int width = R.GetScreenWidth(), height = R.GetScreenHeight();
         var mouse = R.GetMousePosition();
         var pointer = new Vector2(mouse.X, height - mouse.Y);
-        var delta = R.GetMouseDelta();
+        var raylibDelta = R.GetMouseDelta();
+        var delta = new Vector2(raylibDelta.X, -raylibDelta.Y);
 
-        var down = new HashSet<MouseButton>();
-        var pressed = new HashSet<MouseButton>();
-        var released = new HashSet<MouseButton>();
+        HashSet<MouseButton>? down = null, pressed = null, released = null;
         foreach (var (button, raylib) in Buttons)
         {
-            if (R.IsMouseButtonDown(raylib)) down.Add(button);
-            if (R.IsMouseButtonPressed(raylib)) pressed.Add(button);
-            if (R.IsMouseButtonReleased(raylib)) released.Add(button);
+            if (R.IsMouseButtonDown(raylib)) (down ??= new()).Add(button);
+            if (R.IsMouseButtonPressed(raylib)) (pressed ??= new()).Add(button);
+            if (R.IsMouseButtonReleased(raylib)) (released ??= new()).Add(button);
         }
 
-        var keysDown = new HashSet<Key>();
-        var keysPressed = new HashSet<Key>();
-        var keysReleased = new HashSet<Key>();
+        HashSet<Key>? keysDown = null, keysPressed = null, keysReleased = null;
         foreach (var (key, raylib) in KeyMap.All)
         {
-            if (R.IsKeyDown(raylib)) keysDown.Add(key);
-            if (R.IsKeyPressed(raylib)) keysPressed.Add(key);
-            if (R.IsKeyReleased(raylib)) keysReleased.Add(key);
+            if (R.IsKeyDown(raylib)) (keysDown ??= new()).Add(key);
+            if (R.IsKeyPressed(raylib)) (keysPressed ??= new()).Add(key);
+            if (R.IsKeyReleased(raylib)) (keysReleased ??= new()).Add(key);
         }
         // A press and release within one frame shows only in the queue: report it as pressed and released.
         for (int code = R.GetKeyPressed(); code != 0; code = R.GetKeyPressed())
         {
             var match = KeyMap.All.FirstOrDefault(k => (int)k.Raylib == code);
             if (match.Key == Key.None) continue;
-            keysPressed.Add(match.Key);
-            if (!keysDown.Contains(match.Key)) keysReleased.Add(match.Key);
+            (keysPressed ??= new()).Add(match.Key);
+            if (keysDown?.Contains(match.Key) != true) (keysReleased ??= new()).Add(match.Key);
         }
 
-        var typed = new StringBuilder();
+        StringBuilder? typed = null;
         for (int c = R.GetCharPressed(); c != 0; c = R.GetCharPressed())
-            if (Rune.IsValid(c)) typed.Append(new Rune(c).ToString());
+            if (Rune.IsValid(c)) (typed ??= new()).Append(new Rune(c).ToString());
 
-        bool mirror = PointerTouches.SecondFingerHeld(keysDown);
+        bool mirror = PointerTouches.SecondFingerHeld(keysDown ?? NoKeys);
         float wheel = R.GetMouseWheelMove();
-        return new InputState
+        var touches = _touches.Next(pointer, down?.Contains(MouseButton.Left) == true, mirror, wheel, new Vector2(width, height));
+        bool idle = down == null && pressed == null && released == null && keysDown == null && keysPressed == null && keysReleased == null
+            && typed == null && wheel == 0 && delta == Vector2.Zero && touches.Count == 0;
+        // States are immutable: an idle frame with the pointer where it was is the same state as the last one.
+        if (idle && _idle is { } last && last.PointerPosition == pointer) return last;
+        var state = new InputState
         {
-            Touches = _touches.Next(pointer, down.Contains(MouseButton.Left), mirror, wheel, new Vector2(width, height)),
+            Touches = touches,
             PointerPosition = pointer,
-            PointerDelta = new Vector2(delta.X, -delta.Y),
-            ButtonsDown = down,
-            ButtonsPressed = pressed,
-            ButtonsReleased = released,
-            KeysDown = keysDown,
-            KeysPressed = keysPressed,
-            KeysReleased = keysReleased,
+            PointerDelta = delta,
+            ButtonsDown = down ?? NoButtons,
+            ButtonsPressed = pressed ?? NoButtons,
+            ButtonsReleased = released ?? NoButtons,
+            KeysDown = keysDown ?? NoKeys,
+            KeysPressed = keysPressed ?? NoKeys,
+            KeysReleased = keysReleased ?? NoKeys,
             Wheel = wheel,
-            Typed = typed.ToString(),
+            Typed = typed?.ToString() ?? "",
         };
+        _idle = idle ? state : null;
+        return state;
     }
 }

@@ -23,7 +23,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
     /// <summary>True when the current version of <paramref name="mesh"/> is on the GPU.</summary>
     public bool IsUploaded(Mesh mesh) => _entries.TryGetValue(mesh, out var e) && e.Version == mesh.Version;
 
-    public IReadOnlyList<Piece> Get(Mesh mesh)
+    public Piece[] Get(Mesh mesh)
     {
         if (_entries.TryGetValue(mesh, out var e))
         {

@@ -25,14 +25,19 @@ internal sealed class LightSet
     public void Fill(RenderScene scene)
     {
         Ambient = new Vector3(scene.AmbientLight.R, scene.AmbientLight.G, scene.AmbientLight.B);
-        var chosen = scene.Lights
-            .Where(l => l.Intensity > 0)
-            .OrderBy(l => l.Type == LightType.Directional ? 0 : 1)
-            .ThenByDescending(l => l.Intensity)
-            .Take(ShaderSources.MaxLights);
-        int i = 0;
-        foreach (var light in chosen)
+        // Directional lights first, then the brightest; ties keep scene order. Kept in a reused list (every frame).
+        _chosen.Clear();
+        foreach (var l in scene.Lights)
         {
+            if (l.Intensity <= 0) continue;
+            int at = _chosen.Count;
+            while (at > 0 && Before(l, _chosen[at - 1])) at--;
+            _chosen.Insert(at, l);
+        }
+        int i = 0;
+        for (int k = 0; k < _chosen.Count && k < ShaderSources.MaxLights; k++)
+        {
+            var light = _chosen[k];
             Types[i] = light.Type switch { LightType.Directional => ShaderDirectional, LightType.Spot => ShaderSpot, _ => ShaderPoint };
             Positions[i] = light.Transform.Position;
             Directions[i] = light.Transform.Forward;
@@ -44,5 +49,13 @@ internal sealed class LightSet
             i++;
         }
         Count = i;
+    }
+
+    private readonly List<Light> _chosen = new();
+
+    private static bool Before(Light a, Light b)
+    {
+        int ra = a.Type == LightType.Directional ? 0 : 1, rb = b.Type == LightType.Directional ? 0 : 1;
+        return ra != rb ? ra < rb : a.Intensity > b.Intensity;
     }
 }

@@ -22,7 +22,7 @@ internal sealed partial class RaylibRenderer
         {
             if (r.Mesh is not { } mesh || mesh.IsReleased || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
             var pieces = _meshes.Get(mesh);
-            if (pieces.Count == 0) continue;
+            if (pieces.Length == 0) continue;
             var world = r.Transform.LocalToWorldMatrix;
             int lastBlended = -1;
             foreach (var piece in pieces)

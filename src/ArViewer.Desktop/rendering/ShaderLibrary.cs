@@ -24,7 +24,7 @@ internal sealed unsafe class ShaderLibrary : IDisposable
     public Program For(Runtime.Shader? shader) =>
         shader != null && _programs.TryGetValue(shader.Name, out var p) ? p : _programs[Runtime.Shader.StandardName];
 
-    public IEnumerable<Program> All => _programs.Values;
+    public Dictionary<string, Program>.ValueCollection All => _programs.Values;
 
     public void Dispose()
     {

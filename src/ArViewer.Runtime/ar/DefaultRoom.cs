@@ -4,7 +4,9 @@ namespace ArViewer.Runtime;
 internal static class DefaultRoom
 {
     // Floor 4 m × 5 m centred on the origin, walls 2.6 m high all round (back at z = −2.5, left at
-    // x = −2) and a ceiling, so the device never looks into a void.
+    // x = −2) and a ceiling, so the device never looks into a void. The marker projects' pictures
+    // lie printed at their marker widths, apart so that one is seen at a time from the start: the
+    // lamp's on the table, the plant's on the low shelf, the coffee table's on the floor.
     public const string Json = """
     {
       "deviceStart": [0.3, 1.4, 1.3],
@@ -41,7 +43,11 @@ internal static class DefaultRoom
         { "name": "poster demo user", "kind": "qr", "text": "USER-DEMO-0001",
           "width": 0.35, "position": [-1.995, 1.5, 0.6], "rotation": [90, 90, 0] },
         { "name": "marker lamp", "kind": "picture", "source": "{service}/files/c4e7f019-2b6a-4d3c-8e51-9fa2b7d06c35/marker.png",
-          "width": 0.21, "position": [0.35, 0.752, -0.4], "rotation": [0, 0, 0] }
+          "width": 0.20, "position": [0.35, 0.752, -0.4], "rotation": [0, 0, 0] },
+        { "name": "marker plant", "kind": "picture", "source": "{service}/files/17c9e5a2-8d3f-4e01-b7a6-5b2f0c84d9e3/marker.png",
+          "width": 0.15, "position": [1.3, 0.452, -2.3], "rotation": [0, 0, 0] },
+        { "name": "marker coffee table", "kind": "picture", "source": "{service}/files/e8b61f3d-4c27-4b95-a0d8-3e7c52f19b84/marker.png",
+          "width": 0.25, "position": [1.2, 0.002, 0.1], "rotation": [0, 30, 0] }
       ]
     }
     """;

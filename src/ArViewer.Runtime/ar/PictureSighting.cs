@@ -5,7 +5,7 @@ namespace ArViewer.Runtime;
 /// <summary>How the device sees one picture this frame, from geometry. Main thread.</summary>
 internal readonly record struct PictureSighting(float VisibleShare, float ScreenShare, bool Facing)
 {
-    private const int Grid = 5;
+    internal const int Grid = 5;
 
     public static PictureSighting Of(RoomPicture picture, in DeviceView view, float maxDistance)
     {

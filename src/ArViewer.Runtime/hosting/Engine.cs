@@ -13,6 +13,9 @@ public sealed partial class Engine
     private readonly RenderScene _renderScene = new();
     private readonly UiDrawList _overlay = new();
     private readonly List<IEngineSystem> _systems = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Component> _cameraComponents = new();
+    private IEngineSystem[] _systemOrder = [];
     private ScreenPicture? _capturedThisFrame;
     private bool _quitting;
 
@@ -61,9 +64,16 @@ public sealed partial class Engine
     {
         _systems.Add(system);
         _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        // A new array, so a pass that is running keeps the one it started with.
+        _systemOrder = _systems.ToArray();
     }
 
-    public T? GetSystem<T>() where T : class, IEngineSystem => _systems.OfType<T>().FirstOrDefault();
+    public T? GetSystem<T>() where T : class, IEngineSystem
+    {
+        foreach (var s in _systemOrder)
+            if (s is T t) return t;
+        return null;
+    }
 
     public void MakeCurrent()
     {
@@ -84,11 +94,11 @@ public sealed partial class Engine
 
         MainContext.Drain(e => Log.Error("Completion failed: " + Describe(e)));
         Components.RunStarts();
-        foreach (var s in _systems.ToArray()) Guard(s, "EarlyUpdate", s.EarlyUpdate);
+        RunSystems(SystemCall.EarlyUpdate);
         RunPass(Pass.Update);
         Routines.RunFrame(Time, FrameCount);
         RunPass(Pass.LateUpdate);
-        foreach (var s in _systems.ToArray()) Guard(s, "LateUpdate", s.LateUpdate);
+        RunSystems(SystemCall.LateUpdate);
 
         Render();
 
@@ -122,7 +132,7 @@ public sealed partial class Engine
         MakeCurrent();
         foreach (var c in Components.Snapshot()) c.RunQuit();
         Objects.DestroyAll();
-        foreach (var s in _systems.ToArray()) Guard(s, "Shutdown", s.Shutdown);
+        RunSystems(SystemCall.Shutdown);
         MainContext.Drain(e => Log.Error("Completion failed: " + Describe(e)));
         if (_current == this)
         {
@@ -159,24 +169,62 @@ public sealed partial class Engine
     {
         var r = Platform.Renderer;
         r.BeginFrame();
-        var cameras = Components.Snapshot().OfType<Camera>().Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
-        if (cameras.Count > 0)
+        CollectCameras();
+        if (_cameras.Count > 0)
         {
             CollectRenderScene();
-            foreach (var cam in cameras)
+            foreach (var cam in _cameras)
             {
-                foreach (var c in cam.SceneObject.Components.ToArray())
+                _cameraComponents.Clear();
+                _cameraComponents.AddRange(cam.SceneObject.Components);
+                foreach (var c in _cameraComponents)
                     if (c.IsActiveAndEnabled && ComponentRegistry.CallsOf(c.GetType()).PreRender) c.RunPreRender();
                 if (cam.IsActiveAndEnabled) r.RenderCamera(cam, _renderScene);
             }
         }
         _overlay.Clear();
-        foreach (var s in _systems.ToArray()) Guard(s, "BuildOverlay", () => s.BuildOverlay(_overlay));
+        RunSystems(SystemCall.BuildOverlay);
         Gui.BeginPass(_overlay);
         RunPass(Pass.Gui);
         Gui.EndPass();
         r.RenderOverlay(_overlay);
         r.EndFrame();
+    }
+
+    /// <summary>The active cameras by depth; equal depths keep their creation order.</summary>
+    private void CollectCameras()
+    {
+        _cameras.Clear();
+        foreach (var c in Components.Snapshot())
+        {
+            if (c is not Camera cam || !cam.IsActiveAndEnabled) continue;
+            int at = _cameras.Count;
+            while (at > 0 && _cameras[at - 1].Depth > cam.Depth) at--;
+            _cameras.Insert(at, cam);
+        }
+    }
+
+    private enum SystemCall { EarlyUpdate, LateUpdate, BuildOverlay, Shutdown }
+
+    private void RunSystems(SystemCall call)
+    {
+        foreach (var s in _systemOrder)
+        {
+            try
+            {
+                switch (call)
+                {
+                    case SystemCall.EarlyUpdate: s.EarlyUpdate(); break;
+                    case SystemCall.LateUpdate: s.LateUpdate(); break;
+                    case SystemCall.BuildOverlay: s.BuildOverlay(_overlay); break;
+                    case SystemCall.Shutdown: s.Shutdown(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{call} of {s.GetType().Name} failed: {Describe(e)}");
+            }
+        }
     }
 
     private void CollectRenderScene()
@@ -194,12 +242,6 @@ public sealed partial class Engine
     {
         try { action(); }
         catch (Exception e) { Log.Error($"{phase} of {c} failed: {Describe(e)}"); }
-    }
-
-    private static void Guard(IEngineSystem s, string phase, Action action)
-    {
-        try { action(); }
-        catch (Exception e) { Log.Error($"{phase} of {s.GetType().Name} failed: {Describe(e)}"); }
     }
 
     internal static string Describe(Exception e)

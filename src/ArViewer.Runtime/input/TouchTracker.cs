@@ -13,6 +13,8 @@ public sealed class TouchTracker
 
     public IReadOnlyList<Touch> Next(IReadOnlyDictionary<int, Vector2> fingersDown)
     {
+        // Most frames have no finger at all.
+        if (fingersDown.Count == 0 && _last.Count == 0) return [];
         var touches = new List<Touch>();
         foreach (var (id, pos) in fingersDown.OrderBy(kv => kv.Key))
         {

@@ -22,10 +22,14 @@ public static class Assets
     }
 
     /// <summary>Assets freed since the last call; the backend frees their native copies. Main thread.</summary>
+    private static readonly List<Asset> NoneReleased = new();
+
     internal static List<Asset> TakeReleased()
     {
         lock (Gate)
         {
+            // Most frames release nothing; the frame loop only reads the list.
+            if (ReleasedSinceDrain.Count == 0) return NoneReleased;
             var list = new List<Asset>(ReleasedSinceDrain);
             ReleasedSinceDrain.Clear();
             return list;

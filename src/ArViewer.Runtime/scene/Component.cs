@@ -116,7 +116,13 @@ public abstract class Component
     internal void RunStart() { Started = true; Engine.Guard(this, "Start", Start); }
     internal void RunUpdate() => Update();
     internal void RunLateUpdate() => LateUpdate();
-    internal void RunPreRender() => Engine.Guard(this, "OnPreRender", OnPreRender);
+    // Every frame: guarded here rather than through a delegate, which would be allocated per call.
+    internal void RunPreRender()
+    {
+        try { OnPreRender(); }
+        catch (Exception e) { Log.Error($"OnPreRender of {this} failed: {Engine.Describe(e)}"); }
+    }
+
     internal void RunGui() => OnGUI();
     internal void RunPause(bool paused) => Engine.Guard(this, "OnApplicationPause", () => OnApplicationPause(paused));
     internal void RunQuit() => Engine.Guard(this, "OnApplicationQuit", OnApplicationQuit);

@@ -16,9 +16,11 @@ internal sealed class RoutineScheduler
 
     private void Run(float now, int frame, bool endOfFrame)
     {
-        var snapshot = _routines.ToArray();
-        foreach (var r in snapshot)
+        // Routines started during the pass are appended and wait for the next one; none is removed before the end.
+        int count = _routines.Count;
+        for (int i = 0; i < count; i++)
         {
+            var r = _routines[i];
             if (r.IsDone) continue;
             if (r.WaitsForEndOfFrame != endOfFrame) continue;
             if (!r.Owner.SceneObject.ActiveInHierarchy || r.Owner.IsDestroyed) { r.Stop(); continue; }

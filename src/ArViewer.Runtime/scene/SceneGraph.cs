@@ -94,14 +94,20 @@ internal sealed class SceneGraph
             foreach (var o in root.SelfAndDescendants()) yield return o;
     }
 
+    // Components look objects up every frame; this walk allocates nothing.
     public T? FindObjectOfType<T>(bool includeInactive) where T : class
     {
-        foreach (var o in AllObjects())
-        {
-            if (!includeInactive && !o.ActiveInHierarchy) continue;
-            var c = o.GetComponent<T>();
-            if (c != null) return c;
-        }
+        for (int i = 0; i < _roots.Count; i++)
+            if (FindIn<T>(_roots[i], includeInactive) is { } found) return found;
+        return null;
+    }
+
+    private static T? FindIn<T>(SceneObject o, bool includeInactive) where T : class
+    {
+        if ((includeInactive || o.ActiveInHierarchy) && o.GetComponent<T>() is { } c) return c;
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (FindIn<T>(t.GetChild(i).SceneObject, includeInactive) is { } found) return found;
         return null;
     }
 

@@ -24,14 +24,20 @@ public static class AppPaths
     public static AppFolders Folders => _folders ?? throw new InvalidOperationException("The app folders are not configured yet (AppPaths.Configure).");
 
     /// <summary>
-    /// Uses <paramref name="folders"/>, creating the data and cache folders, and points
-    /// <see cref="Preferences"/> at <c>preferences.json</c> in the data folder.
+    /// Uses <paramref name="folders"/>, creating the data and cache folders, removes the temporary
+    /// files that interrupted writes left there, and points <see cref="Preferences"/> at
+    /// <c>preferences.json</c> in the data folder.
     /// </summary>
     public static void Configure(AppFolders folders)
     {
         var clean = new AppFolders(AppFolders.Clean(folders.Data), AppFolders.Clean(folders.Cache), AppFolders.Clean(folders.Assets));
         Directory.CreateDirectory(clean.Data);
         Directory.CreateDirectory(clean.Cache);
+        foreach (var folder in clean.Cache.StartsWith(clean.Data + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? [clean.Data] : new[] { clean.Data, clean.Cache })
+        {
+            var (files, bytes) = TemporaryFiles.Sweep(folder);
+            if (files > 0) Log.Info($"Removed {files} temporary files ({bytes} bytes) of interrupted writes from {folder}");
+        }
         _folders = clean;
         Preferences.Configure(Path.Combine(clean.Data, Preferences.FileName));
     }

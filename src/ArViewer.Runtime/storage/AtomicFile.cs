@@ -4,8 +4,11 @@ namespace ArViewer.Runtime;
 
 /// <summary>
 /// Replaces a file as a whole: the content goes to a temporary file in the same folder, is
-/// flushed to disk, and is then renamed over the target. A crash at any point leaves either the
-/// old file or the new one, never a part. Any thread; concurrent writers of one file: last wins.
+/// flushed to disk, and is then renamed over the target, and the folder is synced so that the
+/// rename itself survives a power cut. A crash at any point leaves either the old file or the
+/// new one, never a part; the temporary file of an interrupted write is removed by
+/// <see cref="TemporaryFiles.Sweep"/> at the next start. Any thread; concurrent writers of one
+/// file: last wins.
 /// </summary>
 public static class AtomicFile
 {
@@ -19,7 +22,7 @@ public static class AtomicFile
     {
         string target = Path.GetFullPath(path);
         string folder = Path.GetDirectoryName(target) ?? throw new IOException($"'{path}' names no file");
-        string temp = Path.Combine(folder, $".{Path.GetFileName(target)}.{Guid.NewGuid():N}.tmp");
+        string temp = Path.Combine(folder, TemporaryFiles.NameFor(Path.GetFileName(target)));
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -34,6 +37,7 @@ public static class AtomicFile
             TryDelete(temp);
             throw;
         }
+        FolderSync.Sync(folder);
     }
 
     private static void TryDelete(string path)

@@ -8,7 +8,7 @@ namespace ArViewer.Runtime;
 /// </summary>
 internal static class UiLayout
 {
-    public static void Run(IEnumerable<Canvas> canvases, int width, int height, UiFrame frame)
+    public static void Run(List<Canvas> canvases, int width, int height, UiFrame frame)
     {
         frame.Clear();
         foreach (var canvas in canvases)
@@ -20,8 +20,11 @@ internal static class UiLayout
 
     private static void Visit(SceneObject obj, Rect area, Rect? clip, float scale, UiFrame frame)
     {
-        foreach (var c in obj.Components)
+        // Indexed loops: this runs for every UI object every frame, and list interfaces box their enumerators.
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (!c.IsActiveAndEnabled) continue;
             if (c is Graphic g) frame.Entries.Add(new UiEntry(g, area, clip, scale));
             else if (c is Button { TintedGraphic: { } target } b) frame.Tinting[target] = b;
@@ -34,9 +37,10 @@ internal static class UiLayout
             childClip = clip is { } outer ? Intersect(outer, area) : area;
         }
 
-        foreach (var child in obj.Transform.Children)
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            var o = child.SceneObject;
+            var o = t.GetChild(i).SceneObject;
             if (!o.ActiveInHierarchy || o.IsDestroyed || o.RectTransform is not { } rt) continue;
             rt.ScreenRect = rt.LayoutIn(area, scale);
             Visit(o, rt.ScreenRect, childClip, scale, frame);

@@ -81,12 +81,21 @@ internal sealed partial class UiSystem : IEngineSystem
         UiLayout.Run(RootCanvases(), screen.Width, screen.Height, _frame);
     }
 
-    private IEnumerable<Canvas> RootCanvases()
+    private List<Canvas> RootCanvases()
     {
-        var roots = _canvases.Where(c => c.IsActiveAndEnabled && !HasCanvasAbove(c)).ToList();
-        // OrderBy is stable: equal sort orders keep the order the canvases woke in.
-        return roots.OrderBy(c => c.SortOrder);
+        _roots.Clear();
+        foreach (var c in _canvases)
+        {
+            if (!c.IsActiveAndEnabled || HasCanvasAbove(c)) continue;
+            // Stable: equal sort orders keep the order the canvases woke in.
+            int at = _roots.Count;
+            while (at > 0 && _roots[at - 1].SortOrder > c.SortOrder) at--;
+            _roots.Insert(at, c);
+        }
+        return _roots;
     }
+
+    private readonly List<Canvas> _roots = new();
 
     private static bool HasCanvasAbove(Canvas c)
     {

@@ -63,6 +63,29 @@ public sealed class DataUsageTests
         Assert.True(File.Exists(world.DataFile("sub/3.gltf")));
     }
 
+    [Fact]
+    public void Catalogue_backups_and_left_over_temporary_files_count_and_clear_removes_them()
+    {
+        using var world = new CatalogueWorld("http://127.0.0.1:9");
+        File.WriteAllText(world.CatalogueFilePath, "[{\"projectName\":");
+        var manager = world.StartManager(); // keeps the unreadable catalogue aside
+        string backup = Assert.Single(Directory.GetFiles(world.DataFolder, "projects.txt.bad-*"));
+        string killed = world.DataFile($".projects.txt.{int.MaxValue}.{Guid.NewGuid():N}.tmp"); // no such process
+        File.WriteAllBytes(killed, new byte[3000]);
+        File.WriteAllBytes(world.DataFile("1.gltf"), new byte[1000]);
+        var panel = NewPanel();
+
+        panel.SceneObject.SetActive(true);
+
+        Assert.Equal(1000 + 3000 + new FileInfo(backup).Length, panel.size);
+        Assert.Equal(2, panel.infokept!.Length);
+
+        panel.Clear();
+
+        Assert.Empty(Directory.GetFiles(world.DataFolder));
+        Assert.Empty(manager.projectList);
+    }
+
     private static DataUsage NewPanel()
     {
         var canvas = SceneObject.CreateUI("Canvas", null);

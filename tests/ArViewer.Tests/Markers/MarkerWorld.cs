@@ -2,6 +2,8 @@ using ArViewer.App.Markers;
 using ArViewer.App.Model;
 using ArViewer.Runtime;
 using ArViewer.Tests.Ar;
+using ArViewer.Tests.Gltf;
+using ModelRoot = SharpGLTF.Schema2.ModelRoot;
 
 namespace ArViewer.Tests.Markers;
 
@@ -28,6 +30,8 @@ internal sealed class MarkerWorld : IDisposable
         Loader = loaderObject.AddComponent<LoadglTF>();
         Loader.m_TrackedImageManager = Rig.TrackedImageManager;
         Loader.type = ARType.Marker;
+        Loader.unlit = new Material(Shader.Find(Shader.UnlitName)!) { Name = "unlit" };
+        Loader.chroma = new Material(Shader.Find(Shader.ChromaKeyName)!) { Name = "chroma" };
         Host.Step();
     }
 
@@ -53,6 +57,16 @@ internal sealed class MarkerWorld : IDisposable
     {
         if (!Host.StepUntilReal(() => Library.m_State is State.Done or State.Error, TimeSpan.FromSeconds(15)))
             throw new TimeoutException($"the library stayed in {Library.m_State}");
+    }
+
+    /// <summary>A model file whose scene holds one quad node named <paramref name="node"/>; returns its path.</summary>
+    public string WriteModel(string file, string node)
+    {
+        var model = ModelRoot.CreateModel();
+        model.UseScene("Scene").CreateNode(node).Mesh = GltfFiles.Quad(model, node + "_mesh");
+        var path = Path.Combine(Folder, file);
+        File.WriteAllText(path, GltfFiles.ToJson(model).ToJsonString());
+        return path;
     }
 
     public void Dispose()
