@@ -147,7 +147,7 @@ public static partial class ShellUi
         var lp = template.GetComponent<LoadProject>()!;
         (lp.favBtn, lp.unfavBtn, lp.loading) = (fav, unfav, loading);
         var button = template.GetComponent<Button>()!;
-        button.OnClick.AddPersistentListener(lp, p => p.LoadProj());
+        button.OnClick.AddPersistentListener(lp, p => Observed.Run(p.LoadProj()));
         button.OnClick.AddPersistentListener(view, v => v.Show());
         var hideBrowser = browser.GetComponent<Visibility>() ?? browser.AddComponent<Visibility>();
         hideBrowser.targets = [browser];

@@ -47,7 +47,7 @@ public sealed record ShellParts
 /// </summary>
 public static partial class ShellUi
 {
-    public const float TopBarHeight = 72, TabsHeight = 58, ActionRowHeight = 96;
+    public const float TopBarHeight = 72, TabsHeight = 58, ActionRowHeight = 112;
 
     public static readonly Color Accent = new(0.05f, 0.62f, 0.68f);
     public static readonly Color Glass = new(0.07f, 0.08f, 0.11f, 0.78f);
@@ -136,7 +136,7 @@ public static partial class ShellUi
     public static Button ActionButton(SceneObject row, string name, int slot, int slots, IconKind icon, string caption)
     {
         float w = 1f / slots;
-        var o = Rect(row, name, new Vector2(slot * w, 0), new Vector2((slot + 1) * w, 1), new Vector2(8, 14), new Vector2(-8, -14));
+        var o = Rect(row, name, new Vector2(slot * w, 0), new Vector2((slot + 1) * w, 1), new Vector2(8, 34), new Vector2(-8, -10));
         return Button(o, icon, caption, slot == 0 ? Accent : QuietButtonColor, 20);
     }
 }

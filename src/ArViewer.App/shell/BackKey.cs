@@ -4,13 +4,16 @@ namespace ArViewer.App.Shell;
 
 /// <summary>
 /// Esc goes back one step: it closes the first open dialog of <see cref="dialogs"/> (in that
-/// order), else presses <see cref="closeProject"/> when a project is open. The share sheet
+/// order), else leaves the scan view, else presses <see cref="closeProject"/> when a project is open. The share sheet
 /// takes Esc for itself while it shows. Main thread, frame step.
 /// </summary>
 public sealed class BackKey : Component
 {
     public SceneObject[] dialogs = [];
     public Button? closeProject;
+
+    /// <summary>While scanning, Esc goes back to the panels.</summary>
+    public ScanMode? scan;
 
     protected override void Update()
     {
@@ -21,6 +24,11 @@ public sealed class BackKey : Component
                 d.SetActive(false);
                 return;
             }
+        if (scan is { IsActiveAndEnabled: true, Scanning: true })
+        {
+            scan.Browse();
+            return;
+        }
         if (closeProject is { IsActiveAndEnabled: true } close) close.Click();
     }
 }
