@@ -39,6 +39,12 @@ public sealed partial class ArDevice : Component
     /// <summary>Where R puts the device; its pose at start when not set.</summary>
     public Pose? StartPose { get => _startPose; set => _startPose = value; }
 
+    /// <summary>
+    /// Set while a recorded run plays back: the device's pose after each frame (by frame number).
+    /// The device then follows it instead of walking by the keys, so the path is exactly the recorded one.
+    /// </summary>
+    public static Func<int, Pose?>? RecordedPath { get; set; }
+
     public bool ShowHelp { get; set; }
 
     public bool ShowStatus { get; set; } = true;
@@ -66,6 +72,12 @@ public sealed partial class ArDevice : Component
         if (Input.GetKeyDown(Key.F1)) ShowHelp = !ShowHelp;
         if (Input.GetKeyDown(Key.R)) ResetPose();
         if (Input.GetKeyDown(Key.M)) PrintMarker();
+        if (RecordedPath?.Invoke(Time.FrameCount) is { } recorded)
+        {
+            Transform.SetPositionAndRotation(recorded.Position, recorded.Rotation);
+            ReadAngles();
+            return;
+        }
         Turn();
         Move();
     }
