@@ -33,6 +33,8 @@ public static class Program
             Console.Error.WriteLine("ArViewer: " + e.Message);
             return ExitBadSettings;
         }
+        // The project check needs no window.
+        if (settings.check != null) return CheckCommand.Run(settings);
         // Raylib's InitWindow crashes the process without a display, so look before touching it.
         if (MissingDisplay() is { } missing)
         {
