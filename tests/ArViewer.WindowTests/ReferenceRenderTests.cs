@@ -90,7 +90,7 @@ public sealed class ReferenceRenderTests(DisplayFixture display, ReferenceRender
                 File.WriteAllText(model, GltfFiles.ToJson(Fixtures()).ToJsonString());
                 var png = _folder.File("card.png");
                 var result = DesktopProgram.Run(
-                    ["--scene", ArViewer.Desktop.GltfCheckScene.Name, "--open", model, "--frames", "30", "--screenshot", png, "--data", _folder.File("data"), "--service", "http://127.0.0.1:9"],
+                    ["--scene", ArViewer.Desktop.GltfCheckScene.Name, "--open", model, "--frames", "90", "--screenshot", png, "--data", _folder.File("data"), "--service", "http://127.0.0.1:9"],
                     display);
                 Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
                 return _picture = Picture.Load(png);
