@@ -99,7 +99,8 @@ public static partial class ShellUi
 
         ui.AddComponent<ShowOnStart>().targets = [explore.SceneObject, catalogue.SceneObject, favourites.SceneObject];
 
-        var shots = ui.AddComponent<ScreenshotManager>();
+        // Not under the UI it hides: a routine stops with its object.
+        var shots = new SceneObject("Screenshots").AddComponent<ScreenshotManager>();
         shots.UI = ui;
         shot.GetComponent<Button>()!.OnClick.AddPersistentListener(shots, s => s.ShareScreenshot());
 

@@ -31,12 +31,15 @@ public sealed class ScreenshotManager : Component
     {
         if (_pending == 0) return;
         _pending = 0;
+        Gui.Hidden = false;
         UI?.SetActive(true);
     }
 
     private IEnumerator TakeScreenshot()
     {
         UI?.SetActive(false);
+        // The platform's own overlays (the simulated device's status line) stay out of the picture too.
+        Gui.Hidden = true;
         _pending++;
         try
         {
@@ -59,6 +62,7 @@ public sealed class ScreenshotManager : Component
         finally
         {
             if (_pending > 0) _pending--;
+            if (_pending == 0) Gui.Hidden = false;
             UI?.SetActive(true);
         }
     }
