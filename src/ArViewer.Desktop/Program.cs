@@ -78,6 +78,7 @@ public static class Program
             settings.scene ??= ModelViewerScene.Name;
         }
         SceneSettings.RoomFile = settings.room;
+        SceneSettings.FixedUser = settings.fixedUser;
 
         // Refuse an unknown scene before anything starts (the registry proper lives in the window's engine).
         var known = new SceneRegistry();
@@ -132,6 +133,7 @@ public static class Program
     {
         AppScenes.Register(scenes);
         scenes.Register(RendererCheckScene.Index, RendererCheckScene.Name, RendererCheckScene.Build);
+        scenes.Register(GltfCheckScene.Index, GltfCheckScene.Name, GltfCheckScene.Build);
     }
 
     /// <summary>The variable that names the missing display, or null when there is one.</summary>
