@@ -27,6 +27,29 @@ public sealed class ProjectInfo : Component
 
     [NotCopied] private int _run;
 
+    // Opening from a list leaves the catalogue manager's open project as it was (an explore item
+    // is in no catalogue), so the lists tell the panel what they opened.
+    private static Projects? _opened;
+    private static Projects? _actualWhenOpened;
+
+    /// <summary>Remembers the project a list item opens; the scene wires it to each item's button after the item's own opening.</summary>
+    public static void Opened(LoadProject item)
+    {
+        _opened = new Projects
+        {
+            projectName = item.projectName, projectId = item.projectId, projectType = item.projectType, gltfLink = item.gltfLink,
+            markerLink = item.markerLink, description = item.description, markerWidth = item.markerWidth,
+        };
+        _actualWhenOpened = ProjectsManager.instance?.actualProject;
+    }
+
+    /// <summary>The open project: the one a list opened last, unless a scan has opened another since.</summary>
+    public static Projects? OpenProject()
+    {
+        var actual = ProjectsManager.instance?.actualProject;
+        return actual != null && actual != _actualWhenOpened ? actual : _opened ?? actual;
+    }
+
     protected override void OnEnable() => _ = Refresh();
 
     /// <summary>Checks the open project again and lists the report.</summary>
@@ -34,7 +57,7 @@ public sealed class ProjectInfo : Component
     {
         int run = ++_run;
         report = null;
-        var entry = ProjectsManager.instance?.actualProject;
+        var entry = OpenProject();
         if (entry == null)
         {
             Show("Nincs nyitott projekt.", ["Open a project to see what of it will show."]);
