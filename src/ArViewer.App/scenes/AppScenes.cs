@@ -15,5 +15,6 @@ public static class AppScenes
         r.Register(11, ViewerDemoScene.Name, ViewerDemoScene.Build);
         r.Register(12, ModelViewerScene.Name, ModelViewerScene.Build);
         r.Register(20, MarkerDemoScene.Name, MarkerDemoScene.Build);
+        r.Register(21, NumberDemoScene.Name, NumberDemoScene.Build);
     }
 }
