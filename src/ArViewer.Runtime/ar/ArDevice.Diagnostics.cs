@@ -41,16 +41,15 @@ public sealed partial class ArDevice
             foreach (var p in planes.Trackables.Take(8))
                 lines.Add($"  {p.Surface?.Name ?? "plane"} #{p.TrackableId.SubId2} · {p.Area:0.00} m² · {p.Age:0.0} s old");
         }
-        if (room != null)
+        // Per picture, as image tracking saw it in its last frame.
+        if (FindObjectOfType<ArTrackedImageManager>(includeInactive: true) is { } images)
         {
-            // The tracked-image manager's own view of each picture in the last frame.
-            var images = FindObjectOfType<ArTrackedImageManager>(includeInactive: true);
-            lines.Add($"Pictures: {room.Room.Pictures.Count}");
-            foreach (var d in (images?.Diagnostics ?? []).Take(8))
+            lines.Add($"Pictures: {images.Diagnostics.Count}");
+            foreach (var d in images.Diagnostics.Take(8))
             {
                 string state = d.ReferenceName == null ? "not recognised" : $"{d.ReferenceName}: {d.State}";
                 string limit = d.Limit == TrackingLimit.None ? "" : $" · {d.Limit}";
-                lines.Add($"  {d.Picture} · {state}{limit} · {d.Distance:0.0} m · {d.AngleDegrees:0}° · {d.VisibleFraction * 100:0}% in view · {d.PixelWidth:0} px");
+                lines.Add($"  {d.Picture} · {state} · {d.Distance:0.0} m · {d.AngleDegrees:0}° · {d.VisibleFraction * 100:0}% in view{limit}");
             }
         }
         return lines;
