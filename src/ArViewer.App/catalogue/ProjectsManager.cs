@@ -31,8 +31,6 @@ public sealed partial class ProjectsManager : Component
     public SceneObject? closebtn;
     public SceneObject? qr;
 
-    // readQR (the AR-camera QR reader) joins here, with closing a project.
-
     public SceneObject? popup;
 
     /// <summary>The last parsed sample-project answer.</summary>

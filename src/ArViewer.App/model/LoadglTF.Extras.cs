@@ -17,11 +17,13 @@ public sealed partial class LoadglTF
         string text = GltfJson.ReadText(urll ?? throw new InvalidOperationException("no file was loaded"));
         Log.Info(text);
         data = Json.FromJsonRequired<GLTFData>(text);
+        _videosPlaying = _videosHeld = 0;
         if (data.extensions != null) LoadLights(parent);
         if (data.videoData != null) LoadVideo(parent);
         if (data.uRLData != null) LoadURL(parent);
         if (data.audioData != null) StartRoutine(LoadAudio(parent));
         if (data.chromaVideoData != null) LoadChromaVideo(parent);
+        if (_videosHeld > 0) Log.Info($"Video: {_videosHeld} more video planes of this model show a still picture; at most {MaxVideosPerModel} videos play at once");
         if (type == ARType.Surface) ARparent?.SetActive(false);
     }
 
@@ -34,33 +36,18 @@ public sealed partial class LoadglTF
     {
         var lights = data?.extensions?.KHR_lights_punctual?.lights;
         if (lights == null) return;
-        var byName = new Dictionary<string, List<SceneObject>>(StringComparer.Ordinal);
-        var byReference = new Dictionary<int, List<SceneObject>>();
-        foreach (var o in ModelLookup.ActiveSubtree(parent))
-        {
-            if (!byName.TryGetValue(o.Name, out var named)) byName[o.Name] = named = new List<SceneObject>();
-            named.Add(o);
-            if (o.GetComponent<GltfNodeLight>() is { } reference)
-            {
-                if (!byReference.TryGetValue(reference.Index, out var referring)) byReference[reference.Index] = referring = new List<SceneObject>();
-                referring.Add(o);
-            }
-        }
+        var targets = ExtrasRules.LightTargetsOf(parent, lights);
         for (int i = 0; i < lights.Count; i++)
-        {
-            var entry = lights[i];
-            bool named = entry.name != null && byName.ContainsKey(entry.name);
-            var targets = named ? byName[entry.name!] : byReference.GetValueOrDefault(i);
-            foreach (var o in targets ?? [])
-                if (o.GetComponent<Light>() == null) AddLight(o, entry, turnToOrigin: named);
-        }
+            foreach (var o in targets[i].Objects)
+                if (o.GetComponent<Light>() == null) AddLight(o, lights[i], turnToOrigin: targets[i].Named);
     }
 
     private static void AddLight(SceneObject o, Lights entry, bool turnToOrigin)
     {
         var light = o.AddComponent<Light>();
         light.Intensity = entry.intensity;
-        if (entry.color is not { Count: >= 3 } c) throw new InvalidOperationException($"light '{entry.name}' needs three colour values");
+        if (!ExtrasRules.HasColour(entry)) throw new InvalidOperationException($"light '{entry.name}' needs three colour values");
+        var c = entry.color!;
         light.Color = new Color(c[0], c[1], c[2], 1);
         light.Shadows = LightShadows.Soft;
         light.ShadowStrength = 0.25f;
@@ -97,14 +84,14 @@ public sealed partial class LoadglTF
     {
         foreach (var entry in data!.videoData!)
         {
-            var obj = ModelLookup.FirstMeshObject(parent, entry.gameObjectName)
+            var obj = ExtrasRules.MediaObject(parent, entry.gameObjectName)
                 ?? throw new InvalidOperationException($"no active mesh object named '{entry.gameObjectName}' for a video");
             var s = obj.Transform.LocalScale;
             obj.Transform.LocalScale = new Vector3(s.X, -s.Y, s.Z);
             var material = new Material(unlit ?? throw new InvalidOperationException("the unlit material is not set"));
             material.MainTexture = new RenderTexture(1920, 1080);
             obj.GetComponent<MeshRenderer>()!.Material = material;
-            AddVideo(obj, entry.linkURL, log: true);
+            AddVideo(obj, material, entry.linkURL, log: true);
         }
     }
 
@@ -112,14 +99,14 @@ public sealed partial class LoadglTF
     {
         foreach (var entry in data!.chromaVideoData!)
         {
-            var obj = ModelLookup.FirstMeshObject(parent, entry.gameObjectName);
+            var obj = ExtrasRules.MediaObject(parent, entry.gameObjectName);
             var material = new Material(chroma ?? throw new InvalidOperationException("the chroma material is not set"));
             material.MainTexture = new RenderTexture(1920, 1080);
             // The plane keeps its scale, so the render texture's bottom-first rows are turned upright here.
             material.MainTextureTransform *= Material.FlipV;
             if (obj == null) throw new InvalidOperationException($"no active mesh object named '{entry.gameObjectName}' for a chroma video");
             obj.GetComponent<MeshRenderer>()!.Material = material;
-            AddVideo(obj, entry.linkURL, log: false);
+            AddVideo(obj, material, entry.linkURL, log: false);
         }
     }
 
@@ -147,7 +134,12 @@ public sealed partial class LoadglTF
             var root = parent.Transform.GetChild(0).SceneObject;
             var source = root.AddComponent<AudioSource>();
             string? url = data.audioData[i].linkURL;
-            using var request = WebRequest.GetAudio(url ?? "");
+            if (MediaSource.Confine(url, ModelFolder, out var refusal) is not { } address)
+            {
+                Log.Error("Audio " + refusal);
+                continue;
+            }
+            using var request = WebRequest.GetAudio(address);
             request.SendWebRequest();
             Log.Info(url ?? "");
             yield return new WaitUntil(() => request.IsDone);
@@ -158,12 +150,32 @@ public sealed partial class LoadglTF
         }
     }
 
-    private static void AddVideo(SceneObject obj, string? url, bool log)
+    /// <summary>Videos that decode at once per model; each decoder is an ffmpeg process.</summary>
+    public const int MaxVideosPerModel = 4;
+
+    private int _videosPlaying, _videosHeld;
+
+    /// <summary>The folder of the file being built; media files must lie inside it.</summary>
+    private string? ModelFolder => urll == null ? null : Path.GetDirectoryName(Path.GetFullPath(urll));
+
+    private void AddVideo(SceneObject obj, Material material, string? url, bool log)
     {
         // The player's only source is an address; it starts by itself once it has one.
         var player = obj.AddComponent<VideoPlayer>();
         if (log) Log.Info(url ?? "");
-        player.Url = url;
         player.IsLooping = true;
+        var address = MediaSource.Confine(url, ModelFolder, out var refusal);
+        if (address == null) Log.Error("Video " + refusal);
+        bool plays = address != null && _videosPlaying < MaxVideosPerModel;
+        if (plays)
+        {
+            _videosPlaying++;
+            player.Url = address;
+            return;
+        }
+        // Refused or over the limit: the plane shows a still placeholder and no decoder starts.
+        if (address != null) _videosHeld++;
+        player.PlayOnAwake = false;
+        if (material.MainTexture is RenderTexture target) target.WriteFrame(VideoPlaceholder.Draw(target.Width, target.Height));
     }
 }

@@ -1,3 +1,4 @@
+using ArViewer.App.Model;
 using ArViewer.Runtime;
 
 namespace ArViewer.App.Placement;
@@ -16,7 +17,7 @@ public sealed class URLClick : Component
     /// <summary>Opens http(s) addresses with the platform's handler; false (and a log line) for anything else.</summary>
     public static bool Open(string? address)
     {
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!ExtrasRules.IsWebLink(address, out var uri))
         {
             Log.Error("Link refused (only http and https addresses open): " + address);
             return false;

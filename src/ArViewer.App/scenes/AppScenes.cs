@@ -8,6 +8,8 @@ public static class AppScenes
     public static void Register(SceneRegistry r)
     {
         r.Register(0, DemoMenuScene.Name, DemoMenuScene.Build);
+        r.Register(ArScene.Index, ArScene.Name, ArScene.Build);
+        r.Register(ScanScene.Index, ScanScene.Name, ScanScene.Build);
         r.Register(9, PlatformDemoScene.Name, PlatformDemoScene.Build);
         r.Register(10, PlacementDemoScene.Name, PlacementDemoScene.Build);
         r.Register(11, ViewerDemoScene.Name, ViewerDemoScene.Build);

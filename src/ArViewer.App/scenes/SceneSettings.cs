@@ -12,6 +12,9 @@ public static class SceneSettings
     /// <summary>The glTF file the model viewer opens.</summary>
     public static string? OpenFile { get; set; }
 
+    /// <summary>Makes the scan camera's outside source (--camera); null: the scan camera sees the room.</summary>
+    public static Func<ICameraSource>? CameraSource { get; set; }
+
     /// <summary>The room the AR scenes walk through, with the service address filled in.</summary>
     public static ArRoom CreateRoom() =>
         RoomFile == null ? ArRoom.CreateDefault(ServiceAddress.Base) : ArRoom.Load(RoomFile, ServiceAddress.Base);

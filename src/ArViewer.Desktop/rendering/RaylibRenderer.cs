@@ -90,7 +90,11 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         foreach (var a in assets)
         {
             if (a is Mesh m) _meshes.Free(m);
-            else if (a is Texture t) _textures.Free(t);
+            else if (a is Texture t)
+            {
+                _textures.Free(t);
+                FreeTarget(t);
+            }
         }
     }
 
@@ -99,6 +103,8 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         _uploads.Dispose();
         _meshes.Dispose();
         _textures.Dispose();
+        foreach (var gpu in _targets.Values) R.UnloadRenderTexture(gpu);
+        _targets.Clear();
         _fonts.Dispose();
         _shaders.Dispose();
     }

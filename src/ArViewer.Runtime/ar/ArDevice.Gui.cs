@@ -38,7 +38,10 @@ public sealed partial class ArDevice
             var planes = FindObjectOfType<ArPlaneManager>(includeInactive: true)?.Trackables.Count ?? 0;
             var images = FindObjectOfType<ArTrackedImageManager>(includeInactive: true)?.Trackables;
             int tracked = images?.Count(i => i.TrackingState == TrackingState.Tracking) ?? 0;
-            return $"AR {ArSession.State} · {planes} plane{(planes == 1 ? "" : "s")} · {tracked}/{images?.Count ?? 0} images tracked · F1 help";
+            string state = ArSession.TrackingState == TrackingState.Limited
+                ? $"{ArSession.State}, limited: {ArSession.Describe(ArSession.NotTrackingReason)}"
+                : ArSession.State.ToString();
+            return $"AR {state} · {planes} plane{(planes == 1 ? "" : "s")} · {tracked}/{images?.Count ?? 0} images tracked · F1 help";
         }
     }
 

@@ -6,7 +6,8 @@ namespace ArViewer.Runtime;
 public readonly record struct PrintablePicture(Texture2D Texture, float WidthMetres, string Name = "printed marker");
 
 /// <summary>
-/// The virtual phone, on the AR camera's object: keys and the mouse move and turn it, R puts it
+/// The virtual phone, on the AR camera's object: keys and the mouse move and turn it (walls and
+/// furniture stop it), R puts it
 /// back, M prints the open marker onto the table, F1 shows the controls. Main thread; reads input
 /// in its frame step and draws its status line and help in the immediate-mode pass.
 /// </summary>
@@ -26,6 +27,9 @@ public sealed partial class ArDevice : Component
     /// <summary>Walking speed in metres a second (Shift: three times as fast).</summary>
     public float MoveSpeed { get; set; } = 1.2f;
 
+    /// <summary>How close (metres) the device comes to a wall or furniture; walls and furniture stop it.</summary>
+    public float CollisionRadius { get; set; } = 0.1f;
+
     /// <summary>Turning speed of the arrow keys in degrees a second.</summary>
     public float TurnSpeed { get; set; } = 75f;
 
@@ -34,6 +38,12 @@ public sealed partial class ArDevice : Component
 
     /// <summary>Where R puts the device; its pose at start when not set.</summary>
     public Pose? StartPose { get => _startPose; set => _startPose = value; }
+
+    /// <summary>
+    /// Set while a recorded run plays back: the device's pose after each frame (by frame number).
+    /// The device then follows it instead of walking by the keys, so the path is exactly the recorded one.
+    /// </summary>
+    public static Func<int, Pose?>? RecordedPath { get; set; }
 
     public bool ShowHelp { get; set; }
 
@@ -62,6 +72,12 @@ public sealed partial class ArDevice : Component
         if (Input.GetKeyDown(Key.F1)) ShowHelp = !ShowHelp;
         if (Input.GetKeyDown(Key.R)) ResetPose();
         if (Input.GetKeyDown(Key.M)) PrintMarker();
+        if (RecordedPath?.Invoke(Time.FrameCount) is { } recorded)
+        {
+            Transform.SetPositionAndRotation(recorded.Position, recorded.Rotation);
+            ReadAngles();
+            return;
+        }
         Turn();
         Move();
     }
@@ -119,7 +135,8 @@ public sealed partial class ArDevice : Component
         float speed = MoveSpeed * (Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift) ? 3f : 1f);
         var p = Transform.Position + Vector3.Normalize(step) * speed * Time.DeltaTime;
         p.Y = Math.Clamp(p.Y, 0.1f, 2.6f);
-        Transform.Position = p;
+        var room = Room ?? ArRoomView.Find();
+        Transform.Position = room == null ? p : RoomCollision.Slide(room.Room, room.Solids, Transform.Position, p, CollisionRadius);
     }
 
     private void ReadAngles()

@@ -41,6 +41,15 @@ public sealed class ArPlane : Component
 
     public float Area => Polygon2D.Area(_boundary);
 
+    /// <summary>Time (seconds of frame time) when the plane was found.</summary>
+    public float DetectedAt { get; internal set; }
+
+    /// <summary>Seconds since the plane was found.</summary>
+    public float Age => Time.Now - DetectedAt;
+
+    /// <summary>The older plane this one merged into; it is removed in the same report.</summary>
+    public ArPlane? SubsumedBy { get; internal set; }
+
     /// <summary>Raised when the boundary changes (the plane grew).</summary>
     public event Action<ArPlane>? BoundaryChanged;
 

@@ -1,11 +1,17 @@
+using System.Numerics;
+
 namespace ArViewer.Runtime;
 
 /// <summary>
-/// Finds planes on the room's surfaces. While enabled and the session tracks, a surface of a
-/// requested alignment that the device sees for <see cref="DetectionSeconds"/> becomes a plane,
-/// whose polygon then grows towards the whole surface while it stays in view. Planes stay when
-/// detection stops; a session reset removes them. Main thread; works in its frame step and
-/// raises <see cref="PlanesChanged"/> there, at most once a frame.
+/// Finds planes from what the camera sees. While enabled and the session tracks, it looks at the
+/// feature points in view every <see cref="UpdateInterval"/> seconds; each look may pick a point
+/// out (dim light, a grazing angle or distance make that less likely, the torch helps), and a
+/// point picked out <see cref="LooksToFind"/> times is found. Found points close together on a
+/// surface of a requested alignment form a plane once there are <see cref="MinPoints"/> of them;
+/// its outline is their hull, so it grows only over ground that has been seen and keeps its shape
+/// out of view. Planes that meet merge. Planes stay when detection stops; a session reset removes
+/// them. Main thread; works in its frame step and raises <see cref="PlanesChanged"/> there, only
+/// in frames that look.
 /// </summary>
 public sealed class ArPlaneManager : Component
 {
@@ -13,6 +19,8 @@ public sealed class ArPlaneManager : Component
     [NotCopied] private readonly ArTrackables<ArPlane> _trackables = new();
     [NotCopied] private SceneObject? _container;
     [NotCopied] private int _resetsSeen;
+    [NotCopied] private float _sinceLook;
+    [NotCopied] private int _looks;
 
     public PlaneDetectionMode RequestedDetectionMode { get; set; } = PlaneDetectionMode.Both;
 
@@ -21,16 +29,16 @@ public sealed class ArPlaneManager : Component
 
     public ArTrackables<ArPlane> Trackables => _trackables;
 
-    /// <summary>Seconds a surface must be in view before it becomes a plane.</summary>
-    public float DetectionSeconds { get; set; } = 0.4f;
+    /// <summary>Seconds between looks (and plane reports), as a phone's tracker updates a few times a second.</summary>
+    public float UpdateInterval { get; set; } = 0.15f;
 
-    /// <summary>Seconds of view for a new plane to grow to the whole surface.</summary>
-    public float GrowthSeconds { get; set; } = 1.5f;
+    /// <summary>Looks that must pick a point out before it is found.</summary>
+    public int LooksToFind { get; set; } = 2;
 
-    /// <summary>A new plane's size, as a share of the surface around where it was seen.</summary>
-    public float InitialExtent { get; set; } = 0.3f;
+    /// <summary>Found points a cluster needs before it becomes a plane.</summary>
+    public int MinPoints { get; set; } = 6;
 
-    /// <summary>Surfaces farther than this (metres) are not detected.</summary>
+    /// <summary>Feature points farther than this (metres) are not looked at.</summary>
     public float MaxDistance { get; set; } = 5f;
 
     /// <summary>The room to look at; the scene's room view when not set.</summary>
@@ -38,6 +46,9 @@ public sealed class ArPlaneManager : Component
 
     /// <summary>A template for plane objects; plane, renderer and visualizers are added when it lacks them.</summary>
     public SceneObject? PlanePrefab { get; set; }
+
+    /// <summary>Looks made since the manager began (or the last reset).</summary>
+    public int Looks => _looks;
 
     public event Action<ArTrackablesChangedEventArgs<ArPlane>>? PlanesChanged;
 
@@ -60,35 +71,55 @@ public sealed class ArPlaneManager : Component
         CurrentDetectionMode = ArSession.IsTrackingNow ? RequestedDetectionMode : PlaneDetectionMode.None;
         var cameraManager = ArCameraManager.Find();
         var room = Room ?? ArRoomView.Find();
+        _sinceLook += Time.DeltaTime;
         if (CurrentDetectionMode != PlaneDetectionMode.None && room != null && cameraManager is { Camera: { } camera }
-            && cameraManager.CurrentFacingDirection == CameraFacingDirection.World)
-            Detect(new DeviceView(camera, room.Room), room.Room, added, updated);
+            && cameraManager.CurrentFacingDirection == CameraFacingDirection.World && _sinceLook >= UpdateInterval)
+        {
+            _sinceLook = 0;
+            Look(room.Features, camera, cameraManager.TorchOn, added, updated, removed);
+        }
         if (added.Count + updated.Count + removed.Count > 0)
             PlanesChanged?.Invoke(new ArTrackablesChangedEventArgs<ArPlane>(added, updated, removed));
     }
 
-    private void Detect(in DeviceView view, ArRoom room, List<ArPlane> added, List<ArPlane> updated)
+    private void Look(FeaturePointCloud cloud, Camera camera, bool torch, List<ArPlane> added, List<ArPlane> updated, List<ArPlane> removed)
     {
-        float dt = Time.DeltaTime;
-        foreach (var surface in room.Surfaces)
+        _looks++;
+        var eye = camera.Transform.Position;
+        var points = cloud.Points;
+        var touched = new HashSet<PlaneDetector>();
+        foreach (int index in cloud.Visible(camera, MaxDistance))
         {
-            if (!CurrentDetectionMode.Detects(surface.Alignment)) continue;
+            var point = points[index];
+            if (point.Surface is not { } surface || !CurrentDetectionMode.Detects(surface.Alignment)) continue;
             if (!_detectors.TryGetValue(surface, out var detector)) _detectors[surface] = detector = new PlaneDetector(surface);
-            if (detector.Plane != null && detector.Growth >= 1f) continue;
-            var visible = detector.VisibleSamples(view, MaxDistance);
-            if (visible.Count == 0) continue;
-            if (detector.Plane == null)
+            bool picked = cloud.Chance(point.Id, _looks) < cloud.DetectionChance(index, eye, torch);
+            if (detector.Look(point, picked, LooksToFind)) touched.Add(detector);
+        }
+        foreach (var detector in _detectors.Values.Where(touched.Contains))
+        {
+            detector.MergeTouching();
+            foreach (var (plane, into) in detector.TakeSubsumed())
             {
-                if (!detector.Observe(visible, dt, DetectionSeconds)) continue;
-                detector.Grow(dt, InitialExtent, GrowthSeconds);
-                detector.Plane = CreatePlane(surface);
-                Place(detector);
-                added.Add(detector.Plane);
+                plane.SubsumedBy = into.Plane;
+                _trackables.Remove(plane.TrackableId);
+                added.Remove(plane);
+                updated.Remove(plane);
+                removed.Add(plane);
+                Destroy(plane.SceneObject);
             }
-            else if (detector.Grow(dt, InitialExtent, GrowthSeconds))
+            foreach (var cluster in detector.Clusters)
             {
-                Place(detector);
-                updated.Add(detector.Plane);
+                if (!cluster.Changed) continue;
+                if (cluster.Plane == null)
+                {
+                    if (cluster.Points.Count < MinPoints || cluster.Hull.Length < 3) continue;
+                    cluster.Plane = CreatePlane(detector.Surface);
+                    added.Add(cluster.Plane);
+                }
+                else if (!added.Contains(cluster.Plane) && !updated.Contains(cluster.Plane)) updated.Add(cluster.Plane);
+                cluster.Changed = false;
+                Place(cluster.Plane, detector.Surface, cluster.Hull);
             }
         }
     }
@@ -103,6 +134,7 @@ public sealed class ArPlaneManager : Component
         plane.TrackableId = TrackableId.Next(0x504C414E45);
         plane.Alignment = alignment;
         plane.Surface = surface;
+        plane.DetectedAt = Time.Now;
         obj.Name = $"Plane {plane.TrackableId.SubId2} ({surface.Name})";
         var renderer = obj.GetComponent<MeshRenderer>() ?? obj.AddComponent<MeshRenderer>();
         renderer.Material ??= PlaneMesh.CreateMaterial(alignment);
@@ -112,14 +144,12 @@ public sealed class ArPlaneManager : Component
         return plane;
     }
 
-    /// <summary>Moves the plane object to the polygon's centre and hands it the polygon in plane space.</summary>
-    private static void Place(PlaneDetector detector)
+    /// <summary>Moves the plane object to the outline's centre and hands it the outline in plane space.</summary>
+    private static void Place(ArPlane plane, RoomSurface surface, Vector2[] outline)
     {
-        var plane = detector.Plane!;
-        var polygon = detector.Polygon();
-        var centre = Polygon2D.Centroid(polygon);
-        plane.Transform.SetPositionAndRotation(detector.Surface.ToWorld(centre), detector.Surface.Pose.Rotation);
-        plane.SetBoundary(polygon.Select(p => p - centre).ToArray());
+        var centre = Polygon2D.Centroid(outline);
+        plane.Transform.SetPositionAndRotation(surface.ToWorld(centre), surface.Pose.Rotation);
+        plane.SetBoundary(outline.Select(p => p - centre).ToArray());
     }
 
     private void RemoveAll(List<ArPlane> removed)
@@ -131,5 +161,6 @@ public sealed class ArPlaneManager : Component
         }
         _trackables.Clear();
         _detectors.Clear();
+        _looks = 0;
     }
 }

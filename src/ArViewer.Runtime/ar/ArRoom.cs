@@ -20,6 +20,9 @@ public sealed class ArRoom
     /// <summary>Where the device starts: eye height, looking slightly down into the room.</summary>
     public Pose DeviceStart { get; set; } = new(new Vector3(0.3f, 1.4f, 1.3f), Euler.ToQuaternion(new Vector3(-28f, 8f, 0f)));
 
+    /// <summary>How bright the room is, 0..1 (1: daylight); a dim room is drawn darker and slower to track.</summary>
+    public float Light { get; set; } = 1f;
+
     public RoomSurface? FindSurface(string name) => Surfaces.FirstOrDefault(s => s.Name == name);
 
     public RoomPicture? FindPicture(string name) => Pictures.FirstOrDefault(p => p.Name == name);

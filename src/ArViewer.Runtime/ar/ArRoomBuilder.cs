@@ -29,7 +29,7 @@ public static class ArRoomBuilder
             if (pictureTextures?.Invoke(picture) is { } texture) picture.Texture = texture;
             AddPicture(view, contents, picture);
         }
-        AddLights(view, contents);
+        AddLights(view, contents, room.Light);
         view.Backdrop = Backdrop(root);
         return view;
     }
@@ -85,20 +85,20 @@ public static class ArRoomBuilder
         }
     }
 
-    private static void AddLights(ArRoomView view, SceneObject contents)
+    private static void AddLights(ArRoomView view, SceneObject contents, float level)
     {
         var window = Child(contents, "window light");
         window.Transform.LookAt(new Vector3(-0.5f, -1f, -0.6f));
         var sun = window.AddComponent<Light>();
         sun.Type = LightType.Directional;
         sun.Color = new Color(1f, 0.96f, 0.9f);
-        sun.Intensity = 0.9f;
+        sun.Intensity = 0.9f * level;
         var lamp = Child(contents, "ceiling lamp");
         lamp.Transform.Position = new Vector3(0, 2.4f, 0);
         var bulb = lamp.AddComponent<Light>();
         bulb.Type = LightType.Point;
         bulb.Color = new Color(1f, 0.9f, 0.75f);
-        bulb.Intensity = 0.6f;
+        bulb.Intensity = 0.6f * level;
         bulb.Range = 8f;
         view.Lights.Add((sun, sun.Intensity));
         view.Lights.Add((bulb, bulb.Intensity));

@@ -13,7 +13,22 @@ public sealed class ArRoomView : Component
     [NotCopied] internal readonly List<(Light Light, float Intensity)> Lights = new();
     [NotCopied] internal readonly Dictionary<RoomPicture, MeshRenderer> PictureRenderers = new();
 
+    [NotCopied] private FeaturePointCloud? _features;
+    [NotCopied] private (ArRoom Room, List<RoomObstacle> List)? _solids;
+
     public ArRoom Room { get; internal set; } = new();
+
+    /// <summary>The seed a new room view's feature points are spread with (the desktop's --seed, a replay's seed).</summary>
+    public static int DefaultSeed { get; set; } = 1;
+
+    /// <summary>Spreads the room's feature points; the same seed gives the same points and the same detection.</summary>
+    public int Seed { get; set; } = DefaultSeed;
+
+    /// <summary>The room's furniture as solids, for collisions.</summary>
+    internal IReadOnlyList<RoomObstacle> Solids => _solids is { } s && s.Room == Room ? s.List : (_solids = (Room, RoomObstacle.Of(Room))).Value.List;
+
+    /// <summary>The feature points of the room for <see cref="Seed"/>.</summary>
+    public FeaturePointCloud Features => _features is { } f && f.Room == Room && f.Seed == Seed ? f : _features = new FeaturePointCloud(Room, Seed);
 
     /// <summary>The camera whose torch and facing the room follows; the scene's AR camera when not set.</summary>
     public ArCameraManager? CameraManager { get; set; }

@@ -3,74 +3,113 @@ using System.Numerics;
 namespace ArViewer.Runtime;
 
 /// <summary>
-/// How one room surface turns into a plane: how long the device has seen it, where it was first
-/// seen and how far its polygon has grown from there towards the whole surface. Main thread.
+/// How one room surface turns into planes: each look at a seen feature point may pick it out
+/// (light, angle and distance decide how likely); a point picked out often enough is found and
+/// joins the cluster of found points near it, or starts one. Clusters that come close or whose
+/// outlines meet merge, the older one keeping its plane. Main thread.
 /// </summary>
 internal sealed class PlaneDetector
 {
-    private const int Grid = 9;
-    private readonly Vector2[] _samples;
+    private readonly Dictionary<int, int> _hits = new();
+    private readonly Dictionary<int, PlaneCluster> _clusterOf = new();
+    private readonly Dictionary<(int, int), List<(int Id, Vector2 Local)>> _cells = new();
+    private readonly List<PlaneCluster> _clusters = new();
+    private readonly List<(ArPlane Plane, PlaneCluster Into)> _subsumed = new();
+    private int _clustersMade;
 
     public PlaneDetector(RoomSurface surface)
     {
         Surface = surface;
-        var (min, max) = Polygon2D.Bounds(surface.Polygon);
-        var samples = new List<Vector2>();
-        for (int i = 0; i < Grid; i++)
-            for (int j = 0; j < Grid; j++)
-            {
-                var p = new Vector2(min.X + (max.X - min.X) * (i + 0.5f) / Grid, min.Y + (max.Y - min.Y) * (j + 0.5f) / Grid);
-                if (Polygon2D.Contains(surface.Polygon, p)) samples.Add(p);
-            }
-        _samples = samples.ToArray();
+        // Neighbouring points of the surface's own spread link up; a gap of two missing ones does not.
+        LinkDistance = 2.2f / MathF.Sqrt(FeaturePointCloud.Density(surface.Texture));
     }
 
     public RoomSurface Surface { get; }
 
-    public float SeenSeconds { get; private set; }
+    public float LinkDistance { get; }
 
-    /// <summary>0..1: the share of the way from the first-seen patch to the whole surface.</summary>
-    public float Growth { get; private set; }
+    public IReadOnlyList<PlaneCluster> Clusters => _clusters;
 
-    /// <summary>Surface-space point the plane grows from: the middle of what was seen first.</summary>
-    public Vector2 Origin { get; private set; }
-
-    public ArPlane? Plane { get; set; }
-
-    /// <summary>Samples of the surface the device sees now, in surface space.</summary>
-    public List<Vector2> VisibleSamples(in DeviceView view, float maxDistance)
+    /// <summary>Planes whose cluster merged into an older one since the last call; the caller removes them.</summary>
+    public List<(ArPlane Plane, PlaneCluster Into)> TakeSubsumed()
     {
-        var seen = new List<Vector2>();
-        foreach (var s in _samples)
-            if (view.Sees(Surface.ToWorld(s), Surface.Normal, maxDistance, Surface, out _)) seen.Add(s);
-        return seen;
+        var list = _subsumed.ToList();
+        _subsumed.Clear();
+        return list;
     }
 
-    /// <summary>Adds seen time; true once the surface has been seen long enough to become a plane.</summary>
-    public bool Observe(List<Vector2> visible, float deltaTime, float detectionSeconds)
+    /// <summary>One look at a seen point; true when this look found it.</summary>
+    public bool Look(in FeaturePoint point, bool picked, int looksToFind)
     {
-        SeenSeconds += deltaTime;
-        if (SeenSeconds < detectionSeconds) return false;
-        var sum = Vector2.Zero;
-        foreach (var v in visible) sum += v;
-        Origin = sum / visible.Count;
+        if (!picked || _clusterOf.ContainsKey(point.Id)) return false;
+        int hits = _hits.GetValueOrDefault(point.Id) + 1;
+        _hits[point.Id] = hits;
+        if (hits < looksToFind) return false;
+        Add(point.Id, point.Local);
         return true;
     }
 
-    /// <summary>Grows the polygon while seen; true when it changed.</summary>
-    public bool Grow(float deltaTime, float initialExtent, float growthSeconds)
+    /// <summary>Merges clusters whose outlines overlap or touch.</summary>
+    public void MergeTouching()
     {
-        if (Growth >= 1f) return false;
-        float rate = (1f - initialExtent) / Math.Max(0.01f, growthSeconds);
-        Growth = Math.Min(1f, Growth == 0 ? initialExtent : Growth + rate * deltaTime);
-        return true;
+        for (bool merged = true; merged;)
+        {
+            merged = false;
+            for (int i = 0; i < _clusters.Count && !merged; i++)
+                for (int j = i + 1; j < _clusters.Count && !merged; j++)
+                    if (Polygon2D.Overlap(_clusters[i].Hull, _clusters[j].Hull))
+                    {
+                        var (older, younger) = _clusters[i].Order < _clusters[j].Order ? (_clusters[i], _clusters[j]) : (_clusters[j], _clusters[i]);
+                        Merge(older, younger);
+                        merged = true;
+                    }
+        }
     }
 
-    /// <summary>The current polygon in surface space: the surface drawn in towards the origin.</summary>
-    public Vector2[] Polygon()
+    private void Add(int id, Vector2 local)
     {
-        var poly = new Vector2[Surface.Polygon.Count];
-        for (int i = 0; i < poly.Length; i++) poly[i] = Vector2.Lerp(Origin, Surface.Polygon[i], Growth);
-        return poly;
+        var near = new List<PlaneCluster>();
+        var (cx, cz) = Cell(local);
+        for (int dx = -1; dx <= 1; dx++)
+            for (int dz = -1; dz <= 1; dz++)
+            {
+                if (!_cells.TryGetValue((cx + dx, cz + dz), out var cell)) continue;
+                foreach (var (other, at) in cell)
+                    if (Vector2.Distance(at, local) <= LinkDistance && !near.Contains(_clusterOf[other])) near.Add(_clusterOf[other]);
+            }
+        PlaneCluster target;
+        if (near.Count == 0)
+        {
+            target = new PlaneCluster(_clustersMade++);
+            _clusters.Add(target);
+        }
+        else
+        {
+            target = near.MinBy(c => c.Order)!;
+            foreach (var other in near)
+                if (other != target) Merge(target, other);
+        }
+        target.Add(id, local);
+        _clusterOf[id] = target;
+        var key = Cell(local);
+        if (!_cells.TryGetValue(key, out var list)) _cells[key] = list = new();
+        list.Add((id, local));
     }
+
+    private void Merge(PlaneCluster into, PlaneCluster from)
+    {
+        foreach (var (id, local) in from.Points)
+        {
+            into.Add(id, local);
+            _clusterOf[id] = into;
+        }
+        _clusters.Remove(from);
+        if (from.Plane == null) return;
+        // A cluster without a plane yet carries on the younger one's plane rather than dropping it.
+        if (into.Plane == null) into.Plane = from.Plane;
+        else _subsumed.Add((from.Plane, into));
+        from.Plane = null;
+    }
+
+    private (int, int) Cell(Vector2 local) => ((int)MathF.Floor(local.X / LinkDistance), (int)MathF.Floor(local.Y / LinkDistance));
 }

@@ -16,6 +16,7 @@ internal static class RoomFile
     {
         public float[]? deviceStart;
         public float[]? deviceStartRotation;
+        public float light = 1f;
         public List<SurfaceRecord>? surfaces;
         public List<PictureRecord>? pictures;
     }
@@ -49,7 +50,8 @@ internal static class RoomFile
         catch (JsonMappingException e) { throw new InvalidDataException("room file: " + e.Message, e); }
 
         string Fill(string s) => s.Replace(ServiceToken, serviceBase.TrimEnd('/'), StringComparison.Ordinal);
-        var room = new ArRoom();
+        if (!(record.light is >= 0f and <= 1f)) throw new InvalidDataException("light must be between 0 and 1");
+        var room = new ArRoom { Light = record.light };
         if (record.deviceStart != null)
             room.DeviceStart = new Pose(Vec3(record.deviceStart, "deviceStart"), Rotation(record.deviceStartRotation, "deviceStartRotation"));
         foreach (var s in record.surfaces ?? [])

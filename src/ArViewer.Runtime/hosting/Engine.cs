@@ -179,7 +179,9 @@ public sealed partial class Engine
                 _cameraComponents.AddRange(cam.SceneObject.Components);
                 foreach (var c in _cameraComponents)
                     if (c.IsActiveAndEnabled && ComponentRegistry.CallsOf(c.GetType()).PreRender) c.RunPreRender();
-                if (cam.IsActiveAndEnabled) r.RenderCamera(cam, _renderScene);
+                if (!cam.IsActiveAndEnabled) continue;
+                if (cam.TargetTexture is { IsReleased: false } target) r.RenderCameraToTexture(cam, _renderScene, target);
+                else r.RenderCamera(cam, _renderScene);
             }
         }
         _overlay.Clear();
@@ -199,10 +201,14 @@ public sealed partial class Engine
         {
             if (c is not Camera cam || !cam.IsActiveAndEnabled) continue;
             int at = _cameras.Count;
-            while (at > 0 && _cameras[at - 1].Depth > cam.Depth) at--;
+            // Cameras that draw into textures go first, so the screen's cameras can show their pictures.
+            while (at > 0 && Later(_cameras[at - 1], cam)) at--;
             _cameras.Insert(at, cam);
         }
     }
+
+    private static bool Later(Camera a, Camera b) =>
+        (a.TargetTexture == null) != (b.TargetTexture == null) ? a.TargetTexture == null : a.Depth > b.Depth;
 
     private enum SystemCall { EarlyUpdate, LateUpdate, BuildOverlay, Shutdown }
 

@@ -1,7 +1,7 @@
 namespace ArViewer.Runtime;
 
 /// <summary>The picture shown where a video cannot play: mid grey with darker diagonal stripes. Any thread.</summary>
-internal static class VideoPlaceholder
+public static class VideoPlaceholder
 {
     public static byte[] Draw(int width, int height)
     {

@@ -107,6 +107,14 @@ public sealed partial class WebRequest
         return uri.IsFile && uri.IsLoopback ? Address.File : Address.Other;
     }
 
+    /// <summary>Why <paramref name="address"/> cannot be fetched at all, or null when it is a web address or an existing local file.</summary>
+    internal static string? Refusal(string? address) => ClassifyAddress(address) switch
+    {
+        Address.Web => null,
+        Address.File => File.Exists(LocalPath(address!)) ? null : $"no file '{LocalPath(address!)}'",
+        _ => $"unsupported address '{AddressForLog(address)}': only http, https and local files are fetched",
+    };
+
     private static string LocalPath(string address) => Path.IsPathFullyQualified(address) ? address : new Uri(address).LocalPath;
 
     /// <summary>Scheme, host and path only: queries and user names may hold secrets.</summary>

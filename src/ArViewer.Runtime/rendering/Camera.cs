@@ -33,6 +33,9 @@ public sealed class Camera : Component
     /// <summary>Layers drawn first, as the camera image, before depth is cleared.</summary>
     public int BackgroundMask { get; set; }
 
+    /// <summary>When set, the camera draws into this texture instead of the screen (before the screen's cameras).</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
     public static Camera? Main
     {
         get
@@ -48,7 +51,8 @@ public sealed class Camera : Component
         }
     }
 
-    public float Aspect => Screen.Height == 0 ? 1 : (float)Screen.Width / Screen.Height;
+    public float Aspect => TargetTexture is { } t ? (float)t.Width / t.Height
+        : Screen.Height == 0 ? 1 : (float)Screen.Width / Screen.Height;
 
     /// <summary>The projection in System.Numerics layout; setting it fixes it until <see cref="ResetProjectionMatrix"/>.</summary>
     public Matrix4x4 ProjectionMatrix

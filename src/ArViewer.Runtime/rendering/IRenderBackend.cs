@@ -16,6 +16,9 @@ public interface IRenderBackend
 
     void RenderCamera(Camera camera, RenderScene scene);
 
+    /// <summary>Draws a camera into <paramref name="target"/> (its CPU pixels too), not the screen. Without a GPU: nothing.</summary>
+    void RenderCameraToTexture(Camera camera, RenderScene scene, RenderTexture target) { }
+
     /// <summary>Screen-space UI and immediate-mode controls, in drawing order.</summary>
     void RenderOverlay(UiDrawList overlay);
 

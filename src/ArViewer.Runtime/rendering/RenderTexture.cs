@@ -31,6 +31,14 @@ public sealed class RenderTexture : Texture
         MarkChanged();
     }
 
+    /// <summary>Writes a whole RGBA frame that already has its bottom row first (a GPU read-back).</summary>
+    internal void WriteFrameBottomUp(ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length != _rgba.Length) throw new ArgumentException("frame does not match the texture size");
+        lock (_rgba) rgba.CopyTo(_rgba);
+        MarkChanged();
+    }
+
     /// <summary>A copy of the current picture, top row first, for tests and captures.</summary>
     public byte[] ReadPixels()
     {

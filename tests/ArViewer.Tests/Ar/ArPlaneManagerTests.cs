@@ -8,32 +8,50 @@ public class ArPlaneManagerTests
 {
     private static readonly Vector3 Eye = new(0, 1.4f, 1.2f);
 
+    /// <summary>Every corner of the plane's outline lies on the screen of the camera as it is now.</summary>
+    private static void AssertWithinView(ArTestScene scene, ArPlane plane)
+    {
+        foreach (var corner in plane.Boundary)
+        {
+            var world = plane.Transform.TransformPoint(new Vector3(corner.X, 0, corner.Y));
+            var s = scene.Rig.Camera.WorldToScreenPoint(world);
+            Assert.True(s.Z > 0 && s.X > -2 && s.X < Screen.Width + 2 && s.Y > -2 && s.Y < Screen.Height + 2,
+                $"the plane reaches {world}, off the screen at {s}");
+        }
+    }
+
     [Fact]
-    public void Looking_at_the_floor_finds_a_horizontal_plane_within_a_second_that_grows_to_the_floor()
+    public void Looking_at_one_corner_of_the_floor_finds_a_plane_there_only_which_grows_as_more_is_seen_and_keeps_its_shape_out_of_view()
     {
         using var scene = new ArTestScene();
-        scene.Look(Eye, new Vector3(0.8f, 0, 0.2f));
         scene.StartTracking();
+        scene.Look(new Vector3(1.2f, 1.4f, 1.2f), new Vector3(1.6f, 0, 1.6f));
+        scene.Host.StepSeconds(1f);
 
-        Assert.True(scene.Host.StepUntil(() => scene.PlaneOn("floor") != null, 60));
-        var floor = scene.PlaneOn("floor")!;
+        var floor = Assert.Single(scene.Planes);
+        Assert.Equal("floor", floor.Surface!.Name);
         Assert.Equal(PlaneAlignment.HorizontalUp, floor.Alignment);
-        Assert.True(floor.Alignment.IsHorizontal());
         Assert.Equal(Vector3.UnitY, floor.Normal, new Vector3Comparer(1e-4f));
+        AssertWithinView(scene, floor);
+        Assert.True(floor.Area < 2f, $"one look found {floor.Area} m² of a 16 m² floor");
+        Assert.False(floor.ContainsPoint(new Vector3(0, 0, 0)));
+        Assert.False(floor.ContainsPoint(new Vector3(-1.5f, 0, -1.5f)));
 
-        var areas = new List<float> { floor.Area };
-        for (int i = 0; i < 4; i++)
-        {
-            scene.Host.StepSeconds(0.25f);
-            areas.Add(floor.Area);
-        }
-        Assert.Equal(areas.OrderBy(a => a), areas);
-        Assert.True(areas[^1] > areas[0] * 3, $"grew only from {areas[0]} to {areas[^1]}");
-        Assert.True(areas[0] < 16f * 0.2f, "a new plane starts as a patch, not the whole floor");
+        // Turning towards the middle of the room shows more floor: the same plane grows over it.
+        float first = floor.Area;
+        scene.Look(new Vector3(1.2f, 1.4f, 1.2f), new Vector3(0.6f, 0, 0.6f));
+        scene.Host.StepSeconds(1f);
+        Assert.Same(floor, Assert.Single(scene.Planes));
+        Assert.True(floor.Area > first * 1.3f, $"grew only from {first} to {floor.Area} m²");
+        Assert.True(floor.ContainsPoint(new Vector3(0.6f, 0, 0.6f)));
 
-        scene.Host.StepSeconds(1.5f);
-        Assert.Equal(16f, floor.Area, 1);
-        Assert.True(floor.ContainsPoint(new Vector3(-1.9f, 0, -1.9f)));
+        // Looking up, away from the floor, the plane keeps its outline.
+        var outline = floor.Boundary.ToArray();
+        var centre = floor.Center;
+        scene.Look(new Vector3(1.2f, 1.4f, 1.2f), new Vector3(1.2f, 3f, 0.6f));
+        scene.Host.StepSeconds(1f);
+        Assert.Equal(outline, floor.Boundary);
+        Assert.Equal(centre, floor.Center);
     }
 
     [Theory]
@@ -49,7 +67,8 @@ public class ArPlaneManagerTests
         scene.StartTracking();
         scene.Host.StepSeconds(1.5f);
 
-        var found = scene.Planes.Select(p => p.SceneObject.Name.Split('(', ')')[1]).Order();
+        // A surface may still show as several planes that have not met yet.
+        var found = scene.Planes.Select(p => p.Surface!.Name).Distinct().Order();
         Assert.Equal(expected.Order(), found);
         Assert.All(scene.Planes, p => Assert.True(mode.Detects(p.Alignment)));
         Assert.Equal(mode, scene.Rig.PlaneManager.CurrentDetectionMode);

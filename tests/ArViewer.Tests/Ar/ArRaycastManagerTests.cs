@@ -6,13 +6,13 @@ namespace ArViewer.Tests.Ar;
 
 public class ArRaycastManagerTests
 {
-    /// <summary>Floor and table detected in full, the device looking down at the table.</summary>
+    /// <summary>Floor and table found by a scan of the room, the device looking down at the table.</summary>
     private static ArTestScene SceneWithPlanes()
     {
         var scene = new ArTestScene();
-        scene.Look(new Vector3(0, 1.6f, 0.6f), new Vector3(0, 0, -0.6f));
         scene.StartTracking();
-        scene.Host.StepSeconds(3f);
+        scene.Scan();
+        scene.Look(new Vector3(0, 1.6f, 0.6f), new Vector3(0, 0, -0.6f));
         return scene;
     }
 

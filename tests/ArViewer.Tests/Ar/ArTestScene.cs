@@ -58,6 +58,27 @@ internal sealed class ArTestScene : IDisposable
         ArRig.LookAt(Device, at);
     }
 
+    /// <summary>
+    /// Looks over the whole small room from near the door, a moment at each spot, as a user scans
+    /// before placing: floor, table and wall are then found wherever they can be seen from there.
+    /// </summary>
+    public void Scan(float secondsPerView = 0.8f)
+    {
+        var eye = new Vector3(0, 1.6f, 1.5f);
+        Vector3[] targets =
+        [
+            new(-1.2f, 0, 1.1f), new(0, 0, 1.1f), new(1.2f, 0, 1.1f),
+            new(-1.2f, 0, 0.2f), new(0, 0, 0.2f), new(1.2f, 0, 0.2f),
+            new(-1.3f, 0, -1.3f), new(1.3f, 0, -1.3f), new(0, 0, -1.6f),
+            new(0, 0.75f, -0.5f), new(-1.2f, 1.4f, -2f), new(0, 1.2f, -2f), new(1.2f, 1.4f, -2f),
+        ];
+        foreach (var target in targets)
+        {
+            Look(eye, target);
+            Host.StepSeconds(secondsPerView);
+        }
+    }
+
     /// <summary>Steps until the session tracks.</summary>
     public void StartTracking()
     {

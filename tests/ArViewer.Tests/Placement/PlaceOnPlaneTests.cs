@@ -8,7 +8,7 @@ namespace ArViewer.Tests.Placement;
 
 public class PlaceOnPlaneTests
 {
-    /// <summary>The small test room with floor, table and back wall detected, and a cube to place.</summary>
+    /// <summary>The small test room with floor, table and back wall found by a scan, and a cube to place.</summary>
     private sealed class Placement : IDisposable
     {
         public readonly ArTestScene Scene;
@@ -18,9 +18,9 @@ public class PlaceOnPlaneTests
         public Placement(PlaneDetectionMode mode)
         {
             Scene = new ArTestScene(mode: PlaneDetectionMode.Both);
-            Scene.Look(new Vector3(0, 1.6f, 1.5f), new Vector3(0, 0.4f, -1f));
             Scene.StartTracking();
-            Scene.Host.StepSeconds(3f);
+            Scene.Scan();
+            Scene.Look(new Vector3(0, 1.6f, 1.5f), new Vector3(0, 0.4f, -1f));
             Scene.Rig.PlaneManager.RequestedDetectionMode = mode;
             Cube = new SceneObject("ARparent");
             Cube.SetActive(false);

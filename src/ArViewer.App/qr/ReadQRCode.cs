@@ -1,0 +1,189 @@
+using System.Collections;
+using ArViewer.App.Catalogue;
+using ArViewer.App.Markers;
+using ArViewer.App.Model;
+using ArViewer.App.Placement;
+using ArViewer.Runtime;
+
+namespace ArViewer.App.Qr;
+
+/// <summary>
+/// Reads QR codes from the AR camera's picture: every hundredth camera frame it grabs the drawn
+/// screen, decodes it on a worker, and asks the project service for what the code names. It
+/// also holds the scene references that opening a project uses (<see cref="instance"/>). Main
+/// thread: grabs run at the end of a frame, decode results and answers arrive in later frames.
+/// </summary>
+public sealed partial class ReadQRCode : Component
+{
+    public Camera? ARCamera;
+    public ArCameraManager? cameraManager;
+    public Camera? QRCamera;
+    public SceneObject? QRCodeUI;
+    public SceneObject? AROrigin;
+    public SceneObject? PlaneObject;
+    public SceneObject? NormalCam;
+    public LoadglTF? loadglTF;
+    public DynamicLibrary? library;
+    public SceneObject? closeBtn;
+    public SceneObject? favbtn;
+    public SceneObject? unfavbtn;
+    public SceneObject? screenshot;
+    public SceneObject? loading;
+    public QrScanner? e_qrController;
+
+    /// <summary>Container and template of the short messages a failed scan shows.</summary>
+    public SceneObject? parent;
+    public SceneObject? popup;
+
+    public static ReadQRCode? instance;
+
+    /// <summary>The last decoded text; "" when nothing is pending.</summary>
+    public string resultText = "";
+
+    /// <summary>The last decoded text asked for a user's project list.</summary>
+    public bool user;
+
+    public TheProject? theProject;
+    public TheProjects? userProjects;
+
+    private bool grabQR;
+    private bool isTorchOn;
+
+    // A text whose request failed is not asked for again at once while it stays in view.
+    private string? _failedText;
+    private float _failedAt;
+    private const float RetryAfterSeconds = 5f;
+
+    /// <summary>Screen grabs may run.</summary>
+    public bool GrabsQR => grabQR;
+
+    public bool IsTorchOn => isTorchOn;
+
+    /// <summary>Grabs started (for tests and the benchmark).</summary>
+    public int Grabs { get; private set; }
+
+    /// <summary>Requests sent, with their addresses.</summary>
+    public List<string> RequestsSent { get; } = new();
+
+    protected override void Start()
+    {
+        instance = this;
+        grabQR = true;
+        e_qrController?.StartScanning();
+    }
+
+    protected override void OnEnable()
+    {
+        if (cameraManager != null) cameraManager.FrameReceived += CameraManager_frameReceived;
+        StartRoutine(GrabQR());
+    }
+
+    protected override void OnDisable()
+    {
+        if (cameraManager != null) cameraManager.FrameReceived -= CameraManager_frameReceived;
+    }
+
+    protected override void OnPreRender()
+    {
+        if (ARCamera == null || QRCamera == null) return;
+        QRCamera.ProjectionMatrix = ARCamera.ProjectionMatrix;
+        QRCamera.FieldOfView = ARCamera.FieldOfView;
+        QRCamera.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        QRCamera.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+    }
+
+    private void CameraManager_frameReceived(ArCameraFrameEventArgs frame)
+    {
+        if (Time.FrameCount % 100 == 0 && grabQR) StartRoutine(GrabQR());
+    }
+
+    /// <summary>Lets screen grabs run again.</summary>
+    public void SetGrabQR() => grabQR = true;
+
+    public void toggleTorch()
+    {
+        isTorchOn = !isTorchOn;
+        // The mode sent after the flip: Off once the flag has become true, On once it has become false.
+        if (CameraPlugin.Active is { HasDevice: true } plugin) plugin.SetTorchMode(isTorchOn ? TorchMode.Off : TorchMode.On);
+    }
+
+    private IEnumerator GrabQR()
+    {
+        yield return new WaitForEndOfFrame();
+        if (!grabQR) yield break;
+        Grabs++;
+        int width = Screen.Width, height = Screen.Height;
+        var texture = new Texture2D(width, height, TextureFormat.RGB24, false) { Name = "QR grab" };
+        texture.ReadPixels(new Rect(0, 0, width, height), 0, 0, false);
+        texture.Apply(false);
+        // The pixel array is handed to the worker; the texture goes now.
+        Decode(texture.GetRawTextureData(), width, height);
+        texture.Destroy();
+        Assets.UnloadUnused();
+    }
+
+    private async void Decode(byte[] rgba, int width, int height)
+    {
+        string? text;
+        try
+        {
+            text = await BarcodeDecoding.DecodeAsync(rgba, width, height);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Error when capturing camera texture: " + e.Message);
+            return;
+        }
+        // Codes that arrive while a request is out, or after the reader went idle, are ignored.
+        if (text == null || !grabQR || IsDestroyed || !SceneObject.ActiveInHierarchy) return;
+        if (text == _failedText && Time.Now - _failedAt < RetryAfterSeconds) return;
+        Log.Info("QR Text:" + text);
+        resultText = text;
+        SendRequest();
+    }
+
+    private void SendRequest()
+    {
+        string text = resultText;
+        ScanOpening.SetActive(loading, true);
+        user = QrRequest.IsUserText(text);
+        string? address = QrRequest.AddressFor(text);
+        grabQR = false;
+        resultText = "";
+        ScanOpening.SetEnabled(QRCamera, false);
+        if (address == null)
+        {
+            Fail(text, $"This code names no project: {QrRequest.Shorten(text)}");
+            return;
+        }
+        RequestsSent.Add(address);
+        WebRequest.Get(address, request => Observe(OnRequestFinished(request, text)));
+    }
+
+    /// <summary>Ends a scan that came to nothing: the indicator goes, a message says why, and scanning resumes.</summary>
+    private void Fail(string text, string message)
+    {
+        Log.Error("QR scan: " + message);
+        _failedText = text;
+        _failedAt = Time.Now;
+        ScanOpening.SetActive(loading, false);
+        PopUps.SendAway(parent);
+        PopUps.Show(parent, popup, message);
+        ScanOpening.SetEnabled(QRCamera, true);
+        grabQR = true;
+    }
+
+    // Failures end the one answer; the log gets them, and scanning resumes.
+    private async void Observe(Task work)
+    {
+        try
+        {
+            await work;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            if (!IsDestroyed) Fail("", "Something went wrong while opening the project");
+        }
+    }
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using ArViewer.App.Qr;
+using ArViewer.Runtime;
+
+namespace ArViewer.App;
+
+// QR reading from the AR camera: the reader on the QR camera (a child of the AR camera), the
+// scan hint, torch and facing controls, and their keys.
+public static partial class ArScene
+{
+    public const string ScanHint = "Irányítsd a kamerát egy QR-kódra";
+
+    private static void BuildQr(Parts p)
+    {
+        var qrCameraObject = new SceneObject("QR Camera", p.Rig.Camera.SceneObject);
+        // Its reader subscribes to the camera frames when enabled: it wakes once wired.
+        qrCameraObject.SetActive(false);
+        p.QRCamera = qrCameraObject.AddComponent<Camera>();
+        // It draws nothing of its own: the grab reads what the AR camera drew.
+        p.QRCamera.CullingMask = 0;
+        p.QRCamera.ClearFlags = CameraClear.Nothing;
+        p.QRCamera.Depth = 1;
+        p.Reader = qrCameraObject.AddComponent<ReadQRCode>();
+
+        p.QRCodeUI = SceneObject.CreateUI("QR Code UI", p.Canvas);
+        p.QRCodeUI.RectTransform!.Stretch();
+        var hint = SceneObject.CreateUI("Hint", p.QRCodeUI);
+        var r = hint.RectTransform!;
+        // Above the controls, so the posters high on the walls stay in view.
+        r.AnchorMin = new Vector2(0, 0);
+        r.AnchorMax = new Vector2(1, 0);
+        r.OffsetMin = new Vector2(20, 110);
+        r.OffsetMax = new Vector2(-20, 160);
+        var band = hint.AddComponent<Image>();
+        band.Color = PanelColor;
+        band.RaycastTarget = false;
+        SceneUi.Caption(hint, ScanHint, 22);
+
+        var controls = new SceneObject("QR Controls");
+        p.Facing = controls.AddComponent<CameraManager>();
+        controls.AddComponent<QRButton>();
+        var keys = controls.AddComponent<QrKeys>();
+        keys.reader = p.Reader;
+        keys.cameraManager = p.Facing;
+
+        var torch = BottomButton(p.QRCodeUI, "Torch", "Lámpa (T)", left: true);
+        torch.AddComponent<Torchlight>();
+        torch.GetComponent<Button>()!.OnClick.AddPersistentListener(p.Reader, reader => reader.toggleTorch());
+        var facing = BottomButton(p.QRCodeUI, "Facing", "Kamera (F)", left: false);
+        facing.GetComponent<Button>()!.OnClick.AddPersistentListener(p.Facing, f => f.ChangeCamera());
+    }
+
+    internal static SceneObject BottomButton(SceneObject parent, string name, string text, bool left)
+    {
+        var button = SceneObject.CreateUI(name, parent);
+        var r = button.RectTransform!;
+        r.AnchorMin = r.AnchorMax = new Vector2(left ? 0 : 1, 0);
+        r.OffsetMin = left ? new Vector2(20, 30) : new Vector2(-200, 30);
+        r.OffsetMax = left ? new Vector2(200, 94) : new Vector2(-20, 94);
+        button.AddComponent<Image>().Color = ControlColor;
+        button.AddComponent<Button>();
+        SceneUi.Caption(button, text, 22);
+        return button;
+    }
+}

@@ -1,0 +1,67 @@
+namespace ArViewer.Runtime;
+
+/// <summary>
+/// The distances, in metres, at which the simulated device recognises a printed picture and then
+/// tracks it fully, for a print held square in front of the camera. Each distance is judged the
+/// way the tracked-image manager judges a sighting: the same sample grid over the picture, the
+/// share of it on screen, its size on screen against the manager's thresholds, and its greatest
+/// distance. Null ends mean never. Any thread; pure.
+/// </summary>
+public readonly record struct MarkerReach(float? RecognisedFrom, float? RecognisedTo, float? TrackedFrom, float? TrackedTo)
+{
+    private const float Step = 0.005f;
+
+    /// <summary>The view of the device: vertical field of view in degrees and the screen in pixels.</summary>
+    public readonly record struct View(float FieldOfView, int ScreenWidth, int ScreenHeight, float NearClip = 0.05f);
+
+    /// <summary>
+    /// The reach of a <paramref name="width"/> × <paramref name="height"/> metre print seen from
+    /// <paramref name="view"/> by a manager with <paramref name="minScreenShare"/> and <paramref name="maxDistance"/>.
+    /// </summary>
+    public static MarkerReach For(float width, float height, View view, float minScreenShare, float maxDistance)
+    {
+        var tracker = new ArTrackedImageManager { MinScreenShare = minScreenShare, MaxDistance = maxDistance };
+        float trackPixels = minScreenShare * Math.Min(Math.Max(1, view.ScreenWidth), Math.Max(1, view.ScreenHeight));
+        float? rFrom = null, rTo = null, tFrom = null, tTo = null;
+        int steps = (int)MathF.Round(maxDistance / Step);
+        for (int k = 1; k <= steps; k++)
+        {
+            float d = k * Step;
+            var sighting = HeadOn(width, height, d, view, maxDistance, trackPixels);
+            bool seen = sighting.VisibleFraction >= tracker.MinVisibleFraction;
+            if (seen && sighting.Quality >= tracker.RecogniseQuality) { rFrom ??= d; rTo = d; }
+            // Once recognised, a picture is held down to the manager's keeping quality.
+            if (seen && sighting.Quality >= tracker.KeepQuality) { tFrom ??= d; tTo = d; }
+        }
+        return new MarkerReach(rFrom, rTo, tFrom, tTo);
+    }
+
+    /// <summary>The reach for the tracked-image manager's own thresholds.</summary>
+    public static MarkerReach For(float width, float height, View view)
+    {
+        var tracker = new ArTrackedImageManager();
+        return For(width, height, view, tracker.MinScreenShare, tracker.MaxDistance);
+    }
+
+    /// <summary>True when the picture is tracked fully all the way from <paramref name="near"/> to <paramref name="far"/>.</summary>
+    public bool TracksWithin(float near, float far) => TrackedFrom <= near + Step / 2 && TrackedTo >= far - Step / 2;
+
+    // A pinhole camera at distance d on the picture's axis, looking at its centre, standing still.
+    private static PictureSighting HeadOn(float width, float height, float d, View view, float maxDistance, float trackPixels)
+    {
+        float w = Math.Max(1, view.ScreenWidth), h = Math.Max(1, view.ScreenHeight);
+        float focal = h / 2 / MathF.Tan(view.FieldOfView * MathF.PI / 360f);
+        int grid = PictureSighting.Grid, inView = 0;
+        for (int i = 0; i < grid; i++)
+            for (int j = 0; j < grid; j++)
+            {
+                float x = -width / 2 + width * (i + 0.5f) / grid, y = -height / 2 + height * (j + 0.5f) / grid;
+                float sx = w / 2 + x * focal / d, sy = h / 2 + y * focal / d;
+                if (d <= view.NearClip || d > maxDistance || sx < 0 || sx > w || sy < 0 || sy > h) continue;
+                inView++;
+            }
+        float pixels = focal * width / d;
+        return new PictureSighting(d, 0, (float)inView / (grid * grid), pixels,
+            PictureSighting.Ramp(pixels, trackPixels * 0.5f, trackPixels), 1, 1);
+    }
+}

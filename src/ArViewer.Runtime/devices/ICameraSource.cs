@@ -1,0 +1,26 @@
+namespace ArViewer.Runtime;
+
+/// <summary>
+/// A camera picture from outside the room (a webcam or a video file): it writes whole RGBA
+/// frames, top row first, into the texture it is given, from any thread.
+/// </summary>
+public interface ICameraSource
+{
+    /// <summary>Starts writing into <paramref name="target"/>; false (and a log line) when it cannot.</summary>
+    bool Start(RenderTexture target);
+
+    void Stop();
+}
+
+/// <summary>One still picture as the camera image (tests, a photo of a code).</summary>
+public sealed class StillCameraSource(byte[] rgba, int width, int height) : ICameraSource
+{
+    public bool Start(RenderTexture target)
+    {
+        if (target.Width != width || target.Height != height) return false;
+        target.WriteFrame(rgba);
+        return true;
+    }
+
+    public void Stop() { }
+}

@@ -1,0 +1,150 @@
+using ArViewer.App;
+using ArViewer.App.Catalogue;
+using ArViewer.App.Markers;
+using ArViewer.App.Model;
+using ArViewer.App.Qr;
+using ArViewer.Runtime;
+using Xunit;
+
+namespace ArViewer.Tests.Qr;
+
+/// <summary>The scan screen with its scanner fed still pictures, in the scan scene.</summary>
+public sealed class ScanScreenTests(QrService service) : IClassFixture<QrService>, IDisposable
+{
+    private readonly QrWorld _world = new(service.BaseAddress, start: false);
+
+    public void Dispose() => _world.Dispose();
+
+    private (ArScene.Parts Parts, QRDecodeTest Screen, QrScanner Scanner) Build()
+    {
+        // The scan scene replaces the main scene the world built.
+        foreach (var root in _world.Host.Engine.RootObjects.ToList()) Component.Destroy(root);
+        _world.Host.Step();
+        var (parts, screen) = ScanScene.Build(new ArScene.Parts());
+        _world.Host.Step();
+        return (parts, screen, screen.e_qrController!);
+    }
+
+    private static void Show(QrScanner scanner, string? text)
+    {
+        var picture = text == null ? ScreenPicture.Blank(scanner.PictureWidth, scanner.PictureHeight, 128) : Screens.WithCode(text, scanner.PictureWidth, scanner.PictureHeight, 4);
+        var rgba = new byte[picture.Width * picture.Height * 4];
+        for (int i = 0, j = 0; j < picture.Rgb.Length; i += 4, j += 3)
+        {
+            rgba[i] = picture.Rgb[j]; rgba[i + 1] = picture.Rgb[j + 1]; rgba[i + 2] = picture.Rgb[j + 2]; rgba[i + 3] = 255;
+        }
+        scanner.CameraTexture!.WriteFrame(rgba);
+    }
+
+    private static List<string> Messages(ArScene.Parts p) => p.PopUpParent.Transform.Children.Select(t => t.SceneObject.GetComponentInChildren<Label>()!.Text).ToList();
+
+    [Fact]
+    public void The_scanner_reports_one_code_per_arming_and_nothing_once_stopped()
+    {
+        _world.Host.Step();
+        var scanner = new SceneObject("Scanner").AddComponent<QrScanner>();
+        scanner.Source = new StillCameraSource(new byte[360 * 640 * 4], 360, 640);
+        var texts = new List<string>();
+        scanner.ScanFinished += texts.Add;
+        scanner.StartScanning();
+        Show(scanner, "first");
+        _world.StepUntil(() => texts.Count == 1, "the first report");
+        Show(scanner, "second");
+        int decodes = scanner.Decodes;
+        _world.Host.Step(60);
+        Assert.Equal(["first"], texts); // silent until re-armed, and it spends nothing on decoding meanwhile
+        Assert.Equal(decodes, scanner.Decodes);
+        scanner.Rearm();
+        _world.StepUntil(() => texts.Count == 2, "the report after re-arming");
+        Assert.Equal(["first", "second"], texts);
+
+        scanner.StopScanning();
+        scanner.Rearm();
+        decodes = scanner.Decodes;
+        _world.Host.Step(60);
+        Assert.Equal(decodes, scanner.Decodes); // stopped: no decoding
+        Assert.Equal(2, texts.Count);
+    }
+
+    [Theory]
+    [InlineData("h", ProjectTypes.Horizontal, ARType.Surface, QRDecodeTest.PlaneHint)]
+    [InlineData("m", ProjectTypes.Marker, ARType.Marker, QRDecodeTest.MarkerHint)]
+    [InlineData("3", ProjectTypes.ThreeD, ARType.None, QRDecodeTest.ViewerHint)]
+    public void A_code_read_on_the_scan_screen_opens_its_project(string code, string category, ARType anchoring, string hint)
+    {
+        var (p, screen, scanner) = Build();
+        Show(scanner, service.BaseAddress + "/webar/" + code);
+        _world.StepUntil(() => !scanner.IsRunning || Messages(p).Count > 0 && !p.Loading.ActiveSelf, "the opening");
+        _world.StepUntil(() => !p.Loading.ActiveSelf, "the end of loading");
+
+        var entry = Assert.Single(p.Catalogue.projectList);
+        Assert.Equal(category, entry.projectType);
+        Assert.Equal(anchoring, p.Loader.type);
+        Assert.Contains(hint, Messages(p));
+        Assert.False(p.QRCodeUI.ActiveSelf);
+        Assert.False(p.QRCamera.Enabled);
+        Assert.True(p.CloseBtn.ActiveSelf && p.FavBtn.ActiveSelf);
+        Assert.Null(scanner.PreviewSurface!.Texture);
+        Assert.Equal(category == ProjectTypes.ThreeD, p.NormalCam.ActiveSelf);
+        Assert.Equal(category == ProjectTypes.Horizontal, p.Placement.Enabled);
+        Assert.Equal(category == ProjectTypes.Marker ? ["13"] : [], p.Library.images.Select(i => i.name!));
+        Assert.Single(screen.RequestsSent);
+    }
+
+    [Fact]
+    public void On_the_scan_screen_entries_are_replaced_by_model_file_and_the_favourite_carries_over()
+    {
+        var (p, _, scanner) = Build();
+        p.Catalogue.projectList.Add(new Projects { projectId = "11", gltfLink = _world.DataFile("11.gltf"), favorite = true });
+        p.Catalogue.projectList.Add(new Projects { projectId = "11", gltfLink = _world.DataFile("11.txt"), favorite = false });
+        Show(scanner, service.BaseAddress + "/webar/h");
+        _world.StepUntil(() => p.Catalogue.projectList.Count == 2 && p.Catalogue.actualProject != null, "the entry");
+
+        Assert.Equal([_world.DataFile("11.txt"), _world.DataFile("11.gltf")], p.Catalogue.projectList.Select(e => e.gltfLink));
+        Assert.True(p.Catalogue.actualProject!.favorite);
+        Assert.True(p.UnfavBtn.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_user_list_on_the_scan_screen_adds_markers_and_sets_the_library_state_once()
+    {
+        var (p, _, scanner) = Build();
+        Show(scanner, "USER-3");
+        _world.StepUntil(() => p.Catalogue.projectList.Count == 3 && !p.Loading.ActiveSelf, "the list");
+        Assert.Equal(["21", "22", "23"], p.Catalogue.projectList.Select(e => e.projectId));
+        Assert.Equal(["21", "22", "23"], p.Library.images.Select(i => i.name));
+        Assert.Equal("21", p.Catalogue.actualProject!.projectId);
+        Assert.Contains(QRDecodeTest.MarkerHint, Messages(p));
+    }
+
+    [Theory]
+    [InlineData("{service}/webar/status-500", "error (500)")]
+    [InlineData("{service}/webar/model-404", "model could not be downloaded")]
+    [InlineData("USER-EMPTY", "no projects")]
+    [InlineData("just words", "names no project")]
+    public void A_failed_scan_on_the_scan_screen_says_why_and_scans_again(string text, string message)
+    {
+        var (p, _, scanner) = Build();
+        Show(scanner, text.Replace("{service}", service.BaseAddress));
+        _world.StepUntil(() => Messages(p).Count > 0, "the message");
+        Assert.Contains(Messages(p), m => m.Contains(message, StringComparison.Ordinal));
+        Assert.False(p.Loading.ActiveSelf);
+        Assert.True(scanner.IsArmed && scanner.IsRunning);
+        Assert.True(p.QRCodeUI.ActiveSelf);
+        Assert.Empty(p.Catalogue.projectList);
+
+        Show(scanner, service.BaseAddress + "/webar/3");
+        _world.StepUntil(() => p.Catalogue.projectList.Count == 1, "the next scan");
+    }
+
+    [Fact]
+    public void A_new_pop_up_comes_while_the_earlier_one_moves_away()
+    {
+        var (p, _, _) = Build();
+        App.Qr.PopUps.Show(p.PopUpParent, p.PopUp, "one");
+        App.Qr.PopUps.SendAway(p.PopUpParent);
+        App.Qr.PopUps.Show(p.PopUpParent, p.PopUp, "two");
+        Assert.Equal(["one", "two"], Messages(p));
+        Assert.True(p.PopUpParent.Transform.GetChild(0).SceneObject.GetComponent<App.Placement.MoveUp>()!.move);
+    }
+}
