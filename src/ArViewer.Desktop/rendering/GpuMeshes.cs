@@ -77,16 +77,19 @@ internal sealed unsafe class GpuMeshes : IDisposable
         fixed (Vector3* normals = c.Normals)
         fixed (Vector2* uv = c.Uv)
         fixed (byte* colors = c.Colors)
+        fixed (Vector2* uv2 = c.Uv2)
         {
             m.Vertices = (float*)positions;
             m.Normals = (float*)normals;
             m.TexCoords = (float*)uv;
             m.Colors = colors;
+            m.TexCoords2 = (float*)uv2;
             R.UploadMesh(ref m, false);
             m.Vertices = null;
             m.Normals = null;
             m.TexCoords = null;
             m.Colors = null;
+            m.TexCoords2 = null;
         }
         return m;
     }
