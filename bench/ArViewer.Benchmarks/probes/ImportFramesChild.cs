@@ -25,6 +25,7 @@ internal static class ImportFramesChild
             LoadglTF.instance = null;
             probe.Engine.Scenes.LoadSceneNow(ModelViewerScene.Name);
             var frames = new List<double>();
+            var cpu = new List<double>();
             var watch = Stopwatch.StartNew();
             var frame = new Stopwatch();
             int shownAt = -1;
@@ -33,11 +34,13 @@ internal static class ImportFramesChild
             {
                 var pause = GC.GetTotalPauseDuration();
                 int gcs = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
+                double cpuBefore = ThreadClock.Milliseconds;
                 frame.Restart();
                 probe.Frame();
                 frames.Add(frame.Elapsed.TotalMilliseconds);
+                cpu.Add(ThreadClock.Milliseconds - cpuBefore);
                 if (verbose)
-                    notes.Add($"frame {frames.Count}: {frames[^1]:0.0} ms, GC pause {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:0.0} ms " +
+                    notes.Add($"frame {frames.Count}: {frames[^1]:0.0} ms ({cpu[^1]:0.0} ms CPU), GC pause {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:0.0} ms " +
                         $"({GC.CollectionCount(0) - gcs} collections, {GC.CollectionCount(2) - gen2} full)");
                 if (shownAt < 0 && LoadglTF.instance?.glTF is { } model && probe.OnGpu(model, upload: false)) shownAt = frames.Count;
                 if (watch.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("the model was not shown");
@@ -48,7 +51,7 @@ internal static class ImportFramesChild
             double drawing = Probes.Median(frames.Skip(shownAt)), first = frames[shownAt - 1], median = Probes.Median(import);
             if (verbose) foreach (var n in notes.Take(shownAt + 2)) Console.WriteLine(pass + " " + n);
             line.Add($"{pass}Longest={import.Max():0.0} {pass}Median={median:0.0} {pass}Over2x={import.Count(f => f > 2 * median)} {pass}Frames={import.Count} " +
-                $"{pass}Over16={import.Count(f => f > 1000.0 / 60)} {pass}First={first:0} {pass}Drawing={drawing:0}");
+                $"{pass}Over16={import.Count(f => f > 1000.0 / 60)} {pass}First={first:0} {pass}Drawing={drawing:0} {pass}LongestCpu={cpu.Take(shownAt - 1).Max():0.0}");
         }
         Console.WriteLine("RESULT " + string.Join(' ', line));
         return 0;

@@ -15,7 +15,7 @@ internal static class ImportTableProbe
         var folder = ChildRun.TempFolder("models");
         var only = Probes.Option(args, "--only", "");
         var files = BenchModelFiles.WriteAll(folder).Where(f => only == "" || f.Name == only).ToList();
-        Console.WriteLine("| file | contents | Raylib cold | ours cold | ratio | Raylib warm | ours warm | ratio | importing in the app's loop: longest frame cold / warm (median) | frames > 2× median | frames > 16.7 ms | first frame drawing it / later ones |");
+        Console.WriteLine("| file | contents | Raylib cold | ours cold | ratio | Raylib warm | ours warm | ratio | importing in the app's loop: longest frame cold / warm (median) [main thread's CPU] | frames > 2× median | frames > 16.7 ms | first frame drawing it / later ones |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var f in files)
         {
@@ -27,7 +27,7 @@ internal static class ImportTableProbe
             var frames = framesRun.Result();
             double rc = double.Parse(raylib["cold"]), oc = double.Parse(ours["cold"]), rw = double.Parse(raylib["warm"]), ow = double.Parse(ours["warm"]);
             Console.WriteLine($"| {f.Name} | {f.What} | {rc:0} ms | {oc:0} ms | {oc / rc:0.00} | {rw:0} ms | {ow:0} ms | {ow / rw:0.00} | " +
-                $"{frames["coldLongest"]} / {frames["warmLongest"]} ms ({frames["coldMedian"]} / {frames["warmMedian"]}) | " +
+                $"{frames["coldLongest"]} / {frames["warmLongest"]} ms ({frames["coldMedian"]} / {frames["warmMedian"]}) [{frames["coldLongestCpu"]} / {frames["warmLongestCpu"]}] | " +
                 $"{frames["coldOver2x"]} / {frames["warmOver2x"]} of {frames["coldFrames"]} / {frames["warmFrames"]} | {frames["coldOver16"]} / {frames["warmOver16"]} | " +
                 $"{frames["coldFirst"]} / {frames["coldDrawing"]} ms, {frames["warmFirst"]} / {frames["warmDrawing"]} ms |");
         }

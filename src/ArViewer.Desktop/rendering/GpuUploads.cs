@@ -60,7 +60,14 @@ internal sealed class GpuUploads(GpuMeshes meshes, GpuTextures textures) : IDisp
             var model = _models[0];
             if (!SendOne(model))
             {
-                if (model.Meshes.Count > 0 || model.Textures.Count > 0) return;   // waiting for the worker
+                if (model.Meshes.Count > 0 || model.Textures.Count > 0)
+                {
+                    // The worker is still cutting: wait for it within what is left of the budget, else next frame.
+                    var left = Budget - _clock.Elapsed;
+                    var cutting = model.Meshes.FirstOrDefault(w => !w.Cut.IsCompleted)?.Cut;
+                    if (cutting == null || left <= TimeSpan.Zero || !((IAsyncResult)cutting).AsyncWaitHandle.WaitOne(left)) return;
+                    continue;
+                }
                 _models.RemoveAt(0);
                 model.Done.TrySetResult();
                 continue;
