@@ -47,7 +47,7 @@ public static class ExtrasCheck
         foreach (var (what, expected, built) in fewer)
             yield return $"in this session the loader built {built} of the {expected} {what} the file describes";
         if (containerHiddenAtLoad)
-            yield return "the plane container was hidden when the model loaded, so the loader found none of the model's objects and its scene extras ended at the first video or link";
+            yield return "the plane container was hidden when the model loaded, so the loader's lookups found none of the model's objects: no light, video or link was built, and a video or link entry ended the extras there";
     }
 
     /// <summary>Reads the extras of a model file as the loader does; a file it cannot read gives the reason in <see cref="ExtrasReport.error"/>.</summary>

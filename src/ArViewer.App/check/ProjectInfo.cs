@@ -22,7 +22,7 @@ public sealed class ProjectInfo : Component
     public ProjectReport? report;
 
     /// <summary>Roughly how many characters fit a line of the list, to give wrapped lines their height.</summary>
-    public int charactersPerLine = 52;
+    public int charactersPerLine = 56;
 
     public static readonly Color ProblemColor = new(1f, 0.62f, 0.5f);
 
@@ -85,7 +85,7 @@ public sealed class ProjectInfo : Component
             return;
         }
         bool hidden = result.mode == nameof(ARType.Surface) && container == loader.ARparent && loader.ARparent is { ActiveSelf: false }
-            && loader.ARparent.GetComponentsInChildren<Component>(includeInactive: true).All(c => c is not (Light or VideoPlayer or AudioSource));
+            && loader.ARparent.GetComponentsInChildren<Component>(includeInactive: true).All(c => c is not (Light or VideoPlayer or Placement.URLClick));
         result.problems.AddRange(ExtrasCheck.CompareWithLoaded(result.extras, container, hidden));
         if (result.problems.Count > 0 && result.exitCode == CheckReport.ShowsFully) result.exitCode = CheckReport.PartsWillNotShow;
     }
