@@ -60,6 +60,19 @@ internal sealed unsafe class GpuMeshes : IDisposable
             m.AllocTexCoords();
             c.Uv.CopyTo(m.TexCoordsAs<Vector2>());
         }
+        if (c.BoneIndices != null && c.BoneWeights != null)
+        {
+            // raylib uploads four byte indices and four float weights per vertex when the arrays are set.
+            m.BoneIds = (byte*)R.MemAlloc((uint)(c.Positions.Length * 4));
+            m.BoneWeights = (float*)R.MemAlloc((uint)(c.Positions.Length * 16));
+            for (int i = 0; i < c.Positions.Length; i++)
+            {
+                var b = c.BoneIndices[i];
+                m.BoneIds[i * 4] = (byte)b.X; m.BoneIds[i * 4 + 1] = (byte)b.Y; m.BoneIds[i * 4 + 2] = (byte)b.Z; m.BoneIds[i * 4 + 3] = (byte)b.W;
+                var w = c.BoneWeights[i];
+                m.BoneWeights[i * 4] = w.X; m.BoneWeights[i * 4 + 1] = w.Y; m.BoneWeights[i * 4 + 2] = w.Z; m.BoneWeights[i * 4 + 3] = w.W;
+            }
+        }
         if (c.Uv2 != null)
         {
             m.AllocTexCoords2();
@@ -81,6 +94,8 @@ internal sealed unsafe class GpuMeshes : IDisposable
         FreeArray(ref m.Normals);
         FreeArray(ref m.TexCoords);
         FreeArray(ref m.TexCoords2);
+        FreeArray(ref m.BoneIds);
+        FreeArray(ref m.BoneWeights);
         FreeArray(ref m.Colors);
         return m;
     }

@@ -17,6 +17,10 @@ internal static class MeshChunker
     {
         /// <summary>The second texture coordinate set, when the mesh has one.</summary>
         public Vector2[]? Uv2 { get; init; }
+
+        /// <summary>Bone indices and weights of a skinned mesh.</summary>
+        public Vector4[]? BoneIndices { get; init; }
+        public Vector4[]? BoneWeights { get; init; }
     }
 
     public static List<Chunk> Split(Mesh mesh, int maxVertices = MaxVertices)
@@ -25,6 +29,7 @@ internal static class MeshChunker
         var normals = mesh.Normals is { } n && n.Length == vertices.Length ? n : SmoothNormals(mesh);
         var uv = mesh.Uv is { } u && u.Length == vertices.Length ? u : null;
         var uv2 = mesh.Uv2 is { } u2 && u2.Length == vertices.Length ? u2 : null;
+        bool skin = mesh.BoneIndices?.Length == vertices.Length && mesh.BoneWeights?.Length == vertices.Length;
         var colors = mesh.Colors is { } c && c.Length == vertices.Length ? c : null;
         var chunks = new List<Chunk>();
         var local = new Dictionary<int, ushort>();
@@ -69,6 +74,8 @@ internal static class MeshChunker
             var nrm = new Vector3[order.Count];
             var tex = uv == null ? null : new Vector2[order.Count];
             var tex2 = uv2 == null ? null : new Vector2[order.Count];
+            var bones = skin ? new Vector4[order.Count] : null;
+            var weights = skin ? new Vector4[order.Count] : null;
             var col = colors == null ? null : new Color32[order.Count];
             for (int i = 0; i < order.Count; i++)
             {
@@ -77,9 +84,10 @@ internal static class MeshChunker
                 nrm[i] = normals[g];
                 if (tex != null) tex[i] = uv![g];
                 if (tex2 != null) tex2[i] = uv2![g];
+                if (bones != null) { bones[i] = mesh.BoneIndices![g]; weights![i] = mesh.BoneWeights![g]; }
                 if (col != null) col[i] = colors![g];
             }
-            chunks.Add(new Chunk(subMesh, pos, nrm, tex, col, indices.ToArray()) { Uv2 = tex2 });
+            chunks.Add(new Chunk(subMesh, pos, nrm, tex, col, indices.ToArray()) { Uv2 = tex2, BoneIndices = bones, BoneWeights = weights });
             local.Clear();
             order.Clear();
             indices.Clear();
