@@ -33,8 +33,6 @@ public sealed partial class LoadglTF : GltfAssetBase
     /// <summary><see cref="urll"/>, inside the packaged assets folder when <see cref="streamingAsset"/> is set.</summary>
     public string? FullUrl => streamingAsset ? Path.Combine(AppPaths.AssetsPath, urll ?? "") : urll;
 
-    protected override void Start() => instance = this;
-
     /// <summary>
     /// Imports <paramref name="url"/> (a local file path) and, once the import has finished, puts the
     /// model under the container of the anchoring <see cref="type"/> read at that moment.
