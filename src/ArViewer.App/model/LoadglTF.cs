@@ -71,6 +71,9 @@ public sealed partial class LoadglTF : GltfAssetBase
                 Log.Info("első");
                 _ = deferAgent?.BreakPoint();
                 Log.Info("második");
+                // An earlier plane load leaves the container hidden, and the extras look only at
+                // active objects: show it for the build; the extras hide it again at their end.
+                container.SetActive(true);
                 importer.InstantiateMainScene(container.Transform);
                 Log.Info("harmadik");
                 glTF = container.Transform.GetChild(0).SceneObject;
