@@ -45,7 +45,8 @@ public sealed class FirstMinuteWindowTests(DisplayFixture display) : IDisposable
         var placed = Picture.Load(_folder.File("placed.png"));
         var shot = Picture.Load(_folder.File("data/cache/ARImage.png"));
         int Teal(Picture p) => p.Pixels(ShotButton).Count(c => c.R < 60 && c.G > 110 && c.B > 120);
-        int Red(Picture p) => p.Pixels(new Rect(120, 300, 300, 400)).Count(c => c.R > 120 && c.G < 70 && c.B < 80);
+        // The armchair's fabric, red to pink under its own lights; the wood around it is far less saturated.
+        int Red(Picture p) => p.Pixels(new Rect(120, 300, 300, 400)).Count(c => c.R > c.G + 90 && c.R > c.B + 80);
         Assert.True(Teal(placed) > 2000, "the screenshot button is not on screen");
         Assert.Equal(0, Teal(shot));
         Assert.True(Red(shot) > 5000, "the armchair is not in the saved picture");
