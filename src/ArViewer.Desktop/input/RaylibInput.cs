@@ -50,10 +50,10 @@ internal sealed class RaylibInput
         // A press and release within one frame shows only in the queue: report it as pressed and released.
         for (int code = R.GetKeyPressed(); code != 0; code = R.GetKeyPressed())
         {
-            var match = KeyMap.All.FirstOrDefault(k => (int)k.Raylib == code);
-            if (match.Key == Key.None) continue;
-            (keysPressed ??= new()).Add(match.Key);
-            if (keysDown?.Contains(match.Key) != true) (keysReleased ??= new()).Add(match.Key);
+            var key = KeyMap.Of(code);
+            if (key == Key.None) continue;
+            (keysPressed ??= new()).Add(key);
+            if (keysDown?.Contains(key) != true) (keysReleased ??= new()).Add(key);
         }
 
         StringBuilder? typed = null;

@@ -38,13 +38,23 @@ public sealed partial class ArDevice
         {
             var planes = FindObjectOfType<ArPlaneManager>(includeInactive: true)?.Trackables.Count ?? 0;
             var images = FindObjectOfType<ArTrackedImageManager>(includeInactive: true)?.Trackables;
-            int tracked = images?.Count(i => i.TrackingState == TrackingState.Tracking) ?? 0;
+            int tracked = 0;
+            if (images != null)
+                foreach (var image in images)
+                    if (image.TrackingState == TrackingState.Tracking) tracked++;
+            var status = (ArSession.State, ArSession.TrackingState, ArSession.NotTrackingReason, planes, tracked, images?.Count ?? 0);
+            // Drawn every frame: the text is made again only when something in it changed.
+            if (_statusText != null && status == _status) return _statusText;
+            _status = status;
             string state = ArSession.TrackingState == TrackingState.Limited
                 ? $"{ArSession.State}, limited: {ArSession.Describe(ArSession.NotTrackingReason)}"
                 : ArSession.State.ToString();
-            return $"AR {state} · {planes} plane{(planes == 1 ? "" : "s")} · {tracked}/{images?.Count ?? 0} images tracked · F1 help";
+            return _statusText = $"AR {state} · {planes} plane{(planes == 1 ? "" : "s")} · {tracked}/{images?.Count ?? 0} images tracked · F1 help";
         }
     }
+
+    [NotCopied] private (ArSessionState, TrackingState, NotTrackingReason, int, int, int) _status;
+    [NotCopied] private string? _statusText;
 
     /// <summary>Where the help box goes (top-left pixels): between the hint band and the status line.</summary>
     public static Rect HelpArea(float screenWidth, float screenHeight, out float rowHeight)

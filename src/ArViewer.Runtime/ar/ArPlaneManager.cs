@@ -21,6 +21,9 @@ public sealed class ArPlaneManager : Component
     [NotCopied] private int _resetsSeen;
     [NotCopied] private float _sinceLook;
     [NotCopied] private int _looks;
+    // Reused from frame to frame; a report gets its own copies.
+    [NotCopied] private readonly List<ArPlane> _added = new(), _updated = new(), _removed = new();
+    [NotCopied] private readonly HashSet<PlaneDetector> _touched = new();
 
     public PlaneDetectionMode RequestedDetectionMode { get; set; } = PlaneDetectionMode.Both;
 
@@ -55,7 +58,15 @@ public sealed class ArPlaneManager : Component
     public ArPlane? GetPlane(TrackableId id) => _trackables.GetTrackable(id);
 
     /// <summary>Feature points found so far (picked out often enough), on every surface.</summary>
-    public int FoundPoints => _detectors.Values.Sum(d => d.FoundCount);
+    public int FoundPoints
+    {
+        get
+        {
+            int found = 0;
+            foreach (var detector in _detectors.Values) found += detector.FoundCount;
+            return found;
+        }
+    }
 
     /// <summary>Whether a feature point has been found (it counts towards a plane).</summary>
     public bool IsFound(in FeaturePoint point) => point.Surface is { } s && _detectors.TryGetValue(s, out var d) && d.IsFound(point.Id);
@@ -66,14 +77,14 @@ public sealed class ArPlaneManager : Component
 
     protected override void Update()
     {
-        var removed = new List<ArPlane>();
+        _added.Clear();
+        _updated.Clear();
+        _removed.Clear();
         if (_resetsSeen != ArSession.CurrentResetCount)
         {
             _resetsSeen = ArSession.CurrentResetCount;
-            RemoveAll(removed);
+            RemoveAll(_removed);
         }
-        var added = new List<ArPlane>();
-        var updated = new List<ArPlane>();
         CurrentDetectionMode = ArSession.IsTrackingNow ? RequestedDetectionMode : PlaneDetectionMode.None;
         var cameraManager = ArCameraManager.Find();
         var room = Room ?? ArRoomView.Find();
@@ -82,10 +93,10 @@ public sealed class ArPlaneManager : Component
             && cameraManager.CurrentFacingDirection == CameraFacingDirection.World && _sinceLook >= UpdateInterval)
         {
             _sinceLook = 0;
-            Look(room.Features, camera, cameraManager.TorchOn, added, updated, removed);
+            Look(room.Features, camera, cameraManager.TorchOn, _added, _updated, _removed);
         }
-        if (added.Count + updated.Count + removed.Count > 0)
-            PlanesChanged?.Invoke(new ArTrackablesChangedEventArgs<ArPlane>(added, updated, removed));
+        if (_added.Count + _updated.Count + _removed.Count > 0)
+            PlanesChanged?.Invoke(new ArTrackablesChangedEventArgs<ArPlane>(new(_added), new(_updated), new(_removed)));
     }
 
     private void Look(FeaturePointCloud cloud, Camera camera, bool torch, List<ArPlane> added, List<ArPlane> updated, List<ArPlane> removed)
@@ -93,17 +104,21 @@ public sealed class ArPlaneManager : Component
         _looks++;
         var eye = camera.Transform.Position;
         var points = cloud.Points;
-        var touched = new HashSet<PlaneDetector>();
-        foreach (int index in cloud.Visible(camera, MaxDistance))
+        var touched = _touched;
+        touched.Clear();
+        var visible = cloud.Visible(camera, MaxDistance);
+        for (int n = 0; n < visible.Count; n++)
         {
+            int index = visible[n];
             var point = points[index];
             if (point.Surface is not { } surface || !CurrentDetectionMode.Detects(surface.Alignment)) continue;
             if (!_detectors.TryGetValue(surface, out var detector)) _detectors[surface] = detector = new PlaneDetector(surface);
             bool picked = cloud.Chance(point.Id, _looks) < cloud.DetectionChance(index, eye, torch);
             if (detector.Look(point, picked, LooksToFind)) touched.Add(detector);
         }
-        foreach (var detector in _detectors.Values.Where(touched.Contains))
+        foreach (var detector in _detectors.Values)
         {
+            if (!touched.Contains(detector)) continue;
             detector.MergeTouching();
             foreach (var (plane, into) in detector.TakeSubsumed())
             {

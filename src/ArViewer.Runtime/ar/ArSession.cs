@@ -154,7 +154,7 @@ public sealed class ArSession : Component
         FeaturesInView = visible.Count;
         bool wasShort = Reason is NotTrackingReason.InsufficientFeatures or NotTrackingReason.InsufficientLight;
         float light = 0;
-        foreach (int i in visible) light += cloud.LightAt(cloud.Points[i].Position, eye, cameraManager.TorchOn);
+        for (int n = 0; n < visible.Count; n++) light += cloud.LightAt(cloud.Points[visible[n]].Position, eye, cameraManager.TorchOn);
         light = visible.Count == 0 ? cloud.LightAt(eye + camera.Transform.Forward, eye, cameraManager.TorchOn) : light / visible.Count;
         if (light < 0.12f) return NotTrackingReason.InsufficientLight;
         if (visible.Count < (wasShort ? RecoverFeatures : MinFeatures))

@@ -46,9 +46,16 @@ public sealed partial class ArTrackedImageManager
         else Log.Info($"{what}: seen at {s.AngleDegrees:0}° from face on, too steep; look at it within {PictureSighting.FullAngle:0}°");
     }
 
-    private static PictureDiagnostics Diagnose(RoomPicture picture, string? reference, TrackingState state, in PictureSighting s, TrackingLimit limit) =>
-        new(picture.Name, reference, state, s.Distance, s.AngleDegrees, s.VisibleFraction, s.PixelWidth, s.Quality,
-            state == TrackingState.Tracking ? TrackingLimit.None : limit);
+    /// <summary>The diagnostics of one picture; the last frame's entry at <paramref name="index"/> when nothing differs, so a steady view allocates nothing.</summary>
+    private PictureDiagnostics Diagnose(int index, RoomPicture picture, string? reference, TrackingState state, in PictureSighting s, TrackingLimit limit)
+    {
+        if (state == TrackingState.Tracking) limit = TrackingLimit.None;
+        if (index < _diagnostics.Count && _diagnostics[index] is var last && last.Picture == picture.Name && last.ReferenceName == reference
+            && last.State == state && last.Distance == s.Distance && last.AngleDegrees == s.AngleDegrees && last.VisibleFraction == s.VisibleFraction
+            && last.PixelWidth == s.PixelWidth && last.Quality == s.Quality && last.Limit == limit)
+            return last;
+        return new(picture.Name, reference, state, s.Distance, s.AngleDegrees, s.VisibleFraction, s.PixelWidth, s.Quality, limit);
+    }
 
     /// <summary>Puts a tracked image at its picture's pose plus a little slowly wandering noise, larger when far.</summary>
     private void FollowWithNoise(ArTrackedImage image, float distance)

@@ -20,6 +20,12 @@ public sealed partial class ArTrackedImageManager : Component
     [NotCopied] private readonly Dictionary<ArTrackedImage, PoseNoise> _noise = new();
     [NotCopied] private readonly HashSet<(RoomPicture, TrackingLimit)> _explained = new();
     [NotCopied] private List<PictureDiagnostics> _diagnostics = new();
+    // Reused from frame to frame; a report and a changed diagnostics list get their own copies.
+    [NotCopied] private readonly List<PictureDiagnostics> _sighted = new();
+    [NotCopied] private readonly List<ArTrackedImage> _added = new(), _updated = new(), _removed = new();
+    [NotCopied] private readonly List<(ArTrackedImage Image, float Pixels)> _candidates = new();
+    [NotCopied] private readonly List<(ArTrackedImage Image, PictureSighting Sighting, TrackingState Before, TrackingLimit LimitBefore, bool New)> _seen = new();
+    [NotCopied] private readonly List<RoomPicture> _stale = new();
     [NotCopied] private SceneObject? _container;
     [NotCopied] private int _resetsSeen;
     [NotCopied] private int _created;
@@ -79,12 +85,16 @@ public sealed partial class ArTrackedImageManager : Component
 
     protected override void Update()
     {
-        var added = new List<ArTrackedImage>();
-        var updated = new List<ArTrackedImage>();
-        var removed = new List<ArTrackedImage>();
+        var added = _added;
+        var updated = _updated;
+        var removed = _removed;
+        var diagnostics = _sighted;
+        added.Clear();
+        updated.Clear();
+        removed.Clear();
+        diagnostics.Clear();
         var room = (Room ?? ArRoomView.Find())?.Room;
         DropStale(room, removed);
-        var diagnostics = new List<PictureDiagnostics>();
         if (ArSession.IsTrackingNow && room != null)
         {
             var cameraManager = ArCameraManager.Find();
@@ -92,8 +102,10 @@ public sealed partial class ArTrackedImageManager : Component
             var (angularSpeed, velocity) = Motion(camera);
             var view = camera != null ? new DeviceView(camera, room) : default;
             float trackPixels = MinScreenShare * MathF.Min(view.ScreenSize.X, view.ScreenSize.Y);
-            var candidates = new List<(ArTrackedImage Image, float Pixels)>();
-            var seen = new List<(ArTrackedImage Image, PictureSighting Sighting, TrackingState Before, TrackingLimit LimitBefore, bool New)>();
+            var candidates = _candidates;
+            var seen = _seen;
+            candidates.Clear();
+            seen.Clear();
             foreach (var picture in room.Pictures)
             {
                 float need = trackPixels * Demand(picture);
@@ -109,7 +121,7 @@ public sealed partial class ArTrackedImageManager : Component
                     }
                     if (reference == null)
                     {
-                        diagnostics.Add(Diagnose(picture, null, TrackingState.None, sighting, sighting.MainLimitOrNone(MinVisibleFraction)));
+                        diagnostics.Add(Diagnose(diagnostics.Count, picture, null, TrackingState.None, sighting, sighting.MainLimitOrNone(MinVisibleFraction)));
                         continue;
                     }
                     image = Create(picture, reference);
@@ -124,19 +136,40 @@ public sealed partial class ArTrackedImageManager : Component
                 image.Limit = full ? TrackingLimit.None : sighting.MainLimit(MinVisibleFraction);
             }
             // Only so many images are tracked fully at once; the largest on screen win.
-            foreach (var (image, _) in candidates.OrderByDescending(c => c.Pixels).Take(CurrentMaxNumberOfMovingImages))
-                image.TrackingState = TrackingState.Tracking;
+            SortLargestFirst(candidates);
+            for (int i = 0; i < candidates.Count && i < CurrentMaxNumberOfMovingImages; i++)
+                candidates[i].Image.TrackingState = TrackingState.Tracking;
             foreach (var (image, sighting, before, limitBefore, isNew) in seen)
             {
                 if (image.TrackingState == TrackingState.Tracking) FollowWithNoise(image, sighting.Distance);
                 if (!isNew && (image.TrackingState == TrackingState.Tracking || before != image.TrackingState || limitBefore != image.Limit))
                     updated.Add(image);
-                diagnostics.Add(Diagnose(image.Picture!, image.ReferenceImage.Name, image.TrackingState, sighting, image.Limit));
+                diagnostics.Add(Diagnose(diagnostics.Count, image.Picture!, image.ReferenceImage.Name, image.TrackingState, sighting, image.Limit));
             }
         }
-        _diagnostics = diagnostics;
+        // A new list only when something was seen differently, so a list read earlier stays as it was.
+        if (!SameItems(diagnostics, _diagnostics)) _diagnostics = new List<PictureDiagnostics>(diagnostics);
         if (added.Count + updated.Count + removed.Count > 0)
-            TrackedImagesChanged?.Invoke(new ArTrackedImagesChangedEventArgs(added, updated, removed));
+            TrackedImagesChanged?.Invoke(new ArTrackedImagesChangedEventArgs(new(added), new(updated), new(removed)));
+    }
+
+    /// <summary>Stable sort, largest on screen first (few candidates, so insertion sort).</summary>
+    private static void SortLargestFirst(List<(ArTrackedImage Image, float Pixels)> candidates)
+    {
+        for (int i = 1; i < candidates.Count; i++)
+        {
+            var item = candidates[i];
+            int j = i - 1;
+            for (; j >= 0 && candidates[j].Pixels.CompareTo(item.Pixels) < 0; j--) candidates[j + 1] = candidates[j];
+            candidates[j + 1] = item;
+        }
+    }
+
+    private static bool SameItems(List<PictureDiagnostics> a, List<PictureDiagnostics> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++) if (!ReferenceEquals(a[i], b[i])) return false;
+        return true;
     }
 
     /// <summary>The library image that looks like the picture, best match first; null when none does.</summary>
@@ -190,9 +223,12 @@ public sealed partial class ArTrackedImageManager : Component
     {
         bool reset = _resetsSeen != ArSession.CurrentResetCount;
         _resetsSeen = ArSession.CurrentResetCount;
-        foreach (var (picture, image) in _byPicture.ToArray())
+        _stale.Clear();
+        foreach (var (picture, image) in _byPicture)
+            if (reset || room == null || !room.Pictures.Contains(picture) || !InLibrary(image.ReferenceImage) || image.IsDestroyed) _stale.Add(picture);
+        foreach (var picture in _stale)
         {
-            if (!reset && room != null && room.Pictures.Contains(picture) && InLibrary(image.ReferenceImage) && !image.IsDestroyed) continue;
+            var image = _byPicture[picture];
             _byPicture.Remove(picture);
             _noise.Remove(image);
             _trackables.Remove(image.TrackableId);

@@ -40,7 +40,7 @@ public static class Polygon2D
         if (MathF.Abs(a) < 1e-9f)
         {
             var sum = Vector2.Zero;
-            foreach (var v in polygon) sum += v;
+            for (int i = 0; i < polygon.Count; i++) sum += polygon[i];
             return polygon.Count == 0 ? Vector2.Zero : sum / polygon.Count;
         }
         return new Vector2(cx, cy) / (3 * a);
@@ -50,7 +50,7 @@ public static class Polygon2D
     {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
-        foreach (var v in polygon) { min = Vector2.Min(min, v); max = Vector2.Max(max, v); }
+        for (int i = 0; i < polygon.Count; i++) { min = Vector2.Min(min, polygon[i]); max = Vector2.Max(max, polygon[i]); }
         return (min, max);
     }
 
@@ -103,8 +103,9 @@ public static class Polygon2D
     public static bool Overlap(IReadOnlyList<Vector2> a, IReadOnlyList<Vector2> b)
     {
         if (a.Count < 3 || b.Count < 3) return false;
-        foreach (var v in a) if (Contains(b, v)) return true;
-        foreach (var v in b) if (Contains(a, v)) return true;
+        // Indexed loops: these lists are arrays, whose interface enumerator is allocated.
+        for (int i = 0; i < a.Count; i++) if (Contains(b, a[i])) return true;
+        for (int i = 0; i < b.Count; i++) if (Contains(a, b[i])) return true;
         for (int i = 0, j = a.Count - 1; i < a.Count; j = i++)
             for (int k = 0, l = b.Count - 1; k < b.Count; l = k++)
                 if (SegmentsCross(a[j], a[i], b[l], b[k])) return true;
