@@ -17,6 +17,8 @@ internal sealed class DesktopHost : IDisposable
     private static readonly List<string> NoShots = new();
     private readonly RaylibInput _input = new();
     private bool _disposed, _fixedStep;
+    // Logged once per window, not once per Run call.
+    private bool _firstFrameLogged;
     private volatile bool _stopRequested;
 
     public DesktopHost(int width, int height, PlatformServicesFactory? services = null)
@@ -86,7 +88,7 @@ internal sealed class DesktopHost : IDisposable
             float dt = replay?.FrameTimeAt(run) ?? FrameTime();
             Engine.RunFrame(dt, input);
             recorder?.Add(dt, input);
-            if (run == 1) LogFirstFrame();
+            if (!_firstFrameLogged) { _firstFrameLogged = true; LogFirstFrame(); }
             foreach (var shot in shots) ScreenshotFile.Save(Renderer.RequestedCapture, shot);
         }
         // Closed by the user or by the app before the frame count: one more frame gives the picture.
