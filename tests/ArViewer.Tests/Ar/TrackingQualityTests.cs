@@ -79,6 +79,22 @@ public class TrackingQualityTests
         Assert.Equal(1 - covered, seen.VisibleFraction, 0.15f);
     }
 
+    [Fact]
+    public void Diagnostics_read_in_one_frame_keep_what_they_showed_after_the_device_moves()
+    {
+        using var scene = Scene(20);
+        StandAt(scene, 1, 0);
+        scene.Host.Step(3);
+        var before = scene.Images.Diagnostics;
+        scene.Host.Step(2);
+
+        StandAt(scene, 2, 0);
+        scene.Host.Step(3);
+
+        Assert.Equal(1f, Assert.Single(before).Distance, 0.01f);
+        Assert.Equal(2f, Assert.Single(scene.Images.Diagnostics).Distance, 0.01f);
+    }
+
     [Theory]
     // Once recognised face on at 1 m, the device moves to: width cm, distance m, angle °, covered share → state, limit
     [InlineData(20, 2.0f, 0, 0, TrackingState.Tracking, TrackingLimit.None)] // held further than it is recognised
