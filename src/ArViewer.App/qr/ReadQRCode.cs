@@ -49,6 +49,10 @@ public sealed partial class ReadQRCode : Component
     private bool grabQR;
     private bool isTorchOn;
 
+    // The code of the project just opened is not read again until the camera has looked away
+    // from it, so closing a project in front of its poster does not open it again at once.
+    private string? _openedText;
+
     // A text whose request failed is not asked for again at once while it stays in view.
     private string? _failedText;
     private float _failedAt;
@@ -134,8 +138,10 @@ public sealed partial class ReadQRCode : Component
             Log.Error("Error when capturing camera texture: " + e.Message);
             return;
         }
+        if (text != _openedText) _openedText = null;
         // Codes that arrive while a request is out, or after the reader went idle, are ignored.
         if (text == null || !grabQR || IsDestroyed || !SceneObject.ActiveInHierarchy) return;
+        if (text == _openedText) return;
         if (text == _failedText && Time.Now - _failedAt < RetryAfterSeconds) return;
         Log.Info("QR Text:" + text);
         resultText = text;
