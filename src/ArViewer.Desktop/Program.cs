@@ -33,6 +33,8 @@ public static class Program
             Console.Error.WriteLine("ArViewer: " + e.Message);
             return ExitBadSettings;
         }
+        // The project check needs no window.
+        if (settings.check != null) return CheckCommand.Run(settings);
         // Raylib's InitWindow crashes the process without a display, so look before touching it.
         if (MissingDisplay() is { } missing)
         {
@@ -58,6 +60,13 @@ public static class Program
 
     private static int Run(AppSettings settings)
     {
+        SessionReplay? replay = null;
+        if (settings.replay != null)
+        {
+            if (SessionReplays.Load(settings) is not { } loaded) return ExitBadSettings;
+            replay = loaded;
+        }
+        ArRoomView.DefaultSeed = replay?.Recording.seed ?? settings.seed;
         if (settings.open != null)
         {
             if (!File.Exists(settings.open))
@@ -79,7 +88,7 @@ public static class Program
             return ExitBadSettings;
         }
 
-        using var service = settings.service == null ? EmbeddedService.Start() : null;
+        using var service = settings.service == null ? SessionReplays.StartService(replay) : null;
         string serviceAddress = service?.BaseAddress ?? settings.service!;
         if (service == null) Log.Info($"Project service: {serviceAddress}");
         ServiceAddress.Base = serviceAddress;
@@ -94,6 +103,7 @@ public static class Program
             Log.Error($"Script '{settings.script}' cannot be used: {e.Message}");
             return ExitBadSettings;
         }
+        var recorder = settings.record != null ? new SessionRecorder(SessionReplays.Describe(settings, serviceAddress, service != null)) : null;
         using var host = new DesktopHost(settings.width, settings.height);
         var scenes = host.Engine.Scenes;
         RegisterScenes(scenes);
@@ -107,7 +117,8 @@ public static class Program
         // Ctrl+C and SIGTERM stop the loop like closing the window, so the quit calls still run.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.RequestStop(); });
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.RequestStop(); });
-        host.Run(settings.frames, captureLast: settings.screenshot != null, script);
+        host.Run(settings.frames == 0 && replay != null ? replay.FrameCount : settings.frames, captureLast: settings.screenshot != null, script, replay, recorder);
+        if (recorder != null) SessionReplays.Save(recorder, settings.record!);
 
         int exit = ExitOk;
         if (settings.screenshot != null && !ScreenshotFile.Save(host.Renderer.RequestedCapture, settings.screenshot)) exit = ExitFailed;

@@ -110,6 +110,19 @@ public sealed partial class DynamicLibrary : Component
         }
     }
 
+    // The submission goes on whatever the AR layer made of each picture; one line says which
+    // pictures it cannot track, or only from close by, and why.
+    private void ExplainUntrackable()
+    {
+        foreach (var image in m_Images)
+        {
+            if (image.jobState?.Status == AddImageJobStatus.ErrorInvalidImage)
+                Log.Error($"Marker picture '{image.name}' cannot be tracked: it is too plain, with too few features to recognise");
+            else if (image.jobState?.Image?.Descriptor is { Distinctiveness: < 0.4f } d)
+                Log.Info($"Marker picture '{image.name}' has few features (distinctiveness {d.Distinctiveness:0.00}): it is recognised only from close by and lost easily");
+        }
+    }
+
     private void Poll()
     {
         bool done = true;
@@ -121,7 +134,11 @@ public sealed partial class DynamicLibrary : Component
                 break;
             }
         }
-        if (done) m_State = State.Done;
+        if (done)
+        {
+            m_State = State.Done;
+            ExplainUntrackable();
+        }
         var manager = GetComponent<ArTrackedImageManager>()!;
         manager.Enabled = false;
         manager.Enabled = true;

@@ -58,7 +58,11 @@ internal sealed class DesktopHost : IDisposable
     /// last picture does not depend on how fast the machine is. With <paramref name="captureLast"/>
     /// the last frame is read just before it is shown; the picture is in <see cref="RaylibRenderer.RequestedCapture"/>.
     /// </summary>
-    public void Run(int frames = 0, bool captureLast = false, InputScript? script = null)
+    /// <remarks>
+    /// A <paramref name="replay"/> gives each frame its recorded frame time and input (a script then
+    /// only takes screenshots); a <paramref name="recorder"/> is handed every frame that ran.
+    /// </remarks>
+    public void Run(int frames = 0, bool captureLast = false, InputScript? script = null, SessionReplay? replay = null, SessionRecorder? recorder = null)
     {
         _fixedStep = frames > 0;
         int run = 0;
@@ -77,8 +81,11 @@ internal sealed class DesktopHost : IDisposable
             var shots = script?.ScreenshotsAt(run).ToList() ?? NoShots;
             if ((captureLast && frames > 0 && run == frames) || shots.Count > 0) Renderer.RequestCapture();
             var input = _input.Read();
-            if (script != null) input = script.Apply(run, input, R.GetScreenHeight());
-            Engine.RunFrame(FrameTime(), input);
+            if (replay != null) input = replay.InputAt(run);
+            else if (script != null) input = script.Apply(run, input, R.GetScreenHeight());
+            float dt = replay?.FrameTimeAt(run) ?? FrameTime();
+            Engine.RunFrame(dt, input);
+            recorder?.Add(dt, input);
             if (run == 1) LogFirstFrame();
             foreach (var shot in shots) ScreenshotFile.Save(Renderer.RequestedCapture, shot);
         }

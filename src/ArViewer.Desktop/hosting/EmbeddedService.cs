@@ -31,10 +31,22 @@ internal sealed class EmbeddedService : IDisposable
     /// <summary>Completes when the service answers (true) or failed to start (false).</summary>
     public Task<bool> Started => _starting.ContinueWith(t => t.Result != null, TaskScheduler.Default);
 
-    public static EmbeddedService Start()
+    /// <summary>Starts the service on <paramref name="port"/> of the loopback address (0: a free one).</summary>
+    /// <exception cref="SocketException">The port is taken.</exception>
+    public static EmbeddedService Start(int port = 0)
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        // A replay asks for the recorded port again: the connections of the earlier run may linger.
+        if (port != 0) socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, port));
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
         socket.Listen(512);
         var starting = Task.Run(async () =>
         {

@@ -28,6 +28,7 @@ public sealed partial class ArDevice
         ("Tab / Shift+Tab", "focus the next / previous control"),
         ("Enter", "activate the focused control"),
         ("F1", "show or hide this help"),
+        ("F2", "tracking diagnostics"),
     ];
 
     /// <summary>Tracking state and what has been found, for the status line.</summary>
@@ -67,6 +68,7 @@ public sealed partial class ArDevice
                 Gui.Label(new Rect(8, Screen.Height - StatusHeight + 2, Screen.Width - 16, 20), StatusText);
             }
             if (ShowHelp) DrawHelp();
+            else if (ShowDiagnostics) DrawDiagnostics();
         }
         finally
         {

@@ -21,7 +21,7 @@ public sealed partial class ArDevice : Component
     public static IReadOnlyList<Key> DeviceKeys { get; } =
     [
         Key.W, Key.A, Key.S, Key.D, Key.Q, Key.E, Key.LeftShift, Key.RightShift,
-        Key.Left, Key.Right, Key.Up, Key.Down, Key.R, Key.M, Key.F1,
+        Key.Left, Key.Right, Key.Up, Key.Down, Key.R, Key.M, Key.F1, Key.F2,
     ];
 
     /// <summary>Walking speed in metres a second (Shift: three times as fast).</summary>
@@ -39,9 +39,18 @@ public sealed partial class ArDevice : Component
     /// <summary>Where R puts the device; its pose at start when not set.</summary>
     public Pose? StartPose { get => _startPose; set => _startPose = value; }
 
+    /// <summary>
+    /// Set while a recorded run plays back: the device's pose after each frame (by frame number).
+    /// The device then follows it instead of walking by the keys, so the path is exactly the recorded one.
+    /// </summary>
+    public static Func<int, Pose?>? RecordedPath { get; set; }
+
     public bool ShowHelp { get; set; }
 
     public bool ShowStatus { get; set; } = true;
+
+    /// <summary>The tracking diagnostics overlay (F2): feature points, planes, pictures, why tracking is limited.</summary>
+    public bool ShowDiagnostics { get; set; }
 
     /// <summary>Gives the picture that M prints (the open marker project's); null: nothing to print.</summary>
     public Func<PrintablePicture?>? MarkerSource { get; set; }
@@ -63,9 +72,16 @@ public sealed partial class ArDevice : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.F1)) ShowHelp = !ShowHelp;
+        if (Input.GetKeyDown(Key.F1)) (ShowHelp, ShowDiagnostics) = (!ShowHelp, false);
+        if (Input.GetKeyDown(Key.F2)) (ShowDiagnostics, ShowHelp) = (!ShowDiagnostics, false);
         if (Input.GetKeyDown(Key.R)) ResetPose();
         if (Input.GetKeyDown(Key.M)) PrintMarker();
+        if (RecordedPath?.Invoke(Time.FrameCount) is { } recorded)
+        {
+            Transform.SetPositionAndRotation(recorded.Position, recorded.Rotation);
+            ReadAngles();
+            return;
+        }
         Turn();
         Move();
     }

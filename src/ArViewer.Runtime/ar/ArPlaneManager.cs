@@ -54,6 +54,12 @@ public sealed class ArPlaneManager : Component
 
     public ArPlane? GetPlane(TrackableId id) => _trackables.GetTrackable(id);
 
+    /// <summary>Feature points found so far (picked out often enough), on every surface.</summary>
+    public int FoundPoints => _detectors.Values.Sum(d => d.FoundCount);
+
+    /// <summary>Whether a feature point has been found (it counts towards a plane).</summary>
+    public bool IsFound(in FeaturePoint point) => point.Surface is { } s && _detectors.TryGetValue(s, out var d) && d.IsFound(point.Id);
+
     protected override void OnEnable() => _resetsSeen = ArSession.CurrentResetCount;
 
     protected override void OnDisable() => CurrentDetectionMode = PlaneDetectionMode.None;

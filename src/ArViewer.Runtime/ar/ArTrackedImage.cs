@@ -14,6 +14,9 @@ public sealed class ArTrackedImage : Component
 
     public TrackingState TrackingState { get; internal set; }
 
+    /// <summary>While limited: what holds tracking back most; None while tracking.</summary>
+    public TrackingLimit Limit { get; internal set; }
+
     /// <summary>Printed width and height in metres.</summary>
     public Vector2 Size { get; internal set; }
 

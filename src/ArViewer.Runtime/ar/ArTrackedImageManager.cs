@@ -4,18 +4,26 @@ namespace ArViewer.Runtime;
 
 /// <summary>
 /// Recognises the room's pictures by their content against the reference library, and tracks
-/// them: wholly in view and large enough, Tracking; partly out of view, too small or out of view
-/// after being seen, Limited. Once a frame it reports the added, updated (every known image) and
-/// removed images. Main thread; works in its frame step. Add-image jobs of its libraries run on
-/// workers.
+/// them the way a phone does: a picture is recognised once it is nearly wholly seen, large enough
+/// on screen for its printed width and distance, not too steep and not blurred by motion; it is
+/// then tracked with a few millimetres of pose noise, and limited (pose held) while partly
+/// hidden, too far, too steep, blurred or out of view. Once a frame it reports the added images,
+/// the updated ones (tracked ones every frame, others when their state changes) and the removed
+/// ones. Deterministic for a given <see cref="Seed"/>. Main thread; works in its frame step.
+/// Add-image jobs of its libraries run on workers.
 /// </summary>
-public sealed class ArTrackedImageManager : Component
+public sealed partial class ArTrackedImageManager : Component
 {
     [NotCopied] private readonly Dictionary<RoomPicture, ArTrackedImage> _byPicture = new();
     [NotCopied] private readonly Dictionary<RoomPicture, (Texture2D Texture, int Version, ImageDescriptor Descriptor)> _pictureLooks = new();
     [NotCopied] private readonly ArTrackables<ArTrackedImage> _trackables = new();
+    [NotCopied] private readonly Dictionary<ArTrackedImage, PoseNoise> _noise = new();
+    [NotCopied] private readonly HashSet<(RoomPicture, TrackingLimit)> _explained = new();
+    [NotCopied] private List<PictureDiagnostics> _diagnostics = new();
     [NotCopied] private SceneObject? _container;
     [NotCopied] private int _resetsSeen;
+    [NotCopied] private int _created;
+    [NotCopied] private Pose? _lastCamera;
 
     /// <summary>The pictures to look for; set a packaged library or a runtime one.</summary>
     public IReferenceImageLibrary? ReferenceLibrary { get; set; }
@@ -30,14 +38,33 @@ public sealed class ArTrackedImageManager : Component
     /// <summary>The simulated device takes runtime libraries that grow.</summary>
     public bool SupportsMutableLibrary => true;
 
-    /// <summary>Share of the screen's short side a picture must span to be tracked fully.</summary>
-    public float MinScreenShare { get; set; } = 0.12f;
+    /// <summary>Share of the screen's short side a picture's width must span to be tracked in full; half of it is lost.</summary>
+    public float MinScreenShare { get; set; } = 0.2f;
 
     public float MaxDistance { get; set; } = 4f;
+
+    /// <summary>Share of a picture that must be seen (on screen, not covered) to recognise or track it.</summary>
+    public float MinVisibleFraction { get; set; } = 0.8f;
+
+    /// <summary>Quality (0..1) needed to recognise a picture, to start tracking it, and to keep tracking it.</summary>
+    public float RecogniseQuality { get; set; } = 0.7f;
+
+    public float TrackQuality { get; set; } = 0.5f;
+
+    public float KeepQuality { get; set; } = 0.3f;
+
+    /// <summary>Spread of the tracked pose's position noise at one metre, in metres (it grows with distance).</summary>
+    public float PoseNoiseAtOneMetre { get; set; } = 0.0015f;
+
+    /// <summary>Seed of the pose noise: the same seed and the same frames give the same poses.</summary>
+    public int Seed { get; set; } = 1;
 
     public ArRoomView? Room { get; set; }
 
     public ArTrackables<ArTrackedImage> Trackables => _trackables;
+
+    /// <summary>How each room picture was seen in the last frame, in room order.</summary>
+    public IReadOnlyList<PictureDiagnostics> Diagnostics => _diagnostics;
 
     public event Action<ArTrackedImagesChangedEventArgs>? TrackedImagesChanged;
 
@@ -47,6 +74,7 @@ public sealed class ArTrackedImageManager : Component
     protected override void OnEnable()
     {
         if (_resetsSeen == 0) _resetsSeen = ArSession.CurrentResetCount;
+        _lastCamera = null;
     }
 
     protected override void Update()
@@ -56,31 +84,57 @@ public sealed class ArTrackedImageManager : Component
         var removed = new List<ArTrackedImage>();
         var room = (Room ?? ArRoomView.Find())?.Room;
         DropStale(room, removed);
+        var diagnostics = new List<PictureDiagnostics>();
         if (ArSession.IsTrackingNow && room != null)
         {
             var cameraManager = ArCameraManager.Find();
-            bool sees = cameraManager is { Camera: not null, CurrentFacingDirection: CameraFacingDirection.World };
-            var view = sees ? new DeviceView(cameraManager!.Camera!, room) : default;
-            var fullySeen = new List<(ArTrackedImage Image, float Share)>();
+            var camera = cameraManager is { Camera: not null, CurrentFacingDirection: CameraFacingDirection.World } ? cameraManager.Camera : null;
+            var (angularSpeed, velocity) = Motion(camera);
+            var view = camera != null ? new DeviceView(camera, room) : default;
+            float trackPixels = MinScreenShare * MathF.Min(view.ScreenSize.X, view.ScreenSize.Y);
+            var candidates = new List<(ArTrackedImage Image, float Pixels)>();
+            var seen = new List<(ArTrackedImage Image, PictureSighting Sighting, TrackingState Before, TrackingLimit LimitBefore, bool New)>();
             foreach (var picture in room.Pictures)
             {
-                var sighting = sees ? PictureSighting.Of(picture, view, MaxDistance) : default;
+                float need = trackPixels * Demand(picture);
+                var sighting = camera != null ? PictureSighting.Of(picture, view, camera, MaxDistance, need, angularSpeed, velocity) : default;
+                bool wellSeen = sighting.VisibleFraction >= MinVisibleFraction;
                 if (!_byPicture.TryGetValue(picture, out var image))
                 {
-                    if (!sighting.Recognisable(MinScreenShare) || Recognise(picture) is not { } reference) continue;
+                    var reference = sighting.OnScreen && wellSeen ? Recognise(picture) : null;
+                    if (reference != null && sighting.Quality < RecogniseQuality)
+                    {
+                        Explain(picture, reference.Name, sighting, need, recognised: false);
+                        reference = null;
+                    }
+                    if (reference == null)
+                    {
+                        diagnostics.Add(Diagnose(picture, null, TrackingState.None, sighting, sighting.MainLimitOrNone(MinVisibleFraction)));
+                        continue;
+                    }
                     image = Create(picture, reference);
                     added.Add(image);
                 }
-                else updated.Add(image);
-                if (sighting.AnyInView) image.Transform.SetPositionAndRotation(picture.Pose.Position, picture.Pose.Rotation);
                 image.Size = new Vector2(picture.Width, picture.Height);
+                bool full = wellSeen && sighting.Quality >= (image.TrackingState == TrackingState.Tracking ? KeepQuality : TrackQuality);
+                if (full) candidates.Add((image, sighting.PixelWidth));
+                else Explain(picture, image.ReferenceImage.Name, sighting, need, recognised: true);
+                seen.Add((image, sighting, image.TrackingState, image.Limit, added.Contains(image)));
                 image.TrackingState = TrackingState.Limited;
-                if (sighting.Full(MinScreenShare)) fullySeen.Add((image, sighting.ScreenShare));
+                image.Limit = full ? TrackingLimit.None : sighting.MainLimit(MinVisibleFraction);
             }
             // Only so many images are tracked fully at once; the largest on screen win.
-            foreach (var (image, _) in fullySeen.OrderByDescending(f => f.Share).Take(CurrentMaxNumberOfMovingImages))
+            foreach (var (image, _) in candidates.OrderByDescending(c => c.Pixels).Take(CurrentMaxNumberOfMovingImages))
                 image.TrackingState = TrackingState.Tracking;
+            foreach (var (image, sighting, before, limitBefore, isNew) in seen)
+            {
+                if (image.TrackingState == TrackingState.Tracking) FollowWithNoise(image, sighting.Distance);
+                if (!isNew && (image.TrackingState == TrackingState.Tracking || before != image.TrackingState || limitBefore != image.Limit))
+                    updated.Add(image);
+                diagnostics.Add(Diagnose(image.Picture!, image.ReferenceImage.Name, image.TrackingState, sighting, image.Limit));
+            }
         }
+        _diagnostics = diagnostics;
         if (added.Count + updated.Count + removed.Count > 0)
             TrackedImagesChanged?.Invoke(new ArTrackedImagesChangedEventArgs(added, updated, removed));
     }
@@ -123,6 +177,9 @@ public sealed class ArTrackedImageManager : Component
         image.ReferenceImage = reference;
         image.Picture = picture;
         obj.Name = $"Tracked image {reference.Name}";
+        obj.Transform.SetPositionAndRotation(picture.Pose.Position, picture.Pose.Rotation);
+        // Not HashCode: it differs from run to run.
+        _noise[image] = new PoseNoise(unchecked(Seed * 7919 + _created++ * 104729));
         _byPicture[picture] = image;
         _trackables.Add(image.TrackableId, image);
         return image;
@@ -137,6 +194,7 @@ public sealed class ArTrackedImageManager : Component
         {
             if (!reset && room != null && room.Pictures.Contains(picture) && InLibrary(image.ReferenceImage) && !image.IsDestroyed) continue;
             _byPicture.Remove(picture);
+            _noise.Remove(image);
             _trackables.Remove(image.TrackableId);
             image.TrackingState = TrackingState.None;
             removed.Add(image);

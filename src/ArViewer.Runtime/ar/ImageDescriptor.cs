@@ -23,7 +23,15 @@ public sealed class ImageDescriptor
         _values = values;
         Contrast = contrast;
         Aspect = aspect;
+        Distinctiveness = MeasureDistinctiveness(values, contrast);
     }
+
+    /// <summary>
+    /// How easy the picture is to recognise and hold, 0..1: contrast times the density of edges
+    /// (smooth gradients and flat areas give trackers few features to hold on to). Detailed
+    /// prints score about 1, a soft gradient below 0.4, a flat card 0.
+    /// </summary>
+    public float Distinctiveness { get; }
 
     /// <summary>Standard deviation of the thumbnail's grey, 0..1.</summary>
     public float Contrast { get; }
@@ -68,6 +76,22 @@ public sealed class ImageDescriptor
         float sd = (float)Math.Sqrt(variance / values.Length);
         for (int i = 0; i < values.Length; i++) values[i] = sd > 1e-6f ? (float)((values[i] - mean) / sd) : 0f;
         return new ImageDescriptor(values, sd, (float)width / height);
+    }
+
+    private static float MeasureDistinctiveness(float[] values, float contrast)
+    {
+        if (contrast < MinContrast) return 0;
+        double edges = 0;
+        for (int y = 0; y < Side; y++)
+            for (int x = 0; x < Side; x++)
+            {
+                float v = values[y * Side + x];
+                if (x + 1 < Side) edges += MathF.Abs(values[y * Side + x + 1] - v);
+                if (y + 1 < Side) edges += MathF.Abs(values[(y + 1) * Side + x] - v);
+            }
+        float density = (float)(edges / (2 * Side * (Side - 1)));
+        float contrastScore = Math.Clamp((contrast - MinContrast) / (0.12f - MinContrast), 0f, 1f);
+        return contrastScore * Math.Clamp(density / 0.35f, 0f, 1f);
     }
 
     /// <summary>Correlation of the two thumbnails, −1..1; 0 when either has no detail.</summary>

@@ -20,14 +20,18 @@ public readonly record struct MarkerReach(float? RecognisedFrom, float? Recognis
     /// </summary>
     public static MarkerReach For(float width, float height, View view, float minScreenShare, float maxDistance)
     {
+        var tracker = new ArTrackedImageManager { MinScreenShare = minScreenShare, MaxDistance = maxDistance };
+        float trackPixels = minScreenShare * Math.Min(Math.Max(1, view.ScreenWidth), Math.Max(1, view.ScreenHeight));
         float? rFrom = null, rTo = null, tFrom = null, tTo = null;
         int steps = (int)MathF.Round(maxDistance / Step);
         for (int k = 1; k <= steps; k++)
         {
             float d = k * Step;
-            var sighting = HeadOn(width, height, d, view, maxDistance);
-            if (sighting.Recognisable(minScreenShare)) { rFrom ??= d; rTo = d; }
-            if (sighting.Full(minScreenShare)) { tFrom ??= d; tTo = d; }
+            var sighting = HeadOn(width, height, d, view, maxDistance, trackPixels);
+            bool seen = sighting.VisibleFraction >= tracker.MinVisibleFraction;
+            if (seen && sighting.Quality >= tracker.RecogniseQuality) { rFrom ??= d; rTo = d; }
+            // Once recognised, a picture is held down to the manager's keeping quality.
+            if (seen && sighting.Quality >= tracker.KeepQuality) { tFrom ??= d; tTo = d; }
         }
         return new MarkerReach(rFrom, rTo, tFrom, tTo);
     }
@@ -42,25 +46,22 @@ public readonly record struct MarkerReach(float? RecognisedFrom, float? Recognis
     /// <summary>True when the picture is tracked fully all the way from <paramref name="near"/> to <paramref name="far"/>.</summary>
     public bool TracksWithin(float near, float far) => TrackedFrom <= near + Step / 2 && TrackedTo >= far - Step / 2;
 
-    // A pinhole camera at distance d on the picture's axis, looking at its centre.
-    private static PictureSighting HeadOn(float width, float height, float d, View view, float maxDistance)
+    // A pinhole camera at distance d on the picture's axis, looking at its centre, standing still.
+    private static PictureSighting HeadOn(float width, float height, float d, View view, float maxDistance, float trackPixels)
     {
         float w = Math.Max(1, view.ScreenWidth), h = Math.Max(1, view.ScreenHeight);
         float focal = h / 2 / MathF.Tan(view.FieldOfView * MathF.PI / 360f);
         int grid = PictureSighting.Grid, inView = 0;
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (int i = 0; i < grid; i++)
             for (int j = 0; j < grid; j++)
             {
-                float x = -width / 2 + width * i / (grid - 1), y = -height / 2 + height * j / (grid - 1);
+                float x = -width / 2 + width * (i + 0.5f) / grid, y = -height / 2 + height * (j + 0.5f) / grid;
                 float sx = w / 2 + x * focal / d, sy = h / 2 + y * focal / d;
                 if (d <= view.NearClip || d > maxDistance || sx < 0 || sx > w || sy < 0 || sy > h) continue;
                 inView++;
-                minX = Math.Min(minX, sx); maxX = Math.Max(maxX, sx);
-                minY = Math.Min(minY, sy); maxY = Math.Max(maxY, sy);
             }
-        float visible = (float)inView / (grid * grid);
-        float size = inView == 0 ? 0 : MathF.Sqrt((maxX - minX) * (maxX - minX) + (maxY - minY) * (maxY - minY)) / Math.Min(w, h);
-        return new PictureSighting(visible, size, Facing: true);
+        float pixels = focal * width / d;
+        return new PictureSighting(d, 0, (float)inView / (grid * grid), pixels,
+            PictureSighting.Ramp(pixels, trackPixels * 0.5f, trackPixels), 1, 1);
     }
 }

@@ -30,6 +30,11 @@ internal sealed class PlaneDetector
 
     public IReadOnlyList<PlaneCluster> Clusters => _clusters;
 
+    /// <summary>Points of this surface found so far.</summary>
+    public int FoundCount => _clusterOf.Count;
+
+    public bool IsFound(int id) => _clusterOf.ContainsKey(id);
+
     /// <summary>Planes whose cluster merged into an older one since the last call; the caller removes them.</summary>
     public List<(ArPlane Plane, PlaneCluster Into)> TakeSubsumed()
     {

@@ -27,8 +27,14 @@ public sealed record GltfSummary(
 
     /// <param name="file">The .gltf or .glb bytes.</param>
     /// <param name="folder">The model's folder, or null for a downloaded model.</param>
-    /// <exception cref="GltfImportException">The file is refused before or while it is parsed.</exception>
+    /// <exception cref="InvalidDataException">The file is refused before or while it is parsed.</exception>
     public static GltfSummary Read(byte[] file, string? folder)
+    {
+        try { return ReadModel(file, folder); }
+        catch (GltfImportException e) { throw new InvalidDataException(e.Message, e); }
+    }
+
+    private static GltfSummary ReadModel(byte[] file, string? folder)
     {
         GltfPreflight.Check(file);
         var context = ReadContext.Create(folder == null ? GltfUriResolver.RefuseAll : GltfUriResolver.ConfinedTo(folder));

@@ -80,6 +80,10 @@ public sealed partial class AppSettings
           --script FILE        play an input script: [{"frame":90,"finger":[270,700]},
                                {"frame":95,"up":true},{"frame":96,"key":"F1"},
                                {"frame":120,"screenshot":"a.png"}] (window pixels, top left)
+          --record FILE        record the run (device path, fingers, keys, seed) to FILE
+          --replay FILE        play a recorded run back, frame by frame (a --script then
+                               only takes its screenshots)
+          --seed N             seed of the simulated device's feature points (1)
           --check TARGET       report without a window why a project shows or not, then exit:
                                TARGET is a .gltf/.glb file, a project code or a USER… id on
                                the service; exit 0 shows fully, 1 parts will not, 2 unreadable

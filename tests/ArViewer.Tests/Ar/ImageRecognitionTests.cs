@@ -60,8 +60,9 @@ public class ImageRecognitionTests
         Assert.Equal("lamp", image.ReferenceImage.Name);
         Assert.Equal(job.Image!.Guid, image.ReferenceImage.Guid);
         Assert.Equal(TrackingState.Tracking, image.TrackingState);
-        Assert.Equal(MarkerCentre, image.Transform.Position, new Vector3Comparer(1e-4f));
-        Assert.Equal(Vector3.UnitY, image.Transform.Up, new Vector3Comparer(1e-4f));
+        // Tracked poses carry a few millimetres of noise, as a phone's do.
+        Assert.Equal(MarkerCentre, image.Transform.Position, new Vector3Comparer(0.01f));
+        Assert.Equal(Vector3.UnitY, image.Transform.Up, new Vector3Comparer(0.01f));
     }
 
     [Theory]
@@ -103,7 +104,7 @@ public class ImageRecognitionTests
 
         Assert.Equal(expected, image.TrackingState);
         Assert.Contains(image, last!.Updated);
-        Assert.Equal(MarkerCentre, image.Transform.Position, new Vector3Comparer(1e-4f));
+        Assert.Equal(MarkerCentre, image.Transform.Position, new Vector3Comparer(0.01f));
     }
 
     [Fact]
@@ -111,14 +112,16 @@ public class ImageRecognitionTests
     {
         using var scene = new ArTestScene(ArTestScene.RoomWithPictures, pictures: p => TestPictures.Blocks(p.Name == "marker" ? 7 : 9));
         scene.Images.RequestedMaxNumberOfMovingImages = 1;
+        // Large enough on screen from the door, so that only the limit decides.
+        scene.Images.MinScreenShare = 0.12f;
         scene.StartTracking();
         scene.AddToLibrary(TestPictures.Blocks(7), "lamp");
         scene.AddToLibrary(TestPictures.Blocks(9), "poster");
-        // From the door both the table and the poster are in view.
-        scene.Look(new Vector3(0.5f, 1.4f, 1.5f), new Vector3(0.5f, 1f, -1.5f));
+        // From the door, the phone held high, both the table and the poster are in view, neither too steep.
+        scene.Look(new Vector3(0.4f, 2.2f, 1.2f), new Vector3(0.4f, 0.9f, -1.5f));
         scene.Host.Step(2);
 
-        Assert.Equal(2, scene.Images.Trackables.Count);
+        Assert.True(2 == scene.Images.Trackables.Count, string.Join("\n", scene.Images.Diagnostics));
         Assert.Single(scene.Images.Trackables, i => i.TrackingState == TrackingState.Tracking);
     }
 }

@@ -25,6 +25,22 @@ internal static class TestPictures
         byte Scale(int v) => (byte)Math.Clamp(v * brightness + offset, 0, 255);
     }
 
+    /// <summary>A soft left-to-right grey gradient: contrast, but few features.</summary>
+    public static Texture2D Gradient(int size = 128)
+    {
+        var px = new Color32[size * size];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                byte g = (byte)(40 + 180 * x / (size - 1));
+                px[y * size + x] = new Color32(g, g, g);
+            }
+        var t = new Texture2D(size, size) { Name = "gradient" };
+        t.SetPixels32(px);
+        t.Apply();
+        return t;
+    }
+
     public static Texture2D Flat(byte grey, int size = 64)
     {
         var t = new Texture2D(size, size);

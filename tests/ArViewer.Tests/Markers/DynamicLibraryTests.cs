@@ -162,4 +162,26 @@ public sealed class DynamicLibraryTests(MarkerPictureServer server) : IClassFixt
         Assert.NotNull(world.Library.images[0].jobState);
         Assert.Null(world.Library.images[1].jobState);
     }
+
+    [Theory]
+    [InlineData("flat", "Marker picture 'plain' cannot be tracked: it is too plain")]
+    [InlineData("gradient", "Marker picture 'plain' has few features")]
+    [InlineData("blocks", null)]
+    public void A_picture_the_AR_layer_cannot_track_well_is_still_submitted_and_explained_in_one_line(string picture, string? line)
+    {
+        using var world = new MarkerWorld();
+        world.StartTracking();
+        world.StepUntilSettled();
+        var texture = picture switch { "flat" => TestPictures.Flat(120), "gradient" => TestPictures.Gradient(), _ => TestPictures.Blocks(13) };
+        world.Library.images.Add(new ImageData { texture = texture, name = "plain", width = 20 });
+
+        world.Library.m_State = State.AddImagesRequested;
+        world.StepUntilSettled();
+        world.Host.Step(3);
+
+        Assert.Equal(State.Done, world.Library.m_State);
+        var about = world.Log.Where(l => l.StartsWith("Marker picture 'plain'", StringComparison.Ordinal)).ToList();
+        if (line == null) Assert.Empty(about);
+        else Assert.StartsWith(line, Assert.Single(about));
+    }
 }

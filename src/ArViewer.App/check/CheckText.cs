@@ -1,0 +1,114 @@
+using System.Globalization;
+using System.Text;
+
+namespace ArViewer.App.Check;
+
+/// <summary>The project check's report as text for a person: what was found, what is built, and each part that will not show with its reason.</summary>
+public static class CheckText
+{
+    public static string Format(CheckReport report)
+    {
+        var text = new StringBuilder();
+        text.AppendLine($"Check of {report.target}" + (report.service != null ? $" on {report.service}" : ""));
+        if (report.error != null) text.AppendLine("  cannot be read: " + report.error);
+        foreach (var project in report.projects) Project(text, project);
+        text.AppendLine($"Result: {report.verdict} (exit {report.exitCode})");
+        return text.ToString();
+    }
+
+    /// <summary>One project's part of the report (the info panel shows this alone).</summary>
+    public static string Format(ProjectReport project)
+    {
+        var text = new StringBuilder();
+        Project(text, project);
+        return text.ToString();
+    }
+
+    private static void Project(StringBuilder text, ProjectReport p)
+    {
+        text.AppendLine();
+        string title = p.id != null ? $"Project {p.id} '{p.name}'" : $"Model {p.name}";
+        if (p.type != null || p.category != null)
+            title += $": type '{p.type}' → {p.category ?? "no category"}" + (p.mode != null ? $", {ModeText(p.mode)}" : "");
+        text.AppendLine(title);
+        if (p.model is { } m) Model(text, m);
+        if (p.extras is { } e) Extras(text, e);
+        if (p.marker is { } k) Marker(text, k);
+        foreach (var note in p.notes) text.AppendLine("  note: " + note);
+        if (p.problems.Count == 0) text.AppendLine("  Everything shows.");
+        else
+        {
+            text.AppendLine($"  Will not show ({p.problems.Count}):");
+            foreach (var problem in p.problems) text.AppendLine("    - " + problem);
+        }
+    }
+
+    private static void Model(StringBuilder text, ModelReport m)
+    {
+        if (!m.valid)
+        {
+            text.AppendLine($"  Model: not readable: {m.error}" + (m.bytes > 0 ? $" ({Size(m.bytes)})" : ""));
+            return;
+        }
+        text.AppendLine($"  Model: valid glTF{(m.binary ? " (binary .glb)" : "")}, {Size(m.bytes)}; {m.nodes} nodes, {m.meshes} meshes, {m.triangles} triangles, {m.textures} textures, {m.animations.Count} animations"
+            + (m.animations.Count > 0 ? $" ({string.Join(", ", m.animations)})" : ""));
+        if (m.extensionsUsed.Count > 0)
+            text.AppendLine("    extensions: " + string.Join(", ", m.extensionsUsed.Select(x => x + (m.extensionsDrawn.Contains(x) ? " (drawn)" : " (not drawn)"))));
+        foreach (var t in m.texturesNotDrawn)
+            text.AppendLine($"    texture {t.index} '{t.name}'{(t.width > 0 ? $" {t.width}×{t.height}" : "")}: not drawn, {t.reason}");
+    }
+
+    private static void Extras(StringBuilder text, ExtrasReport e)
+    {
+        if (e.error != null)
+        {
+            text.AppendLine("  Scene extras: " + e.error);
+            return;
+        }
+        if (e.kinds.Count == 0)
+        {
+            text.AppendLine("  Scene extras: none");
+            return;
+        }
+        text.AppendLine("  Scene extras:");
+        foreach (var kind in e.kinds)
+        {
+            text.AppendLine($"    {KindText(kind.kind)}: {kind.found} found, {kind.built} will be built");
+            foreach (var entry in kind.entries)
+            {
+                string label = $"{entry.index}" + (entry.objectName != null ? $" '{entry.objectName}'" : "") + (entry.link != null ? $" {entry.link}" : "");
+                string state = entry.shows ? "shows" : entry.built ? "built, will not show" : "NOT BUILT";
+                text.AppendLine($"      {label}: {state}" + (entry.reason != null ? ": " + entry.reason : "") + (entry.note != null ? $" ({entry.note})" : ""));
+            }
+        }
+    }
+
+    private static void Marker(StringBuilder text, MarkerReport k)
+    {
+        if (k.error != null)
+        {
+            text.AppendLine("  Marker: " + k.error);
+            return;
+        }
+        text.AppendLine($"  Marker: {k.pixelWidth}×{k.pixelHeight} picture ({Size(k.bytes)}), printed {k.widthCm.ToString("0.#", CultureInfo.InvariantCulture)} cm wide");
+        text.AppendLine($"    detail {k.contrast:0.000} (the tracker needs {k.minContrast:0.000}): {(k.distinct ? "distinct enough" : "too plain")}");
+        if (k.widthCm > 0)
+        {
+            text.AppendLine($"    recognised {MarkerCheck.Range(k.recognisedFrom, k.recognisedTo)}, tracked {MarkerCheck.Range(k.trackedFrom, k.trackedTo)} ({k.view})");
+            text.AppendLine(k.tableTop ? $"    fine for a table-top ({MarkerCheck.TableTopNear}–{MarkerCheck.TableTopFar} m)"
+                : $"    too short for a table-top ({MarkerCheck.TableTopNear}–{MarkerCheck.TableTopFar} m)" + (k.suggestedWidthCm is { } w ? $"; suggested width {w:0.#} cm" : ""));
+        }
+    }
+
+    private static string ModeText(string mode) => mode switch
+    {
+        "Surface" => "stands on a detected plane",
+        "Marker" => "follows a tracked marker",
+        "None" => "floats before a plain camera",
+        _ => mode,
+    };
+
+    private static string KindText(string kind) => kind == "chromaVideos" ? "chroma videos" : kind;
+
+    private static string Size(long bytes) => Catalogue.DataUsage.BytesToString(bytes);
+}

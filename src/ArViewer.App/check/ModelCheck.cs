@@ -1,0 +1,70 @@
+using ArViewer.Runtime;
+
+namespace ArViewer.App.Check;
+
+/// <summary>
+/// A model file as our importer sees it: whether it reads it (and why not), its size and content,
+/// the pictures it leaves out and the extensions it does not draw. Main thread; reading and
+/// counting run on workers.
+/// </summary>
+public static class ModelCheck
+{
+    /// <summary>
+    /// Imports <paramref name="path"/> and counts its content. The importer comes back, loaded,
+    /// when the file is valid (the caller instantiates it and disposes of it); else null.
+    /// </summary>
+    public static async Task<(ModelReport Report, GltfImporter? Importer)> ReadAsync(string path)
+    {
+        var report = new ModelReport { file = path };
+        var info = new FileInfo(path);
+        if (!info.Exists)
+        {
+            report.error = "no such file";
+            return (report, null);
+        }
+        report.bytes = info.Length;
+        var importer = new GltfImporter();
+        if (!await importer.LoadAsync(path))
+        {
+            report.error = importer.Error;
+            importer.Dispose();
+            return (report, null);
+        }
+        report.valid = true;
+        report.triangles = importer.TriangleCount;
+        try
+        {
+            var summary = await Task.Run(() =>
+            {
+                byte[] file = File.ReadAllBytes(path);
+                report.binary = GltfJson.IsGlb(file);
+                return GltfSummary.Read(file, Path.GetDirectoryName(Path.GetFullPath(path)));
+            });
+            Fill(report, summary);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            // The importer read it; only the counts are missing.
+            Log.Error($"Check: the content of '{path}' could not be counted: {e.Message}");
+        }
+        return (report, importer);
+    }
+
+    /// <summary>One line for each part of the model that will not show.</summary>
+    public static IEnumerable<string> Problems(ModelReport model) =>
+        model.texturesNotDrawn.Select(t => $"texture {t.index} ('{t.name}') is drawn without its picture: {t.reason}");
+
+    private static void Fill(ModelReport report, GltfSummary summary)
+    {
+        report.nodes = summary.Nodes;
+        report.meshes = summary.Meshes;
+        report.textures = summary.Pictures.Count;
+        report.texturesNotDrawn = summary.Pictures.Where(p => !p.Drawn)
+            .Select(p => new PictureReport { index = p.Index, name = p.Name, width = p.Width, height = p.Height, bytes = p.Bytes, reason = p.Refusal ?? "" })
+            .ToList();
+        report.animations = summary.Animations.ToList();
+        report.extensionsUsed = summary.ExtensionsUsed.ToList();
+        report.extensionsDrawn = summary.ExtensionsUsed.Where(GltfSummary.DrawnExtensions.Contains).ToList();
+        report.extensionsNotDrawn = summary.ExtensionsUsed.Where(e => !GltfSummary.DrawnExtensions.Contains(e)).ToList();
+    }
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+
+namespace ArViewer.Runtime;
+
+/// <summary>
+/// The tracking diagnostics overlay (F2): the feature points in view (found ones marked), how
+/// tracking goes and why it is limited, each plane's age and area, and for each picture of the
+/// room whether it is recognised, how far and at what angle it is and how much of it is in view.
+/// </summary>
+public sealed partial class ArDevice
+{
+    private static readonly Color PointSeen = new(1f, 1f, 1f, 0.75f);
+    private static readonly Color PointFound = new(1f, 0.85f, 0.1f, 1f);
+
+    /// <summary>The overlay's lines, top first.</summary>
+    public List<string> DiagnosticsLines()
+    {
+        var lines = new List<string>();
+        string tracking = ArSession.TrackingState switch
+        {
+            TrackingState.Limited => $"limited: {ArSession.Describe(ArSession.NotTrackingReason)}",
+            TrackingState.Tracking => "good",
+            _ => "none",
+        };
+        lines.Add($"Session {ArSession.State} · tracking {tracking}");
+        var room = Room ?? ArRoomView.Find();
+        var camera = SceneObject.GetComponent<Camera>();
+        var cameraManager = SceneObject.GetComponent<ArCameraManager>() ?? ArCameraManager.Find();
+        var planes = FindObjectOfType<ArPlaneManager>(includeInactive: true);
+        if (room != null && camera != null)
+        {
+            var cloud = room.Features;
+            var visible = cloud.Visible(camera);
+            bool torch = cameraManager?.TorchOn ?? false;
+            float light = cloud.LightAt(Transform.Position + Transform.Forward, Transform.Position, torch);
+            lines.Add($"Feature points: {visible.Count} in view, {planes?.FoundPoints ?? 0} found · light {light:0.00}{(torch ? " (torch)" : "")}");
+        }
+        if (planes != null)
+        {
+            lines.Add($"Planes: {planes.Trackables.Count} · looking every {planes.UpdateInterval:0.00} s");
+            foreach (var p in planes.Trackables.Take(8))
+                lines.Add($"  {p.Surface?.Name ?? "plane"} #{p.TrackableId.SubId2} · {p.Area:0.00} m² · {p.Age:0.0} s old");
+        }
+        if (room != null && camera != null)
+        {
+            var images = FindObjectOfType<ArTrackedImageManager>(includeInactive: true);
+            var view = new DeviceView(camera, room.Room);
+            float reach = images?.MaxDistance ?? 4f;
+            lines.Add($"Pictures: {room.Room.Pictures.Count}");
+            foreach (var picture in room.Room.Pictures.Take(8))
+            {
+                var image = images?.Trackables.FirstOrDefault(i => i.Picture == picture);
+                var toEye = Transform.Position - picture.Pose.Position;
+                float distance = toEye.Length();
+                float angle = MathF.Acos(Math.Clamp(Vector3.Dot(picture.Normal, toEye / Math.Max(distance, 1e-5f)), -1f, 1f)) * 180f / MathF.PI;
+                var sighting = PictureSighting.Of(picture, view, reach);
+                string state = image == null ? "not recognised" : $"{image.ReferenceImage.Name}: {image.TrackingState}";
+                lines.Add($"  {picture.Name} · {state} · {distance:0.0} m · {angle:0}° · {sighting.VisibleShare * 100:0}% in view");
+            }
+        }
+        return lines;
+    }
+
+    private void DrawDiagnostics()
+    {
+        DrawFeaturePoints();
+        var lines = DiagnosticsLines();
+        float row = 18, w = Math.Min(Screen.Width - 20, 520), h = 12 + lines.Count * row;
+        var area = new Rect(10, HelpTop, w, h);
+        Gui.Box(area, new Color(0.05f, 0.05f, 0.08f, 0.72f));
+        Gui.FontSize = 13f;
+        for (int i = 0; i < lines.Count; i++)
+            Gui.Label(new Rect(area.X + 8, area.Y + 6 + i * row, w - 16, row), lines[i]);
+    }
+
+    private void DrawFeaturePoints()
+    {
+        var room = Room ?? ArRoomView.Find();
+        var camera = SceneObject.GetComponent<Camera>();
+        if (room == null || camera == null) return;
+        var cloud = room.Features;
+        var planes = FindObjectOfType<ArPlaneManager>(includeInactive: true);
+        var points = cloud.Points;
+        foreach (int i in cloud.Visible(camera))
+        {
+            var s = camera.WorldToScreenPoint(points[i].Position);
+            bool found = planes?.IsFound(points[i]) ?? false;
+            float size = found ? 5 : 3;
+            Gui.Box(new Rect(s.X - size / 2, Screen.Height - s.Y - size / 2, size, size), found ? PointFound : PointSeen);
+        }
+    }
+}

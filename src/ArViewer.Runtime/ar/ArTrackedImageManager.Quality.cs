@@ -1,0 +1,87 @@
+using System.Numerics;
+
+namespace ArViewer.Runtime;
+
+// How well pictures can be seen: device motion, the extra pixels plain pictures need, the one
+// log line that says why a picture cannot be tracked, the diagnostics and the pose noise.
+public sealed partial class ArTrackedImageManager
+{
+    /// <summary>The device's turning speed (degrees per second) and velocity since the last frame.</summary>
+    private (float AngularSpeed, Vector3 Velocity) Motion(Camera? camera)
+    {
+        if (camera == null)
+        {
+            _lastCamera = null;
+            return default;
+        }
+        var now = new Pose(camera.Transform.Position, camera.Transform.Rotation);
+        var last = _lastCamera;
+        _lastCamera = now;
+        float dt = Time.DeltaTime;
+        if (last is not { } before || dt <= 0) return default;
+        float dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(before.Rotation, now.Rotation)));
+        float turned = 2f * MathF.Acos(dot) * 180f / MathF.PI;
+        return (turned / dt, (now.Position - before.Position) / dt);
+    }
+
+    /// <summary>How many times the usual pixels a picture needs: plain pictures, with few features, need up to half as many again.</summary>
+    private float Demand(RoomPicture picture) =>
+        LookOf(picture) is { } look ? 1.5f - 0.5f * look.Distinctiveness : 1f;
+
+    /// <summary>Logs once per picture and reason why a picture that could be tracked is not: too small for its distance or too steep.</summary>
+    private void Explain(RoomPicture picture, string name, in PictureSighting s, float needPixels, bool recognised)
+    {
+        var limit = s.MainLimit(MinVisibleFraction);
+        if (limit is not (TrackingLimit.TooFar or TrackingLimit.TooSteep) || !_explained.Add((picture, limit))) return;
+        string what = recognised ? $"Image '{name}' is tracked only limited" : $"Image '{name}' is in view but not recognised";
+        if (limit == TrackingLimit.TooFar)
+        {
+            float within = s.Distance * s.PixelWidth / needPixels;
+            Log.Info($"{what}: printed {picture.Width * 100:0.#} cm wide, at {s.Distance:0.0} m it spans {s.PixelWidth:0} px on screen " +
+                $"and needs about {needPixels:0} px; come within {within:0.0} m or print it larger");
+        }
+        else Log.Info($"{what}: seen at {s.AngleDegrees:0}° from face on, too steep; look at it within {PictureSighting.FullAngle:0}°");
+    }
+
+    private static PictureDiagnostics Diagnose(RoomPicture picture, string? reference, TrackingState state, in PictureSighting s, TrackingLimit limit) =>
+        new(picture.Name, reference, state, s.Distance, s.AngleDegrees, s.VisibleFraction, s.PixelWidth, s.Quality,
+            state == TrackingState.Tracking ? TrackingLimit.None : limit);
+
+    /// <summary>Puts a tracked image at its picture's pose plus a little slowly wandering noise, larger when far.</summary>
+    private void FollowWithNoise(ArTrackedImage image, float distance)
+    {
+        var picture = image.Picture!;
+        var noise = _noise[image];
+        float spread = PoseNoiseAtOneMetre * Math.Clamp(distance, 0.3f, 3f);
+        var (offset, tilt) = noise.Next(spread);
+        var rotation = Quaternion.Normalize(picture.Pose.Rotation * Quaternion.CreateFromYawPitchRoll(tilt.Y, tilt.X, tilt.Z));
+        image.Transform.SetPositionAndRotation(picture.Pose.Position + offset, rotation);
+    }
+
+    /// <summary>Low-pass filtered Gaussian noise: follows look alive without jitter.</summary>
+    private sealed class PoseNoise(int seed)
+    {
+        private const float Smoothing = 0.95f;
+        // About 0.2° of tilt for every 1.5 mm of position spread.
+        private const float TiltPerMetre = 0.2f * MathF.PI / 180f / 0.0015f;
+        private readonly Random _random = new(seed);
+        private Vector3 _offset, _tilt;
+
+        public (Vector3 Offset, Vector3 Tilt) Next(float spread)
+        {
+            // The filter keeps the spread of the sum at that of one draw.
+            float scale = MathF.Sqrt(1 - Smoothing * Smoothing);
+            _offset = _offset * Smoothing + Gaussian() * spread * scale;
+            _tilt = _tilt * Smoothing + Gaussian() * spread * TiltPerMetre * scale;
+            return (_offset, _tilt);
+        }
+
+        private Vector3 Gaussian() => new(Normal(), Normal(), Normal());
+
+        private float Normal()
+        {
+            double u = 1.0 - _random.NextDouble(), v = _random.NextDouble();
+            return (float)(Math.Sqrt(-2.0 * Math.Log(u)) * Math.Cos(2 * Math.PI * v));
+        }
+    }
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+using ArViewer.App.Check;
+using ArViewer.Runtime;
+using ArViewer.Tests.Ar;
+using Xunit;
+
+namespace ArViewer.Tests.Check;
+
+/// <summary>The reach the check states for a print is the reach the simulated tracker has: checked by walking the device up to a print on the wall.</summary>
+public class MarkerReachTests
+{
+    private const float Width = 0.08f;
+    private static readonly Vector3 Centre = new(0, 1.25f, -1.995f);
+
+    private const string Room = """
+        {
+          "surfaces": [
+            { "name": "floor", "kind": "floor", "polygon": [[-2, -2], [2, -2], [2, 3], [-2, 3]], "texture": "wood" },
+            { "name": "wall", "kind": "wall", "position": [0, 1.25, -2], "rotation": [90, 0, 0],
+              "polygon": [[-2, -1.25], [2, -1.25], [2, 1.25], [-2, 1.25]], "texture": "paint" }
+          ],
+          "pictures": [
+            { "name": "marker", "kind": "picture", "source": "{service}/marker.png", "width": 0.08, "position": [0, 1.25, -1.995], "rotation": [90, 0, 0] }
+          ]
+        }
+        """;
+
+    [Theory]
+    [InlineData("inside the far end", -0.03f, true, TrackingState.Tracking)]
+    [InlineData("beyond the far end", 0.03f, true, TrackingState.Limited)]
+    [InlineData("inside the near end", 0.02f, false, TrackingState.Tracking)]
+    [InlineData("nearer than the near end", -0.02f, false, TrackingState.Limited)]
+    public void A_known_print_is_tracked_exactly_within_the_stated_distances(string where, float offset, bool farEnd, TrackingState expected)
+    {
+        using var scene = new ArTestScene(Room, pictures: p => p.Name == "marker" ? TestPictures.Blocks(7) : null);
+        scene.StartTracking();
+        scene.AddToLibrary(TestPictures.Blocks(7), "lamp", Width);
+        var reach = MarkerReach.For(Width, Width, MarkerCheck.DeviceView());
+        float near = Assert.NotNull(reach.TrackedFrom), far = Assert.NotNull(reach.TrackedTo);
+        // Recognised first from the middle of the range, then walked to the end.
+        scene.Look(Centre + new Vector3(0, 0, (near + far) / 2), Centre);
+        scene.Host.Step(2);
+        var image = Assert.Single(scene.Images.Trackables);
+
+        scene.Look(Centre + new Vector3(0, 0, (farEnd ? far : near) + offset), Centre);
+        scene.Host.Step(2);
+
+        Assert.True(expected == image.TrackingState, $"{where}: {image.TrackingState} at {(farEnd ? far : near) + offset:0.000} m, reach {reach}");
+    }
+
+    [Theory]
+    [InlineData(-0.03f, true)]
+    [InlineData(0.03f, false)]
+    public void A_print_is_first_recognised_no_further_than_stated(float offset, bool recognised)
+    {
+        using var scene = new ArTestScene(Room, pictures: p => p.Name == "marker" ? TestPictures.Blocks(7) : null);
+        scene.StartTracking();
+        scene.AddToLibrary(TestPictures.Blocks(7), "lamp", Width);
+        float far = Assert.NotNull(MarkerReach.For(Width, Width, MarkerCheck.DeviceView()).RecognisedTo);
+
+        scene.Look(Centre + new Vector3(0, 0, far + offset), Centre);
+        scene.Host.Step(2);
+
+        Assert.Equal(recognised, scene.Images.Trackables.Count == 1);
+    }
+}
