@@ -132,6 +132,7 @@ public static class Program
     {
         AppScenes.Register(scenes);
         scenes.Register(RendererCheckScene.Index, RendererCheckScene.Name, RendererCheckScene.Build);
+        scenes.Register(GltfCheckScene.Index, GltfCheckScene.Name, GltfCheckScene.Build);
     }
 
     /// <summary>The variable that names the missing display, or null when there is one.</summary>

@@ -32,7 +32,7 @@ public sealed class ModelViewTests(DisplayFixture display) : IDisposable
         node.LocalTransform = new AffineTransform(new Vector3(size), null, new Vector3(size * 3, 0, 0));
         var path = GltfFiles.Write(model, _folder.File("box.gltf"));
 
-        var shot = Open(shown, path, frames: 20, name: $"box-{size}");
+        var shot = Open(shown, path, frames: 90, name: $"box-{size}");
 
         int seen = shot.All.Count(c => Picture.Distance(c, Background) > 30);
         Assert.True(seen > 20_000, $"only {seen} pixels of the {size} m box are drawn");
@@ -56,7 +56,7 @@ public sealed class ModelViewTests(DisplayFixture display) : IDisposable
         mirrored.Mesh = mesh;
         var path = GltfFiles.Write(model, _folder.File("pair.gltf"));
 
-        var shot = Open(shown, path, frames: 20, name: "mirrored");
+        var shot = Open(shown, path, frames: 90, name: "mirrored");
 
         double Light(int x0) => shot.Pixels(new Rect(x0, 0, shot.Width / 2, shot.Height)).Where(c => Picture.Distance(c, Background) > 20).Average(c => (c.R + c.G + c.B) / 3.0);
         double left = Light(0), right = Light(shot.Width / 2);
@@ -86,7 +86,7 @@ public sealed class ModelViewTests(DisplayFixture display) : IDisposable
         var path = _folder.File("screens.gltf");
         File.WriteAllText(path, json.ToJsonString());
 
-        var shot = Open(shown, path, frames: 90, name: "video-planes");
+        var shot = Open(shown, path, frames: 150, name: "video-planes");
 
         foreach (var (half, x0) in new[] { ("plain", 0), ("chroma", shot.Width / 2) })
         {

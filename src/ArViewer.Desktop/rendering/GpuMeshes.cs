@@ -60,6 +60,11 @@ internal sealed unsafe class GpuMeshes : IDisposable
             m.AllocTexCoords();
             c.Uv.CopyTo(m.TexCoordsAs<Vector2>());
         }
+        if (c.Uv2 != null)
+        {
+            m.AllocTexCoords2();
+            c.Uv2.CopyTo(m.TexCoords2As<Vector2>());
+        }
         if (c.Colors != null)
         {
             m.AllocColors();
@@ -75,6 +80,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
         FreeArray(ref m.Vertices);
         FreeArray(ref m.Normals);
         FreeArray(ref m.TexCoords);
+        FreeArray(ref m.TexCoords2);
         FreeArray(ref m.Colors);
         return m;
     }

@@ -13,13 +13,18 @@ internal static class MeshChunker
     public const int MaxVertices = 65535;
 
     /// <summary>A piece of sub-mesh <see cref="SubMesh"/>; the arrays are parallel, normals always present.</summary>
-    public sealed record Chunk(int SubMesh, Vector3[] Positions, Vector3[] Normals, Vector2[]? Uv, Color32[]? Colors, ushort[] Indices);
+    public sealed record Chunk(int SubMesh, Vector3[] Positions, Vector3[] Normals, Vector2[]? Uv, Color32[]? Colors, ushort[] Indices)
+    {
+        /// <summary>The second texture coordinate set, when the mesh has one.</summary>
+        public Vector2[]? Uv2 { get; init; }
+    }
 
     public static List<Chunk> Split(Mesh mesh, int maxVertices = MaxVertices)
     {
         var vertices = mesh.Vertices;
         var normals = mesh.Normals is { } n && n.Length == vertices.Length ? n : SmoothNormals(mesh);
         var uv = mesh.Uv is { } u && u.Length == vertices.Length ? u : null;
+        var uv2 = mesh.Uv2 is { } u2 && u2.Length == vertices.Length ? u2 : null;
         var colors = mesh.Colors is { } c && c.Length == vertices.Length ? c : null;
         var chunks = new List<Chunk>();
         var local = new Dictionary<int, ushort>();
@@ -29,6 +34,8 @@ internal static class MeshChunker
         for (int s = 0; s < mesh.SubMeshes.Count; s++)
         {
             var sub = mesh.SubMeshes[s];
+            // Lines and points are drawn apart from the triangle pieces.
+            if (mesh.GetTopology(s) != MeshTopology.Triangles) continue;
             for (int t = 0; t + 2 < sub.Length; t += 3)
             {
                 int a = sub[t], b = sub[t + 1], d = sub[t + 2];
@@ -61,6 +68,7 @@ internal static class MeshChunker
             var pos = new Vector3[order.Count];
             var nrm = new Vector3[order.Count];
             var tex = uv == null ? null : new Vector2[order.Count];
+            var tex2 = uv2 == null ? null : new Vector2[order.Count];
             var col = colors == null ? null : new Color32[order.Count];
             for (int i = 0; i < order.Count; i++)
             {
@@ -68,9 +76,10 @@ internal static class MeshChunker
                 pos[i] = vertices[g];
                 nrm[i] = normals[g];
                 if (tex != null) tex[i] = uv![g];
+                if (tex2 != null) tex2[i] = uv2![g];
                 if (col != null) col[i] = colors![g];
             }
-            chunks.Add(new Chunk(subMesh, pos, nrm, tex, col, indices.ToArray()));
+            chunks.Add(new Chunk(subMesh, pos, nrm, tex, col, indices.ToArray()) { Uv2 = tex2 });
             local.Clear();
             order.Clear();
             indices.Clear();

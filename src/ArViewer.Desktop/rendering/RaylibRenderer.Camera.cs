@@ -10,6 +10,7 @@ internal sealed partial class RaylibRenderer
 {
     public void RenderCamera(Camera camera, RenderScene scene)
     {
+        _camera = camera;
         Rlgl.DrawRenderBatchActive();
         switch (camera.ClearFlags)
         {

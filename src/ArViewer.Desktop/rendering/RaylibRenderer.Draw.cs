@@ -22,7 +22,7 @@ internal sealed partial class RaylibRenderer
         {
             if (r.Mesh is not { } mesh || mesh.IsReleased || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
             var pieces = _meshes.Get(mesh);
-            if (pieces.Length == 0) continue;
+            if (pieces.Length == 0 && !mesh.HasLinesOrPoints) continue;
             var world = r.Transform.LocalToWorldMatrix;
             int lastBlended = -1;
             foreach (var piece in pieces)
@@ -36,7 +36,12 @@ internal sealed partial class RaylibRenderer
                     lastBlended = piece.SubMesh;
                     continue;
                 }
-                DrawPiece(piece.Mesh, material, world);
+                DrawCopies(r, piece.Mesh, material, world);
+            }
+            if (mesh.HasLinesOrPoints)
+            {
+                if (r.Instances is not { } instances) DrawLinesAndPoints(r, mesh, world);
+                else foreach (var instance in instances) DrawLinesAndPoints(r, mesh, instance * world);
             }
         }
         if (_blended.Count == 0) return;
@@ -48,7 +53,7 @@ internal sealed partial class RaylibRenderer
         {
             var world = r.Transform.LocalToWorldMatrix;
             foreach (var piece in _meshes.Get(r.Mesh!))
-                if (piece.SubMesh == subMesh) DrawPiece(piece.Mesh, material, world);
+                if (piece.SubMesh == subMesh) DrawCopies(r, piece.Mesh, material, world);
         }
         Rlgl.EnableDepthMask();
     }
@@ -58,6 +63,13 @@ internal sealed partial class RaylibRenderer
         var list = r.Materials;
         if (list.Length == 0) return DefaultMaterial;
         return list[Math.Min(subMesh, list.Length - 1)] ?? DefaultMaterial;
+    }
+
+    // An instanced renderer draws its mesh once per instance pose, each local to the object.
+    private void DrawCopies(Renderer r, Raylib_cs.Mesh mesh, Material material, Matrix4x4 world)
+    {
+        if (r.Instances is not { } instances) DrawPiece(mesh, material, world);
+        else foreach (var instance in instances) DrawPiece(mesh, material, instance * world);
     }
 
     private void DrawPiece(Raylib_cs.Mesh mesh, Material material, Matrix4x4 world)

@@ -41,21 +41,15 @@ public sealed partial class ArDevice
             foreach (var p in planes.Trackables.Take(8))
                 lines.Add($"  {p.Surface?.Name ?? "plane"} #{p.TrackableId.SubId2} · {p.Area:0.00} m² · {p.Age:0.0} s old");
         }
-        if (room != null && camera != null)
+        // Per picture, as image tracking saw it in its last frame.
+        if (FindObjectOfType<ArTrackedImageManager>(includeInactive: true) is { } images)
         {
-            var images = FindObjectOfType<ArTrackedImageManager>(includeInactive: true);
-            var view = new DeviceView(camera, room.Room);
-            float reach = images?.MaxDistance ?? 4f;
-            lines.Add($"Pictures: {room.Room.Pictures.Count}");
-            foreach (var picture in room.Room.Pictures.Take(8))
+            lines.Add($"Pictures: {images.Diagnostics.Count}");
+            foreach (var d in images.Diagnostics.Take(8))
             {
-                var image = images?.Trackables.FirstOrDefault(i => i.Picture == picture);
-                var toEye = Transform.Position - picture.Pose.Position;
-                float distance = toEye.Length();
-                float angle = MathF.Acos(Math.Clamp(Vector3.Dot(picture.Normal, toEye / Math.Max(distance, 1e-5f)), -1f, 1f)) * 180f / MathF.PI;
-                var sighting = PictureSighting.Of(picture, view, reach);
-                string state = image == null ? "not recognised" : $"{image.ReferenceImage.Name}: {image.TrackingState}";
-                lines.Add($"  {picture.Name} · {state} · {distance:0.0} m · {angle:0}° · {sighting.VisibleShare * 100:0}% in view");
+                string state = d.ReferenceName == null ? "not recognised" : $"{d.ReferenceName}: {d.State}";
+                string limit = d.Limit == TrackingLimit.None ? "" : $" · {d.Limit}";
+                lines.Add($"  {d.Picture} · {state} · {d.Distance:0.0} m · {d.AngleDegrees:0}° · {d.VisibleFraction * 100:0}% in view{limit}");
             }
         }
         return lines;

@@ -3,7 +3,11 @@ using System.Numerics;
 namespace ArViewer.Runtime;
 
 /// <summary>One node of scene 0 as read from the file: local pose, what it draws, its children, the light it names (−1: none).</summary>
-internal sealed record GltfNodeData(string Name, Vector3 Translation, Quaternion Rotation, Vector3 Scale, int Mesh, bool Skinned, int[] Children, int Light = -1);
+internal sealed record GltfNodeData(string Name, Vector3 Translation, Quaternion Rotation, Vector3 Scale, int Mesh, bool Skinned, int[] Children, int Light = -1)
+{
+    /// <summary>EXT_mesh_gpu_instancing: the mesh is drawn once per matrix (local to the node); null for a plain node.</summary>
+    public Matrix4x4[]? Instances { get; init; }
+}
 
 /// <summary>
 /// Everything the scene builder needs, read on the import worker and immutable afterwards:

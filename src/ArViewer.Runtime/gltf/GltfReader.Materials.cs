@@ -3,9 +3,13 @@ using SharpGLTF.Schema2;
 
 namespace ArViewer.Runtime;
 
-// Materials and their base colour textures, each made once per file and shared by its users.
+// Materials and their textures, each made once per file and shared by its users. A glTF texture is
+// a picture and a sampler: pictures are decoded once, and each texture of a picture shares its
+// pixels with its own wrap and filter settings.
 internal sealed partial class GltfReader
 {
+    private readonly Dictionary<int, (int Width, int Height, byte[] Rgba)?> _pictures = new();
+
     private Material MaterialOf(SharpGLTF.Schema2.Material? source)
     {
         if (source == null) return _defaultMaterial ??= new Material(Shader.Standard) { Name = "Default" };
@@ -26,22 +30,101 @@ internal sealed partial class GltfReader
             },
             AlphaCutoff = source.AlphaCutoff,
             DoubleSided = source.DoubleSided,
-            MainTexture = baseColor?.Texture is { } texture ? TextureOf(texture, source.Name) : null,
         };
+        if (baseColor is { Texture: { } texture } channel && TextureOf(texture, source.Name) is { } main)
+        {
+            material.MainTexture = main;
+            (material.MainTextureUvSet, material.MainTextureTransform) = Placement(channel);
+        }
+        if (!source.Unlit)
+        {
+            if (source.FindChannel("Emissive") is { } emissive)
+            {
+                // KHR_materials_emissive_strength scales the factor past 1.
+                var e = emissive.Color;
+                float strength = Factor(emissive, "EmissiveStrength", 1);
+                material.EmissiveColor = new Color(e.X * strength, e.Y * strength, e.Z * strength, 1);
+                material.EmissiveMap = Slot(emissive, source.Name, 1);
+                if (material.EmissiveMap != null && e.X == 0 && e.Y == 0 && e.Z == 0) material.EmissiveMap = null;
+            }
+            if (source.FindChannel("Normal") is { } normal) material.NormalMap = Slot(normal, source.Name, Factor(normal, "NormalScale", 1));
+            if (source.FindChannel("Occlusion") is { } occlusion) material.OcclusionMap = Slot(occlusion, source.Name, Factor(occlusion, "OcclusionStrength", 1));
+        }
         _materials[source.LogicalIndex] = material;
         return material;
     }
 
-    /// <summary>Decodes an image once; a picture that does not decode or is too large leaves the material untextured.</summary>
+    private TextureSlot? Slot(MaterialChannel channel, string? materialName, float scale)
+    {
+        if (channel.Texture is not { } texture || TextureOf(texture, materialName) is not { } t) return null;
+        var (uvSet, transform) = Placement(channel);
+        return new TextureSlot(t, uvSet) { Transform = transform, Scale = scale };
+    }
+
+    /// <summary>The coordinate set a channel reads and its KHR_texture_transform (which may pick another set).</summary>
+    private static (int UvSet, Matrix3x2 Transform) Placement(MaterialChannel channel)
+    {
+        int set = channel.TextureCoordinate;
+        var transform = Matrix3x2.Identity;
+        if (channel.TextureTransform is { } t)
+        {
+            // glTF gives translation · rotation · scale for column vectors; ours are row vectors.
+            transform = Matrix3x2.CreateScale(t.Scale) * Matrix3x2.CreateRotation(-t.Rotation) * Matrix3x2.CreateTranslation(t.Offset);
+            set = t.TextureCoordinateOverride ?? set;
+        }
+        return (set == 1 ? 1 : 0, transform);
+    }
+
+    private static float Factor(MaterialChannel channel, string name, float fallback)
+    {
+        foreach (var p in channel.Parameters)
+            if (p.Name == name && p.Value is float f && float.IsFinite(f)) return f;
+        return fallback;
+    }
+
+    /// <summary>The texture of a glTF texture (picture and sampler), made once; null when its picture does not decode.</summary>
     private Texture2D? TextureOf(SharpGLTF.Schema2.Texture texture, string? materialName)
     {
+        if (_textures.TryGetValue(texture.LogicalIndex, out var known)) return known;
         var image = texture.PrimaryImage ?? texture.FallbackImage;
-        if (image == null) return null;
-        if (_textures.TryGetValue(image.LogicalIndex, out var known)) return known;
-        var decoded = Texture2D.Decode(image.Content.Content.ToArray(), GltfLimits.MaxTexturePixels);
-        if (decoded == null) Log.Error($"glTF: image {image.LogicalIndex} of material '{materialName}' is no picture or larger than {GltfLimits.MaxTexturePixels} pixels; drawn without it");
-        else decoded.Name = image.Name ?? "image " + image.LogicalIndex;
-        _textures[image.LogicalIndex] = decoded;
-        return decoded;
+        Texture2D? made = null;
+        if (image != null && PictureOf(image, materialName) is { } picture)
+        {
+            made = new Texture2D(picture.Width, picture.Height, picture.Rgba) { Name = image.Name ?? "image " + image.LogicalIndex };
+            if (texture.Sampler is { } sampler) ApplySampler(made, sampler);
+        }
+        _textures[texture.LogicalIndex] = made;
+        return made;
     }
+
+    private (int Width, int Height, byte[] Rgba)? PictureOf(SharpGLTF.Schema2.Image image, string? materialName)
+    {
+        if (_pictures.TryGetValue(image.LogicalIndex, out var known)) return known;
+        var decoded = ImageCodec.TryDecode(image.Content.Content.ToArray(), GltfLimits.MaxTexturePixels);
+        if (decoded == null) Log.Error($"glTF: image {image.LogicalIndex} of material '{materialName}' is no picture or larger than {GltfLimits.MaxTexturePixels} pixels; drawn without it");
+        var picture = decoded == null ? ((int, int, byte[])?)null : (decoded.Value.Width, decoded.Value.Height, decoded.Value.Rgba);
+        _pictures[image.LogicalIndex] = picture;
+        return picture;
+    }
+
+    private static void ApplySampler(Texture2D t, TextureSampler s)
+    {
+        t.WrapModeU = Wrap(s.WrapS);
+        t.WrapModeV = Wrap(s.WrapT);
+        t.MagFilter = s.MagFilter == TextureInterpolationFilter.NEAREST ? FilterMode.Point : FilterMode.Bilinear;
+        t.MinFilter = s.MinFilter switch
+        {
+            TextureMipMapFilter.NEAREST or TextureMipMapFilter.NEAREST_MIPMAP_NEAREST => FilterMode.Point,
+            TextureMipMapFilter.LINEAR_MIPMAP_LINEAR or TextureMipMapFilter.NEAREST_MIPMAP_LINEAR
+                or TextureMipMapFilter.LINEAR_MIPMAP_NEAREST => FilterMode.Trilinear,
+            _ => FilterMode.Bilinear,
+        };
+    }
+
+    private static TextureWrapMode Wrap(SharpGLTF.Schema2.TextureWrapMode mode) => mode switch
+    {
+        SharpGLTF.Schema2.TextureWrapMode.CLAMP_TO_EDGE => TextureWrapMode.Clamp,
+        SharpGLTF.Schema2.TextureWrapMode.MIRRORED_REPEAT => TextureWrapMode.Mirror,
+        _ => TextureWrapMode.Repeat,
+    };
 }

@@ -3,7 +3,8 @@ using SharpGLTF.Schema2;
 
 namespace ArViewer.Runtime;
 
-// Mesh building: every triangle primitive of a glTF mesh becomes one sub-mesh of one Mesh.
+// Mesh building: every primitive of a glTF mesh becomes one sub-mesh of one Mesh: triangles
+// (strips and fans unrolled), lines (strips and loops unrolled into pairs) or points.
 internal sealed partial class GltfReader
 {
     private sealed class MeshParts
@@ -11,21 +12,22 @@ internal sealed partial class GltfReader
         public readonly List<Vector3> Positions = new();
         public readonly List<Vector3> Normals = new();
         public readonly List<Vector2> Uv = new();
+        public readonly List<Vector2> Uv2 = new();
         public readonly List<Color32> Colors = new();
-        public bool HasUv, HasColors;
+        public bool HasUv, HasUv2, HasColors;
     }
 
     private (Mesh? Mesh, Material[] Materials) ReadMesh(SharpGLTF.Schema2.Mesh source)
     {
         var parts = new MeshParts();
-        var subMeshes = new List<int[]>();
+        var subMeshes = new List<(int[] Indices, MeshTopology Topology)>();
         var materials = new List<Material>();
         string label = source.Name ?? "mesh " + source.LogicalIndex;
         foreach (var primitive in source.Primitives)
         {
-            var triangles = ReadPrimitive(primitive, parts, label);
-            if (triangles == null) continue;
-            subMeshes.Add(triangles);
+            var read = ReadPrimitive(primitive, parts, label);
+            if (read == null) continue;
+            subMeshes.Add(read.Value);
             materials.Add(MaterialOf(primitive.Material));
         }
         if (subMeshes.Count == 0) return (null, []);
@@ -34,20 +36,16 @@ internal sealed partial class GltfReader
         mesh.Vertices = parts.Positions.ToArray();
         mesh.Normals = parts.Normals.ToArray();
         if (parts.HasUv) mesh.Uv = parts.Uv.ToArray();
+        if (parts.HasUv2) mesh.Uv2 = parts.Uv2.ToArray();
         if (parts.HasColors) mesh.Colors = parts.Colors.ToArray();
-        foreach (var s in subMeshes) mesh.AddSubMesh(s);
+        foreach (var (indices, topology) in subMeshes) mesh.AddSubMesh(indices, topology);
         return (mesh, materials.ToArray());
     }
 
-    /// <summary>Appends one primitive's vertices; returns its triangle indices into the whole mesh, or null when skipped.</summary>
-    private static int[]? ReadPrimitive(MeshPrimitive primitive, MeshParts parts, string label)
+    /// <summary>Appends one primitive's vertices; returns its indices into the whole mesh and what they draw, or null when skipped.</summary>
+    private static (int[] Indices, MeshTopology Topology)? ReadPrimitive(MeshPrimitive primitive, MeshParts parts, string label)
     {
         var mode = primitive.DrawPrimitiveType;
-        if (mode is not (PrimitiveType.TRIANGLES or PrimitiveType.TRIANGLE_STRIP or PrimitiveType.TRIANGLE_FAN))
-        {
-            Log.Info($"glTF: {label} primitive {primitive.LogicalIndex} skipped: {mode} is not drawn");
-            return null;
-        }
         var positionAccessor = primitive.GetVertexAccessor("POSITION");
         if (positionAccessor == null)
         {
@@ -59,28 +57,42 @@ internal sealed partial class GltfReader
         var indices = primitive.IndexAccessor?.AsIndicesArray().ToArray() ?? Sequence(n);
         foreach (var i in indices)
             if (i >= n) throw new GltfImportException($"{label} primitive {primitive.LogicalIndex}: index {i} is out of range ({n} vertices)");
+        var topology = mode switch
+        {
+            PrimitiveType.POINTS => MeshTopology.Points,
+            PrimitiveType.LINES or PrimitiveType.LINE_STRIP or PrimitiveType.LINE_LOOP => MeshTopology.Lines,
+            _ => MeshTopology.Triangles,
+        };
         var local = mode switch
         {
             PrimitiveType.TRIANGLE_STRIP => FromStrip(indices),
             PrimitiveType.TRIANGLE_FAN => FromFan(indices),
+            PrimitiveType.POINTS => indices,
+            PrimitiveType.LINES => indices.AsSpan(0, indices.Length - indices.Length % 2).ToArray(),
+            PrimitiveType.LINE_STRIP => FromLineStrip(indices, loop: false),
+            PrimitiveType.LINE_LOOP => FromLineStrip(indices, loop: true),
             _ => indices.AsSpan(0, indices.Length - indices.Length % 3).ToArray(),
         };
 
-        var normals = Optional(primitive.GetVertexAccessor("NORMAL")?.AsVector3Array(), n, "NORMAL", label) ?? ComputeNormals(positions, local);
+        var normals = Optional(primitive.GetVertexAccessor("NORMAL")?.AsVector3Array(), n, "NORMAL", label)
+            ?? (topology == MeshTopology.Triangles ? ComputeNormals(positions, local) : Enumerable.Repeat(Vector3.UnitY, n).ToArray());
         var uv = Optional(primitive.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array(), n, "TEXCOORD_0", label);
+        var uv2 = Optional(primitive.GetVertexAccessor("TEXCOORD_1")?.AsVector2Array(), n, "TEXCOORD_1", label);
         var colors = Optional(primitive.GetVertexAccessor("COLOR_0")?.AsColorArray(1f), n, "COLOR_0", label);
 
         int offset = parts.Positions.Count;
         if (uv != null && !parts.HasUv) { parts.Uv.AddRange(new Vector2[offset]); parts.HasUv = true; }
+        if (uv2 != null && !parts.HasUv2) { parts.Uv2.AddRange(new Vector2[offset]); parts.HasUv2 = true; }
         if (colors != null && !parts.HasColors) { parts.Colors.AddRange(Enumerable.Repeat(new Color32(255, 255, 255), offset)); parts.HasColors = true; }
         parts.Positions.AddRange(positions);
         parts.Normals.AddRange(normals);
         if (parts.HasUv) parts.Uv.AddRange(uv ?? new Vector2[n]);
+        if (parts.HasUv2) parts.Uv2.AddRange(uv2 ?? new Vector2[n]);
         if (parts.HasColors) parts.Colors.AddRange(colors?.Select(ToColor32) ?? Enumerable.Repeat(new Color32(255, 255, 255), n));
 
         var result = new int[local.Length];
         for (int i = 0; i < local.Length; i++) result[i] = (int)local[i] + offset;
-        return result;
+        return (result, topology);
     }
 
     private static T[]? Optional<T>(IList<T>? accessor, int vertexCount, string attribute, string label)
@@ -104,6 +116,14 @@ internal sealed partial class GltfReader
         for (int i = 0; i + 2 < s.Length; i++)
             if (i % 2 == 0) t.AddRange([s[i], s[i + 1], s[i + 2]]);
             else t.AddRange([s[i + 1], s[i], s[i + 2]]);
+        return t.ToArray();
+    }
+
+    private static uint[] FromLineStrip(uint[] s, bool loop)
+    {
+        var t = new List<uint>(s.Length * 2);
+        for (int i = 0; i + 1 < s.Length; i++) t.AddRange([s[i], s[i + 1]]);
+        if (loop && s.Length > 2) t.AddRange([s[^1], s[0]]);
         return t.ToArray();
     }
 

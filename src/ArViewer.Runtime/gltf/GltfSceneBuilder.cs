@@ -50,6 +50,7 @@ internal static class GltfSceneBuilder
             Renderer renderer = node.Skinned ? obj.AddComponent<SkinnedMeshRenderer>() : obj.AddComponent<MeshRenderer>();
             renderer.Mesh = data.Meshes[node.Mesh];
             renderer.Materials = data.MeshMaterials[node.Mesh];
+            renderer.Instances = node.Instances;
         }
         if (node.Light >= 0) obj.AddComponent<GltfNodeLight>().Index = node.Light;
         return obj;

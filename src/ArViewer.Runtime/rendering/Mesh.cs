@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace ArViewer.Runtime;
 
+/// <summary>What the indices of a sub-mesh draw: triangles (three a shape), lines (two) or points (one).</summary>
+public enum MeshTopology { Triangles, Lines, Points }
+
 /// <summary>
 /// Triangles with per-vertex positions and optional normals, texture coordinates (v from the top,
 /// as in glTF) and colours, split into sub-meshes that each take one material. Built on any thread;
@@ -19,24 +22,38 @@ public sealed class Mesh : Asset
 
     public Vector3[]? Normals { get; set; }
     public Vector2[]? Uv { get; set; }
+
+    /// <summary>A second set of texture coordinates (glTF's TEXCOORD_1), for channels that ask for it.</summary>
+    public Vector2[]? Uv2 { get; set; }
     public Color32[]? Colors { get; set; }
 
-    /// <summary>Triangle index lists, one per sub-mesh (three indices a triangle).</summary>
+    /// <summary>Index lists, one per sub-mesh: three indices a triangle, unless <see cref="GetTopology"/> says lines or points.</summary>
     public List<int[]> SubMeshes { get; } = new();
+
+    private readonly List<MeshTopology> _topologies = new();
+
+    /// <summary>What sub-mesh <paramref name="subMesh"/> draws.</summary>
+    public MeshTopology GetTopology(int subMesh) => subMesh < _topologies.Count ? _topologies[subMesh] : MeshTopology.Triangles;
+
+    /// <summary>True when some sub-mesh draws lines or points.</summary>
+    public bool HasLinesOrPoints { get; private set; }
 
     public Bounds Bounds { get; private set; }
 
-    public int TriangleCount => SubMeshes.Sum(s => s.Length / 3);
+    public int TriangleCount => SubMeshes.Select((s, i) => GetTopology(i) == MeshTopology.Triangles ? s.Length / 3 : 0).Sum();
 
     public int[] Triangles
     {
         get => SubMeshes.Count == 0 ? [] : SubMeshes[0];
-        set { SubMeshes.Clear(); SubMeshes.Add(value); MarkChanged(); }
+        set { SubMeshes.Clear(); _topologies.Clear(); HasLinesOrPoints = false; SubMeshes.Add(value); MarkChanged(); }
     }
 
-    public void AddSubMesh(int[] indices)
+    public void AddSubMesh(int[] indices, MeshTopology topology = MeshTopology.Triangles)
     {
         SubMeshes.Add(indices);
+        while (_topologies.Count < SubMeshes.Count - 1) _topologies.Add(MeshTopology.Triangles);
+        _topologies.Add(topology);
+        HasLinesOrPoints |= topology != MeshTopology.Triangles;
         MarkChanged();
     }
 

@@ -24,8 +24,25 @@ public abstract class Renderer : Component
 
     public bool CastShadows { get; set; } = true;
 
-    /// <summary>World-space axis-aligned bounds of the mesh at the object's current transform.</summary>
-    public Bounds Bounds => Mesh == null ? new Bounds(Transform.Position, Vector3.Zero) : Mesh.Bounds.Transformed(Transform.LocalToWorldMatrix);
+    /// <summary>
+    /// When set, the mesh is drawn once per matrix, each local to the object (glTF's GPU
+    /// instancing); the bounds hold every copy.
+    /// </summary>
+    public Matrix4x4[]? Instances { get; set; }
+
+    /// <summary>World-space axis-aligned bounds of the mesh at the object's current transform (every instance).</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            if (Mesh == null) return new Bounds(Transform.Position, Vector3.Zero);
+            var world = Transform.LocalToWorldMatrix;
+            if (Instances is not { Length: > 0 } instances) return Mesh.Bounds.Transformed(world);
+            var b = Mesh.Bounds.Transformed(instances[0] * world);
+            for (int i = 1; i < instances.Length; i++) b = b.Encapsulate(Mesh.Bounds.Transformed(instances[i] * world));
+            return b;
+        }
+    }
 }
 
 /// <summary>A plain mesh renderer.</summary>

@@ -1,0 +1,51 @@
+using System.Numerics;
+using ArViewer.App;
+using ArViewer.Runtime;
+
+namespace ArViewer.Desktop;
+
+/// <summary>
+/// A reference card for glTF rendering ("--scene gltf-check --open FILE"): the file's scene 0 under
+/// the same fixed orthographic view as the renderer's test card (60 pixels per world unit on a
+/// 540 × 960 screen, world (0, 0) at the centre, looking down −z), lit by one white light shining
+/// straight in, and the scene's default ambient light. A test lays its fixtures out on that grid and reads the
+/// pixels it expects at marked places; the program's fixed frame time makes animations land on
+/// known times.
+/// </summary>
+internal static class GltfCheckScene
+{
+    public const string Name = "gltf-check";
+    public const int Index = 901;
+
+    public static void Build()
+    {
+        var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        camera.Transform.Position = new Vector3(0, 0, 10);
+        var cam = camera.AddComponent<Camera>();
+        cam.BackgroundColor = RendererCheckScene.ClearColor;
+        cam.ProjectionMatrix = Matrix4x4.CreateOrthographic(9, 16, 0.1f, 100);
+
+        var sun = new SceneObject("Sun");
+        sun.Transform.Position = new Vector3(0, 0, 10);
+        sun.Transform.LookAt(Vector3.Zero);
+        var light = sun.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Intensity = 1;
+
+        var loader = new SceneObject("Model").AddComponent<LoadOnStart>();
+        loader.file = SceneSettings.OpenFile;
+    }
+
+    /// <summary>Imports <see cref="file"/> and puts its scene 0 under this object.</summary>
+    internal sealed class LoadOnStart : Component
+    {
+        public string? file;
+
+        protected override async void Start()
+        {
+            if (file == null) { Log.Error("gltf-check: no file (use --open FILE)"); return; }
+            using var importer = new GltfImporter();
+            if (await importer.LoadAsync(file)) importer.InstantiateMainScene(Transform);
+        }
+    }
+}

@@ -1,0 +1,188 @@
+using System.Numerics;
+using ArViewer.Runtime;
+using ArViewer.Tests.Gltf;
+using SharpGLTF.Memory;
+using SharpGLTF.Schema2;
+using SharpGLTF.Transforms;
+using Card = ArViewer.Desktop.RendererCheckScene;
+using WrapMode = SharpGLTF.Schema2.TextureWrapMode;
+
+namespace ArViewer.WindowTests;
+
+/// <summary>
+/// glTF features drawn by the real renderer: one file holds a small fixture per feature on the
+/// reference card's grid (60 pixels per unit, origin at the centre); each case is a marked spot and
+/// the colour the feature must give there.
+/// </summary>
+[Collection(DisplayCollection.Name)]
+public sealed class ReferenceRenderTests(DisplayFixture display, ReferenceRenderTests.Run run) : IClassFixture<ReferenceRenderTests.Run>
+{
+    private static readonly Color32 Clear = Picture.Bytes(Card.ClearColor);
+    private static readonly Color32 Red = new(255, 0, 0), Green = new(0, 255, 0), Blue = new(0, 0, 255);
+
+    // Fixture centres, world units.
+    private static readonly Vector2 Plain = new(-3, 6), Mirrored = new(-1, 6), Emissive = new(1, 6), EmissiveMap = new(3, 6);
+    private static readonly Vector2 Repeat = new(-3, 4), Clamp = new(-1, 4), Mirror = new(1, 4), Moved = new(3, 4);
+    private static readonly Vector2 SecondUv = new(-3, 2), Lines = new(-1, 2), Points = new(1, 2), Instanced = new(3, 2);
+    private static readonly Vector2 NormalMapped = new(-3, 0);
+
+    public static TheoryData<string, float, float, byte, byte, byte, int> Cases => new()
+    {
+        // case, world x, y, expected r, g, b, tolerance
+        { "a lit quad facing the light", Plain.X, Plain.Y, 255, 255, 255, 3 },
+        { "its mirror image is lit the same", Mirrored.X, Mirrored.Y, 255, 255, 255, 3 },
+        { "emission times its strength glows past the base colour", Emissive.X, Emissive.Y, 255, 0, 0, 40 },
+        { "an emissive texture, left half", EmissiveMap.X - 0.4f, EmissiveMap.Y, 0, 255, 0, 40 },
+        { "an emissive texture, right half", EmissiveMap.X + 0.4f, EmissiveMap.Y, 0, 0, 255, 40 },
+        { "repeat wrap at u 1.25", Repeat.X + 0.2f, Repeat.Y, 255, 0, 0, 3 },
+        { "repeat wrap at u 1.75", Repeat.X + 0.6f, Repeat.Y, 0, 255, 0, 3 },
+        { "clamp wrap at u 1.25", Clamp.X + 0.2f, Clamp.Y, 0, 255, 0, 3 },
+        { "clamp wrap at u 1.75", Clamp.X + 0.6f, Clamp.Y, 0, 255, 0, 3 },
+        { "mirror wrap at u 1.25", Mirror.X + 0.2f, Mirror.Y, 0, 255, 0, 3 },
+        { "mirror wrap at u 1.75", Mirror.X + 0.6f, Mirror.Y, 255, 0, 0, 3 },
+        { "a texture moved by half its width, left quarter", Moved.X - 0.4f, Moved.Y, 0, 255, 0, 3 },
+        { "a texture moved by half its width, right quarter", Moved.X + 0.4f, Moved.Y, 255, 0, 0, 3 },
+        { "a texture on the second coordinate set, left", SecondUv.X - 0.4f, SecondUv.Y, 255, 0, 0, 3 },
+        { "a texture on the second coordinate set, right", SecondUv.X + 0.4f, SecondUv.Y, 0, 255, 0, 3 },
+        { "a point, left", Points.X - 0.5f, Points.Y, 255, 0, 255, 3 },
+        { "a point, middle", Points.X, Points.Y, 255, 0, 255, 3 },
+        { "a point, right", Points.X + 0.5f, Points.Y, 255, 0, 255, 3 },
+        { "between points", Points.X - 0.25f, Points.Y, Clear.R, Clear.G, Clear.B, 3 },
+        { "instance 1 of 3", Instanced.X - 0.55f, Instanced.Y, 0, 255, 255, 3 },
+        { "instance 2 of 3", Instanced.X, Instanced.Y, 0, 255, 255, 3 },
+        { "instance 3 of 3", Instanced.X + 0.55f, Instanced.Y + 0.3f, 0, 255, 255, 3 },
+        { "between instances", Instanced.X - 0.28f, Instanced.Y, Clear.R, Clear.G, Clear.B, 3 },
+        { "a normal map turning the surface away from the light", NormalMapped.X, NormalMapped.Y, 64, 64, 69, 12 },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Cases))]
+    public void Case(string what, float x, float y, byte r, byte g, byte b, int tolerance)
+    {
+        var shot = run.Get(display.Require());
+        var p = Card.ToPixel(new Vector2(x, y));
+        var actual = shot[(int)p.X, (int)p.Y];
+        Assert.True(Picture.Distance(actual, new Color32(r, g, b)) <= tolerance, $"{what}: {actual} at {p}, expected ({r}, {g}, {b})");
+    }
+
+    [SkippableFact]
+    public void A_line_is_drawn_where_the_file_puts_it()
+    {
+        var shot = run.Get(display.Require());
+        var p = Card.ToPixel(Lines + new Vector2(0, 0.3f));
+        int yellow = shot.Pixels(new Rect(p.X - 40, p.Y - 3, 80, 6)).Count(c => Picture.Distance(c, new Color32(255, 255, 0)) <= 3);
+        Assert.True(yellow >= 60, $"only {yellow} line pixels near row {p.Y}");
+        var below = Card.ToPixel(Lines - new Vector2(0, 0.3f));
+        Assert.Equal(0, shot.Pixels(new Rect(below.X - 40, below.Y - 3, 80, 6)).Count(c => Picture.Distance(c, new Color32(255, 255, 0)) <= 3));
+    }
+
+    public sealed class Run : IDisposable
+    {
+        private readonly TempFolder _folder = new();
+        private Picture? _picture;
+
+        internal Picture Get(string display)
+        {
+            lock (_folder)
+            {
+                if (_picture != null) return _picture;
+                var model = _folder.File("card.gltf");
+                File.WriteAllText(model, GltfFiles.ToJson(Fixtures()).ToJsonString());
+                var png = _folder.File("card.png");
+                var result = DesktopProgram.Run(
+                    ["--scene", ArViewer.Desktop.GltfCheckScene.Name, "--open", model, "--frames", "90", "--screenshot", png, "--data", _folder.File("data"), "--service", "http://127.0.0.1:9"],
+                    display);
+                Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
+                return _picture = Picture.Load(png);
+            }
+        }
+
+        public void Dispose() => _folder.Dispose();
+    }
+
+    private static ModelRoot Fixtures()
+    {
+        var model = ModelRoot.CreateModel();
+        var scene = model.UseScene("Card");
+        var redGreen = model.UseImage(new MemoryImage(ImageCodec.EncodePng([255, 0, 0, 255, 0, 255, 0, 255], 2, 1)));
+        var greenBlue = model.UseImage(new MemoryImage(ImageCodec.EncodePng([0, 255, 0, 255, 0, 0, 255, 255], 2, 1)));
+        var towardX = model.UseImage(new MemoryImage(ImageCodec.EncodePng([255, 128, 128, 255], 1, 1)));
+
+        SharpGLTF.Schema2.Material Lit(string name, Vector4 color)
+        {
+            var m = model.CreateMaterial(name);
+            m.InitializePBRMetallicRoughness();
+            var c = m.FindChannel("BaseColor")!.Value;
+            c.Color = color;
+            return m;
+        }
+        SharpGLTF.Schema2.Material Unlit(string name, Vector4 color)
+        {
+            var m = model.CreateMaterial(name);
+            m.InitializeUnlit();
+            var c = m.FindChannel("BaseColor")!.Value;
+            c.Color = color;
+            return m;
+        }
+        SharpGLTF.Schema2.Material Textured(string name, WrapMode wrap, int uvSet = 0, Vector2? offset = null)
+        {
+            var m = Unlit(name, Vector4.One);
+            var c = m.FindChannel("BaseColor")!.Value;
+            c.SetTexture(uvSet, redGreen, null, wrap, wrap, TextureMipMapFilter.NEAREST, TextureInterpolationFilter.NEAREST);
+            if (offset != null) c.SetTransform(offset.Value, Vector2.One, 0, null);
+            return m;
+        }
+        Node Quad(string name, Vector2 at, SharpGLTF.Schema2.Material material, Vector2[]? uv = null, Vector2[]? uv2 = null, float size = 1.6f)
+        {
+            var mesh = model.CreateMesh(name);
+            var p = GltfFiles.AddPrimitive(model, mesh, GltfFiles.QuadPositions, GltfFiles.QuadIndices, material, uv ?? GltfFiles.QuadUv);
+            if (uv2 != null) p.SetVertexAccessor("TEXCOORD_1", GltfFiles.Vec2(model, uv2));
+            var node = scene.CreateNode(name);
+            node.Mesh = mesh;
+            node.LocalTransform = new AffineTransform(new Vector3(size, size, 1), null, new Vector3(at, 0));
+            return node;
+        }
+
+        Quad("Plain", Plain, Lit("white", Vector4.One));
+        Quad("Mirrored", Mirrored, Lit("white 2", Vector4.One)).LocalTransform = new AffineTransform(new Vector3(-1.6f, 1.6f, 1), null, new Vector3(Mirrored, 0));
+
+        var glow = Lit("glow", new Vector4(0, 0, 0, 1));
+        var e = glow.FindChannel("Emissive")!.Value;
+        e.Color = new Vector4(1, 0, 0, 1);
+        e.SetFactor("EmissiveStrength", 4);
+        Quad("Emissive", Emissive, glow);
+        var glowMap = Lit("glow map", new Vector4(0, 0, 0, 1));
+        var em = glowMap.FindChannel("Emissive")!.Value;
+        em.Color = Vector4.One;
+        em.SetTexture(0, greenBlue, null, WrapMode.REPEAT, WrapMode.REPEAT, TextureMipMapFilter.NEAREST, TextureInterpolationFilter.NEAREST);
+        Quad("Emissive Map", EmissiveMap, glowMap);
+
+        var twice = GltfFiles.QuadUv.Select(u => u * 2).ToArray();
+        Quad("Repeat", Repeat, Textured("repeat", WrapMode.REPEAT), twice);
+        Quad("Clamp", Clamp, Textured("clamp", WrapMode.CLAMP_TO_EDGE), twice);
+        Quad("Mirror", Mirror, Textured("mirror", WrapMode.MIRRORED_REPEAT), twice);
+        Quad("Moved", Moved, Textured("moved", WrapMode.REPEAT, offset: new Vector2(0.5f, 0)));
+        Quad("Second UV", SecondUv, Textured("second", WrapMode.CLAMP_TO_EDGE, uvSet: 1), uv: new Vector2[4], uv2: GltfFiles.QuadUv);
+
+        var lineMesh = model.CreateMesh("lines");
+        GltfFiles.AddPrimitive(model, lineMesh, [new(Lines.X - 0.7f, Lines.Y + 0.3f, 0), new(Lines.X + 0.7f, Lines.Y + 0.3f, 0)], null,
+            Unlit("yellow", new Vector4(1, 1, 0, 1)), mode: PrimitiveType.LINES);
+        scene.CreateNode("Lines").Mesh = lineMesh;
+        var pointMesh = model.CreateMesh("points");
+        GltfFiles.AddPrimitive(model, pointMesh, [new(Points.X - 0.5f, Points.Y, 0), new(Points.X, Points.Y, 0), new(Points.X + 0.5f, Points.Y, 0)], null,
+            Unlit("magenta", new Vector4(1, 0, 1, 1)), mode: PrimitiveType.POINTS);
+        scene.CreateNode("Points").Mesh = pointMesh;
+
+        var copies = Quad("Instanced", Instanced, Unlit("cyan", new Vector4(0, 1, 1, 1)), size: 1);
+        copies.LocalTransform = new AffineTransform(null, null, new Vector3(Instanced, 0));
+        var instancing = copies.UseGpuInstancing();
+        instancing.SetAccessor("TRANSLATION", GltfFiles.Vec3(model, [new(-0.55f, 0, 0), new(0, 0, 0), new(0.55f, 0.3f, 0)]));
+        instancing.SetAccessor("SCALE", GltfFiles.Vec3(model, [new(0.4f, 0.4f, 1), new(0.4f, 0.4f, 1), new(0.4f, 1.2f, 1)]));
+
+        var bumpy = Lit("bumpy", Vector4.One);
+        var n = bumpy.FindChannel("Normal")!.Value;
+        n.SetTexture(0, towardX, null, WrapMode.REPEAT, WrapMode.REPEAT, TextureMipMapFilter.NEAREST, TextureInterpolationFilter.NEAREST);
+        Quad("Normal Mapped", NormalMapped, bumpy);
+        return model;
+    }
+}
