@@ -78,6 +78,7 @@ public static class Program
             settings.scene ??= ModelViewerScene.Name;
         }
         SceneSettings.RoomFile = settings.room;
+        SceneSettings.FixedUser = settings.fixedUser;
 
         // Refuse an unknown scene before anything starts (the registry proper lives in the window's engine).
         var known = new SceneRegistry();

@@ -35,8 +35,7 @@ public sealed class LoadElements : Component
 
     protected override void OnEnable()
     {
-        if (Source() is not { } source) return;
-        foreach (var entry in source)
+        foreach (var entry in Source() ?? [])
         {
             if (!explore && (!PassesFavorite(entry) || !File.Exists(entry.gltfLink))) continue;
             AddItem(entry, CategoryLabel(entry.projectType));

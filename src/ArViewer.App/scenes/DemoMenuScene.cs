@@ -4,12 +4,13 @@ using ArViewer.Runtime;
 namespace ArViewer.App;
 
 /// <summary>
-/// The start scene for now: a title and one button per scene of the build, so that every demo can
-/// be opened from the window. Esc in a demo comes back here.
+/// A title and one button per scene of the build, so that every demo can be opened from the
+/// window (<c>--scene demo-menu</c>). Esc in a demo comes back here.
 /// </summary>
 public static class DemoMenuScene
 {
     public const string Name = "demo-menu";
+    public const int Index = 41;
 
     /// <summary>The scenes the menu offers, with their titles, in menu order; others follow by name.</summary>
     public static readonly (string Scene, string Title)[] Known =
@@ -66,7 +67,7 @@ public static class DemoMenuScene
         foreach (var known in Known)
             if (registered.Contains(known.Scene)) yield return known;
         foreach (var other in registered)
-            if (Known.All(k => k.Scene != other) && other != ModelViewerScene.Name) yield return (other, other);
+            if (Known.All(k => k.Scene != other) && other != ModelViewerScene.Name && other != StartScene.Name) yield return (other, other);
     }
 
     // A strip across the top part of the screen, anchored so it follows the window's width.
@@ -90,11 +91,11 @@ public sealed class SceneMenuEntry : Component
     }
 }
 
-/// <summary>Esc goes back to the start scene (in the demos; the app's own scenes decide for themselves).</summary>
+/// <summary>Esc goes back to the demo menu (in the demos; the app's own scenes decide for themselves).</summary>
 public sealed class BackToMenu : Component
 {
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) SceneManager.LoadScene(0);
+        if (Input.GetKeyDown(Key.Escape)) SceneManager.LoadScene(DemoMenuScene.Name);
     }
 }

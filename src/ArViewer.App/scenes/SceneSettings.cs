@@ -9,6 +9,9 @@ public static class SceneSettings
     /// <summary>Room file of the simulated AR device; null uses the packaged room.</summary>
     public static string? RoomFile { get; set; }
 
+    /// <summary>The user whose projects are provisioned at start (the fixed user); null for none.</summary>
+    public static string? FixedUser { get; set; }
+
     /// <summary>The glTF file the model viewer opens.</summary>
     public static string? OpenFile { get; set; }
 

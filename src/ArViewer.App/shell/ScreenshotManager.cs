@@ -31,12 +31,15 @@ public sealed class ScreenshotManager : Component
     {
         if (_pending == 0) return;
         _pending = 0;
+        Gui.Hidden = false;
         UI?.SetActive(true);
     }
 
     private IEnumerator TakeScreenshot()
     {
         UI?.SetActive(false);
+        // The platform's own overlays (the simulated device's status line) stay out of the picture too.
+        Gui.Hidden = true;
         _pending++;
         try
         {
@@ -59,6 +62,7 @@ public sealed class ScreenshotManager : Component
         finally
         {
             if (_pending > 0) _pending--;
+            if (_pending == 0) Gui.Hidden = false;
             UI?.SetActive(true);
         }
     }
@@ -73,16 +77,16 @@ public sealed class ScreenshotManager : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Notice.Say($"The screenshot could not be saved: {Reason(e)}", failure: true);
+            Notice.Say($"A képernyőkép nem menthető: {Reason(e)}", failure: true);
             return false;
         }
     }
 
     private static string Reason(Exception e) => e switch
     {
-        DirectoryNotFoundException => "the cache folder is missing",
-        UnauthorizedAccessException => "the cache folder cannot be written",
-        IOException io when io.HResult == 28 || io.Message.Contains("space", StringComparison.OrdinalIgnoreCase) => "the disk is full",
+        DirectoryNotFoundException => "hiányzik a gyorsítótár mappája",
+        UnauthorizedAccessException => "a gyorsítótár mappája nem írható",
+        IOException io when io.HResult == 28 || io.Message.Contains("space", StringComparison.OrdinalIgnoreCase) => "megtelt a lemez",
         _ => e.Message,
     };
 }

@@ -43,7 +43,7 @@ public sealed class PanelShareSheet(ShareActions actions) : IShareSheet
         UiBuilder.Background(UiBuilder.Fill(root, "Dim"), new Color(0, 0, 0, 0.5f));
         var sheet = UiBuilder.BottomBand(root, "Sheet", 0, 470);
         UiBuilder.Background(sheet, new Color(0.1f, 0.11f, 0.14f, 0.97f));
-        UiBuilder.Text(UiBuilder.TopBand(sheet, "Title", 18, 44, 24), "Share picture", 30);
+        UiBuilder.Text(UiBuilder.TopBand(sheet, "Title", 18, 44, 24), "Kép megosztása", 30);
         var close = UiBuilder.Rect(sheet, "Close", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-72, -70), new Vector2(-16, -14));
         UiBuilder.Button(close, IconKind.Close, "", UiBuilder.QuietButtonColor).OnClick.AddPersistentListener(panel, p => p.Close());
 
@@ -55,10 +55,10 @@ public sealed class PanelShareSheet(ShareActions actions) : IShareSheet
 
         (IconKind Icon, string Text, Action<ShareSheetPanel> Act)[] choices =
         [
-            (IconKind.Save, "Save to Pictures", p => p.Save()),
-            (IconKind.Open, "Open in viewer", p => p.Open()),
-            (IconKind.Folder, "Show folder", p => p.ShowFolder()),
-            (IconKind.Copy, "Copy path", p => p.CopyPath()),
+            (IconKind.Save, "Mentés a Képekbe", p => p.Save()),
+            (IconKind.Open, "Megnyitás", p => p.Open()),
+            (IconKind.Folder, "Mappa megnyitása", p => p.ShowFolder()),
+            (IconKind.Copy, "Útvonal másolása", p => p.CopyPath()),
         ];
         for (int i = 0; i < choices.Length; i++)
         {

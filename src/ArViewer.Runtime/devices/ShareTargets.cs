@@ -71,25 +71,25 @@ public sealed class ShareActions(IFileOpener opener, IClipboard clipboard, strin
             string target = Path.Combine(PicturesFolder, stem + ".png");
             for (int n = 2; File.Exists(target); n++) target = Path.Combine(PicturesFolder, $"{stem}-{n}.png");
             File.Copy(path, target);
-            return new Outcome(true, "Saved to " + target);
+            return new Outcome(true, "Mentve: " + target);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return new Outcome(false, $"Could not save to {PicturesFolder}: {e.Message}");
+            return new Outcome(false, $"Nem menthető ide: {PicturesFolder} ({e.Message})");
         }
     }
 
     public Outcome Open(string path) => opener.OpenFile(path)
-        ? new Outcome(true, "Opened in the picture viewer")
-        : new Outcome(false, "No picture viewer could be started");
+        ? new Outcome(true, "Megnyitva a képnézegetőben")
+        : new Outcome(false, "Nem indult el képnézegető");
 
     public Outcome ShowFolder(string path)
     {
         string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        return opener.OpenFile(folder) ? new Outcome(true, "Opened the folder " + folder) : new Outcome(false, "The folder could not be opened");
+        return opener.OpenFile(folder) ? new Outcome(true, "Megnyitva: " + folder) : new Outcome(false, "A mappa nem nyitható meg");
     }
 
     public Outcome CopyPath(string path) => clipboard.SetText(path)
-        ? new Outcome(true, "Path copied: " + path)
-        : new Outcome(false, "The path could not be copied");
+        ? new Outcome(true, "Útvonal a vágólapon: " + path)
+        : new Outcome(false, "Az útvonal nem másolható");
 }

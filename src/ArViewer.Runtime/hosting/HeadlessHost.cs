@@ -18,7 +18,8 @@ public sealed class HeadlessHost : IDisposable
     private Vector2 _lastPointer;
     private float _wheel;
 
-    public HeadlessHost(int width = 540, int height = 960, float frameTime = 1f / 60f)
+    /// <param name="shareSheet">The share sheet the app sees; null: <see cref="ShareSheet"/>, which only logs.</param>
+    public HeadlessHost(int width = 540, int height = 960, float frameTime = 1f / 60f, IShareSheet? shareSheet = null)
     {
         FrameTime = frameTime;
         Renderer = new NullRenderer(width, height);
@@ -26,7 +27,7 @@ public sealed class HeadlessHost : IDisposable
         ShareSheet = new LoggingShareSheet();
         LogSink = new LogSink(console: false);
         Log.Sink = LogSink;
-        Engine = new Engine(new PlatformServices { Renderer = Renderer, AddressOpener = AddressOpener, ShareSheet = ShareSheet });
+        Engine = new Engine(new PlatformServices { Renderer = Renderer, AddressOpener = AddressOpener, ShareSheet = shareSheet ?? ShareSheet });
     }
 
     public Engine Engine { get; }

@@ -43,12 +43,13 @@ public sealed partial class WebRequest
         }
     }
 
-    private static async Task<Outcome> FetchWebAsync(Uri uri, Limits limits, CancellationToken token)
+    private async Task<Outcome> FetchWebAsync(Uri uri, Limits limits, CancellationToken token)
     {
         using var message = new HttpRequestMessage(HttpMethod.Get, uri);
         using var response = await SharedHttpClient.Instance.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token);
         long code = (long)response.StatusCode;
         if (response.Content.Headers.ContentLength > limits.MaxBytes) throw new TooLargeException();
+        Expect(response.Content.Headers.ContentLength);
         await using var body = await response.Content.ReadAsStreamAsync(token);
         byte[] bytes = await ReadBoundedAsync(body, limits.MaxBytes, token);
         string? type = response.Content.Headers.ContentType?.ToString();
@@ -57,10 +58,11 @@ public sealed partial class WebRequest
         return new Outcome(WebRequestResult.ProtocolError, code, status, bytes, type);
     }
 
-    private static async Task<Outcome> ReadFileAsync(string path, Limits limits, CancellationToken token)
+    private async Task<Outcome> ReadFileAsync(string path, Limits limits, CancellationToken token)
     {
         if (!File.Exists(path)) return Fail(WebRequestResult.ConnectionError, "no such file");
         if (new FileInfo(path).Length > limits.MaxBytes) throw new TooLargeException();
+        Expect(new FileInfo(path).Length);
         await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096, useAsync: true);
         byte[] bytes = await ReadBoundedAsync(stream, limits.MaxBytes, token);
         return new Outcome(WebRequestResult.Success, 200, null, bytes, GuessType(path));
@@ -76,7 +78,7 @@ public sealed partial class WebRequest
     }
 
     /// <summary>Reads to the end, failing as soon as more than <paramref name="limit"/> bytes came.</summary>
-    private static async Task<byte[]> ReadBoundedAsync(Stream stream, long limit, CancellationToken token)
+    private async Task<byte[]> ReadBoundedAsync(Stream stream, long limit, CancellationToken token)
     {
         var collected = new MemoryStream();
         byte[] chunk = ArrayPool<byte>.Shared.Rent(81920);
@@ -87,6 +89,7 @@ public sealed partial class WebRequest
             {
                 if (collected.Length + n > limit) throw new TooLargeException();
                 collected.Write(chunk, 0, n);
+                Received(n);
             }
         }
         finally

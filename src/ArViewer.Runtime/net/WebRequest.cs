@@ -89,6 +89,7 @@ public sealed partial class WebRequest : IDisposable
     public WebRequest SendWebRequest()
     {
         if (Interlocked.Exchange(ref _started, 1) == 1) return this;
+        Track();
         var loop = MainThread.Context;
         var limits = new Limits(
             Timeout > 0 ? Timeout : NetLimits.TimeoutSeconds,
@@ -128,6 +129,7 @@ public sealed partial class WebRequest : IDisposable
         Texture = outcome.Texture;
         Result = outcome.Result;
         IsDone = true;
+        Untrack();
     }
 
     private static string DecodeUtf8(byte[] bytes)

@@ -19,6 +19,9 @@ public static class Gui
 
     public static Color TextColor { get; set; } = Color.White;
 
+    /// <summary>While set, immediate-mode controls draw nothing and report no clicks (a screenshot of the view alone).</summary>
+    public static bool Hidden { get; set; }
+
     internal static void BeginPass(UiDrawList overlay)
     {
         _overlay = overlay;
@@ -34,6 +37,7 @@ public static class Gui
 
     public static bool Button(Rect topLeftRect, string text)
     {
+        if (Hidden) return false;
         var area = ToScreen(topLeftRect);
         Draw(new UiDrawCommand(UiDrawKind.Rect, area, ButtonColor));
         Draw(new UiDrawCommand(UiDrawKind.Text, area, TextColor, Text: text, FontSize: FontSize));
@@ -54,6 +58,6 @@ public static class Gui
     private static void Draw(UiDrawCommand c)
     {
         if (_overlay == null) throw new InvalidOperationException("immediate-mode controls work only during the immediate-mode pass");
-        _overlay.Add(c);
+        if (!Hidden) _overlay.Add(c);
     }
 }

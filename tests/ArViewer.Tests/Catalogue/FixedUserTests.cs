@@ -105,11 +105,11 @@ public sealed class FixedUserTests(DemoService service, FixedUserTests.ListServe
     }
 
     [Theory]
-    [InlineData("closed", "could not be fetched")]
-    [InlineData("garbage", "is not readable")]
-    [InlineData("fractional-width", "is not readable")]   // widths are whole numbers in this list
-    [InlineData("empty", "has no projects yet")]
-    [InlineData("no-list", "has no projects yet")]
+    [InlineData("closed", "nem tölthetők le")]
+    [InlineData("garbage", "nem olvasható")]
+    [InlineData("fractional-width", "nem olvasható")]   // widths are whole numbers in this list
+    [InlineData("empty", "még nincs projektje")]
+    [InlineData("no-list", "még nincs projektje")]
     public void A_failed_or_empty_list_leaves_the_catalogue_as_it_was_and_says_so(string user, string message)
     {
         string catalogue = Path.Combine(_data.Path, "projects.txt");
@@ -131,7 +131,7 @@ public sealed class FixedUserTests(DemoService service, FixedUserTests.ListServe
         Assert.Equal([("42", "Marker", 20f)], run.Manager.projectList.Select(e => (e.projectId!, e.projectType!, e.markerWidth)));
         Assert.Equal(["42"], run.Library.m_Images.Select(i => i.name));
         Assert.Equal(20f, run.Library.m_Images[0].width);
-        Assert.Contains("1 of 2 projects", run.Notice.Current);
+        Assert.Contains("2 projektjéből 1 nem tölthető le", run.Notice.Current);
         Assert.False(File.Exists(Path.Combine(_data.Path, "43.txt")));
     }
 

@@ -39,12 +39,12 @@ public sealed class ShareSheetTests : IDisposable
     [Fact]
     public void Saving_copies_the_picture_into_Pictures_under_a_new_name_each_time()
     {
-        Press("Save to Pictures");
-        Press("Save to Pictures");
+        Press("Mentés a Képekbe");
+        Press("Mentés a Képekbe");
         var saved = Directory.GetFiles(_temp.File("Pictures"), "ArViewer-*.png");
         Assert.Equal(2, saved.Length);
         Assert.All(saved, f => Assert.Equal(File.ReadAllBytes(_picture), File.ReadAllBytes(f)));
-        Assert.StartsWith("Saved to " + _temp.File("Pictures"), Message);
+        Assert.StartsWith("Mentve: " + _temp.File("Pictures"), Message);
         Assert.Equal(ShareSheetPanel.Good, _sheet.Panel!.message!.Color);
     }
 
@@ -52,14 +52,14 @@ public sealed class ShareSheetTests : IDisposable
     public void A_Pictures_folder_that_cannot_be_made_is_told()
     {
         File.WriteAllText(_temp.File("Pictures"), "a file in the way");
-        Press("Save to Pictures");
-        Assert.StartsWith("Could not save to " + _temp.File("Pictures"), Message);
+        Press("Mentés a Képekbe");
+        Assert.StartsWith("Nem menthető ide: " + _temp.File("Pictures"), Message);
         Assert.Equal(ShareSheetPanel.Bad, _sheet.Panel!.message!.Color);
     }
 
     [Theory]
-    [InlineData("Open in viewer", "picture", "Opened in the picture viewer")]
-    [InlineData("Show folder", "folder", "Opened the folder ")]
+    [InlineData("Megnyitás", "picture", "Megnyitva a képnézegetőben")]
+    [InlineData("Mappa megnyitása", "folder", "Megnyitva: ")]
     public void Opening_hands_the_path_to_the_desktop(string choice, string what, string message)
     {
         Press(choice);
@@ -70,9 +70,9 @@ public sealed class ShareSheetTests : IDisposable
     [Fact]
     public void Copying_puts_the_path_on_the_clipboard()
     {
-        Press("Copy path");
+        Press("Útvonal másolása");
         Assert.Equal(_picture, _clipboard.Text);
-        Assert.Equal("Path copied: " + _picture, Message);
+        Assert.Equal("Útvonal a vágólapon: " + _picture, Message);
     }
 
     [Fact]
@@ -86,7 +86,7 @@ public sealed class ShareSheetTests : IDisposable
             _host.ReleaseKey(Key.Tab);
             seen.Add(EventSystem.Current!.FocusedButton!.SceneObject.Name);
         }
-        Assert.Equal(["Close", "Save to Pictures", "Open in viewer", "Show folder", "Copy path"], seen);
+        Assert.Equal(["Close", "Mentés a Képekbe", "Megnyitás", "Mappa megnyitása", "Útvonal másolása"], seen);
         _host.PressKey(Key.Enter);
         _host.Step();
         Assert.Equal(_picture, _clipboard.Text);

@@ -14,7 +14,7 @@ public class DemoMenuTests
         using var host = new HeadlessHost();
         ServiceAddress.Base = "http://127.0.0.1:1";
         AppScenes.Register(host.Engine.Scenes);
-        host.Engine.Scenes.LoadScene(0);
+        host.Engine.Scenes.LoadScene(DemoMenuScene.Name);
         host.Step(2);
         Assert.Equal(DemoMenuScene.Name, host.Engine.Scenes.ActiveSceneName);
 

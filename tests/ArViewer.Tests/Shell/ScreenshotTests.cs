@@ -84,8 +84,8 @@ public sealed class ScreenshotTests : IDisposable
         _host.Step();
         Assert.True(_ui.ActiveSelf);
         Assert.Empty(_host.ShareSheet.Shared);
-        Assert.Equal("The screenshot could not be saved: the cache folder is missing", notice.Current);
-        Assert.Contains(_host.LogSink.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("The screenshot could not be saved"));
+        Assert.Equal("A képernyőkép nem menthető: hiányzik a gyorsítótár mappája", notice.Current);
+        Assert.Contains(_host.LogSink.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("A képernyőkép nem menthető"));
     }
 
     [Fact]

@@ -1,0 +1,51 @@
+using ArViewer.App.Qr;
+using ArViewer.App.Shell;
+using ArViewer.Runtime;
+
+namespace ArViewer.App;
+
+// The app's own UI over the AR scene: the browsing screen takes the place of the QR scanning
+// interface, its project view's buttons and messages replace the plain ones, and the fixed user
+// joins when one is configured.
+public static partial class ArScene
+{
+    /// <summary>The shell's UI of the last build, for tests and tools.</summary>
+    public static ShellParts? Shell { get; private set; }
+
+    static partial void BuildPanels(Parts parts)
+    {
+        var p = parts;
+        var shell = ShellUi.Build(p.Catalogue, p.Loader);
+        Shell = shell;
+
+        // Everything on screen hides for a screenshot, the plain controls too.
+        p.Canvas.Transform.SetParent(shell.Ui.Transform, false);
+        p.QRCodeUI.SetActive(false);
+        p.QRCodeUI = shell.Browser;
+        (p.CloseBtn, p.FavBtn, p.UnfavBtn, p.Screenshot, p.Loading) =
+            (shell.CloseButton, shell.FavButton, shell.UnfavButton, shell.ScreenshotButton, shell.Loading);
+        p.PopUpParent = shell.PopUps.parent!;
+        p.PopUp = shell.PopUps.popup!;
+
+        var catalogue = p.Catalogue;
+        (catalogue.qr, catalogue.favbtn, catalogue.unfavbtn, catalogue.closebtn, catalogue.popup) = (p.QRCodeUI, p.FavBtn, p.UnfavBtn, p.CloseBtn, p.PopUp);
+        (p.Loader.favbtn, p.Loader.unfavbtn) = (p.FavBtn, p.UnfavBtn);
+        var reader = p.Reader;
+        (reader.QRCodeUI, reader.closeBtn, reader.favbtn, reader.unfavbtn, reader.screenshot, reader.loading, reader.parent, reader.popup) =
+            (p.QRCodeUI, p.CloseBtn, p.FavBtn, p.UnfavBtn, p.Screenshot, p.Loading, p.PopUpParent, p.PopUp);
+        shell.CloseButton.GetComponent<Button>()!.OnClick.AddPersistentListener(catalogue, m => m.CloseProject());
+
+        var scan = shell.Browser.AddComponent<ScanMode>();
+        scan.panels = [shell.Browser.Transform.Find("Panels")!.SceneObject, shell.Browser.Transform.Find("Tabs")!.SceneObject];
+        shell.Back.scan = scan;
+        var qrButton = ShellUi.ActionButton(shell.ActionRow, "Scan", 0, 3, IconKind.Qr, "Beolvasás");
+        qrButton.OnClick.AddPersistentListener(scan, s => s.Toggle());
+        qrButton.OnClick.AddPersistentListener(shell.PopUps, m => m.CreatePopUp());
+        if (p.Facing.GetComponent<QRButton>() is { } click) qrButton.OnClick.AddPersistentListener(click, c => c.Click());
+        ShellUi.ActionButton(shell.ActionRow, "Torch", 1, 3, IconKind.Torch, "Lámpa (T)").OnClick.AddPersistentListener(reader, r => r.toggleTorch());
+        ShellUi.ActionButton(shell.ActionRow, "Facing", 2, 3, IconKind.Facing, "Kamera (F)").OnClick.AddPersistentListener(p.Facing, f => f.ChangeCamera());
+        shell.Ui.AddComponent<ShortcutKeys>().screenshots = shell.Screenshots;
+
+        ShellUi.AddFixedUser(p.Rig, p.Loader, p.Library, SceneSettings.FixedUser);
+    }
+}

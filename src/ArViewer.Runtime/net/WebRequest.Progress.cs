@@ -1,0 +1,54 @@
+using System.Collections.Concurrent;
+
+namespace ArViewer.Runtime;
+
+// How far each download has come, for progress bars. The worker counts the bytes; any thread may read them.
+public sealed partial class WebRequest
+{
+    private static readonly ConcurrentDictionary<WebRequest, long> RunningSet = new();
+    private static long _order;
+    private long _received;
+    private long _expected = -1;
+
+    /// <summary>Bytes of the body received so far (while running, and after).</summary>
+    public long ReceivedBytes => Interlocked.Read(ref _received);
+
+    /// <summary>The body's announced length in bytes; −1 when the server did not say.</summary>
+    public long ExpectedBytes => Interlocked.Read(ref _expected);
+
+    /// <summary>The downloads sent and not yet finished, oldest first.</summary>
+    public static IReadOnlyList<WebRequest> Running => RunningSet.OrderBy(kv => kv.Value).Select(kv => kv.Key).ToList();
+
+    /// <summary>What the download fetches, in the user's terms: a marker picture, a video, a model, …</summary>
+    public DownloadKind What => _kind switch
+    {
+        Kind.Texture => DownloadKind.Picture,
+        Kind.Audio => DownloadKind.Audio,
+        _ => DownloadKinds.Guess(Url),
+    };
+
+    private void Track() => RunningSet[this] = Interlocked.Increment(ref _order);
+
+    private void Untrack() => RunningSet.TryRemove(this, out _);
+
+    private void Expect(long? length) => Interlocked.Exchange(ref _expected, length ?? -1);
+
+    private void Received(int n) => Interlocked.Add(ref _received, n);
+}
+
+public enum DownloadKind { Data, Model, Picture, Video, Audio, ProjectList }
+
+internal static class DownloadKinds
+{
+    public static DownloadKind Guess(string url)
+    {
+        string path = Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.AbsolutePath : url;
+        string ext = Path.GetExtension(path).ToLowerInvariant();
+        if (ext is ".gltf" or ".glb" || path.Contains("/gltf", StringComparison.OrdinalIgnoreCase)) return DownloadKind.Model;
+        if (ext is ".png" or ".jpg" or ".jpeg") return DownloadKind.Picture;
+        if (ext is ".mp4" or ".webm" or ".mov") return DownloadKind.Video;
+        if (ext is ".mp3" or ".ogg" or ".wav") return DownloadKind.Audio;
+        if (path.Contains("/api/", StringComparison.Ordinal)) return DownloadKind.ProjectList;
+        return DownloadKind.Data;
+    }
+}
