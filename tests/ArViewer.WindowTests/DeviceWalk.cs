@@ -63,6 +63,14 @@ internal sealed class DeviceWalk
         return this;
     }
 
+    /// <summary>A key pressed for one frame.</summary>
+    public DeviceWalk Press(string key)
+    {
+        _steps.Add(new JsonObject { ["frame"] = Frame, ["key"] = key });
+        Frame += 3;
+        return this;
+    }
+
     /// <summary>A tap at a window point (pixels from the top left).</summary>
     public DeviceWalk Tap(float x, float y)
     {

@@ -7,7 +7,7 @@ namespace ArViewer.WindowTests;
 /// The main AR scene in the real renderer with the embedded service: the device walks to each
 /// demo poster in turn and the reader decodes the drawn screen. Each project opens in its mode
 /// (a plane project placed by a tap, the lamp on its print, the globe before the plain camera),
-/// the close control brings scanning back, and the demo user's poster adds the user's projects.
+/// closing (Esc) and the scan control bring scanning back, and the demo user's poster adds the user's projects.
 /// </summary>
 [Collection(DisplayCollection.Name)]
 public sealed class QrTourTests(DisplayFixture display) : IDisposable
@@ -19,26 +19,28 @@ public sealed class QrTourTests(DisplayFixture display) : IDisposable
         Lamp = new(0.45f, 1.6f, -2.495f), Globe = new(1.1f, 1.55f, -2.495f), DemoUser = new(-1.995f, 1.5f, 0.6f),
         LampPrint = new(0.35f, 0.752f, -0.4f);
 
-    // Where the close control sits on the 540 × 960 window.
-    private const float CloseX = 105, CloseY = 60;
+    // Where the scan control sits on the 540 × 960 window, below the browsing panels.
+    private const float ScanX = 90, ScanY = 891;
 
     private string Shot(string name) => _folder.File(name + ".png");
 
     private DeviceWalk Tour()
     {
         var walk = new DeviceWalk(new Vector3(0.3f, 1.4f, 1.3f), pitch: -28, yaw: 8);
+        // Esc lets the welcome go; the scan control puts the panels out of the camera's way.
+        walk.Wait(20).Press("Escape").Tap(ScanX, ScanY);
         // A poster is read at the next grab (every hundredth frame); its project then opens.
         walk.WalkTo(new Vector3(-1.2f, 1.5f, -1.25f)).LookAt(Armchair).Wait(210).Screenshot(Shot("qr-scan-armchair"));
         walk.LookAt(new Vector3(-1.2f, 0, -0.2f)).Wait(90).Tap(270, 560).Wait(30).Screenshot(Shot("qr-horizontal"));
-        walk.Tap(CloseX, CloseY).Wait(5);
+        walk.Press("Escape").Tap(ScanX, ScanY);
         walk.WalkTo(new Vector3(-0.55f, 1.5f, -1.25f)).LookAt(Picture).Wait(210);
         walk.Wait(90).Tap(270, 420).Wait(30).Screenshot(Shot("qr-vertical"));
-        walk.Tap(CloseX, CloseY).Wait(5);
+        walk.Press("Escape").Tap(ScanX, ScanY);
         walk.WalkTo(new Vector3(0.45f, 1.5f, -1.25f)).LookAt(Lamp).Wait(210);
         walk.WalkTo(new Vector3(0.4f, 1.35f, -1.05f)).LookAt(LampPrint).Wait(120).Screenshot(Shot("qr-marker"));
-        walk.Tap(CloseX, CloseY).Wait(5);
+        walk.Press("Escape").Tap(ScanX, ScanY);
         walk.WalkTo(new Vector3(1.1f, 1.5f, -1.25f)).LookAt(Globe).Wait(210).Screenshot(Shot("qr-3d"));
-        walk.Tap(CloseX, CloseY).Wait(5);
+        walk.Press("Escape").Tap(ScanX, ScanY);
         walk.WalkTo(new Vector3(1.1f, 1.5f, 0.6f)).WalkTo(new Vector3(-0.8f, 1.5f, 0.6f)).LookAt(DemoUser).Wait(210).Screenshot(Shot("qr-user"));
         return walk;
     }
