@@ -17,9 +17,13 @@ internal static class ImportChild
         string side = Probes.Option(args, "--side", "ours"), file = Probes.Option(args, "--file", "");
         int repeat = int.Parse(Probes.Option(args, "--repeat", "6"));
         var times = side == "raylib" ? Raylib(file, repeat) : Ours(file, repeat);
-        Console.WriteLine($"RESULT cold={times[0]:0.0} warm={Probes.Median(times.Skip(1)):0.0}");
+        Console.WriteLine($"RESULT cold={times[0]:0.0} warm={Probes.Median(times.Skip(1)):0.0}" +
+            (read.Count > 0 ? $" coldRead={read[0]:0.0} warmRead={Probes.Median(read.Skip(1)):0.0}" : ""));
         return 0;
     }
+
+    /// <summary>The worker's part of each of our imports (reading and building).</summary>
+    private static readonly List<double> read = new();
 
     private static List<double> Ours(string file, int repeat)
     {
@@ -38,6 +42,7 @@ internal static class ImportChild
                 {
                     using var importer = new GltfImporter();
                     if (!await importer.LoadAsync(file)) throw new InvalidOperationException("import failed: " + importer.Error);
+                    read.Add(importer.ReadMilliseconds);
                     model = importer.InstantiateMainScene(container.Transform);
                     probe.OnGpu(model, upload: true);
                 }

@@ -15,6 +15,7 @@ public static class AppScenes
         r.Register(11, ViewerDemoScene.Name, ViewerDemoScene.Build);
         r.Register(12, ModelViewerScene.Name, ModelViewerScene.Build);
         r.Register(20, MarkerDemoScene.Name, MarkerDemoScene.Build);
+        r.Register(21, NumberDemoScene.Name, NumberDemoScene.Build);
         r.Register(ShellDemoScene.Index, ShellDemoScene.Name, ShellDemoScene.Build);
         r.Register(DemoMenuScene.Index, DemoMenuScene.Name, DemoMenuScene.Build);
     }

@@ -7,11 +7,14 @@ namespace ArViewer.Desktop;
 
 /// <summary>
 /// The uploaded copies of runtime meshes, keyed by the asset and made again when its
-/// <see cref="Asset.Version"/> changes. Uploaded on first draw. Main thread.
+/// <see cref="Asset.Version"/> changes. A mesh that <see cref="GpuUploads"/> is bringing up in
+/// slices is not drawn until its last piece is there; any other is uploaded whole on first draw
+/// (small meshes made in code). Main thread.
 /// </summary>
 internal sealed unsafe class GpuMeshes : IDisposable
 {
     private readonly Dictionary<Mesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Mesh> _coming = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>One uploaded piece and the sub-mesh (material slot) it belongs to.</summary>
     internal readonly record struct Piece(int SubMesh, RL.Mesh Mesh);
@@ -29,14 +32,30 @@ internal sealed unsafe class GpuMeshes : IDisposable
         {
             if (e.Version == mesh.Version) return e.Pieces;
             Unload(e);
+            _entries.Remove(mesh);
         }
+        if (_coming.Contains(mesh)) return [];
         var pieces = MeshChunker.Split(mesh).Select(c => new Piece(c.SubMesh, Upload(c))).ToArray();
         _entries[mesh] = new Entry(mesh.Version, pieces);
         return pieces;
     }
 
+    /// <summary>Marks <paramref name="mesh"/> as coming in slices; false when it is up to date or already coming.</summary>
+    public bool Expect(Mesh mesh) => !IsUploaded(mesh) && _coming.Add(mesh);
+
+    public bool IsComing(Mesh mesh) => _coming.Contains(mesh);
+
+    /// <summary>The pieces of a mesh that came in slices, as they were cut from <paramref name="version"/>.</summary>
+    public void Arrived(Mesh mesh, int version, Piece[] pieces)
+    {
+        _coming.Remove(mesh);
+        if (_entries.Remove(mesh, out var old)) Unload(old);
+        _entries[mesh] = new Entry(version, pieces);
+    }
+
     public void Free(Mesh mesh)
     {
+        _coming.Remove(mesh);
         if (_entries.Remove(mesh, out var e)) Unload(e);
     }
 
@@ -44,56 +63,41 @@ internal sealed unsafe class GpuMeshes : IDisposable
     {
         foreach (var e in _entries.Values) Unload(e);
         _entries.Clear();
+        _coming.Clear();
     }
 
-    private static RL.Mesh Upload(MeshChunker.Chunk c)
+    /// <summary>Sends one piece to the GPU. Only the index array stays in CPU memory (raylib draws indexed by it).</summary>
+    public static RL.Mesh Upload(MeshChunker.Chunk c)
     {
         var m = new RL.Mesh(c.Positions.Length, c.Indices.Length / 3);
-        m.AllocVertices();
-        m.AllocNormals();
         m.AllocIndices();
-        c.Positions.CopyTo(m.VerticesAs<Vector3>());
-        c.Normals.CopyTo(m.NormalsAs<Vector3>());
         c.Indices.CopyTo(m.IndicesAs<ushort>());
-        if (c.Uv != null)
+        // The other arrays are read from the managed ones in place and forgotten once the GPU has them.
+        fixed (Vector3* positions = c.Positions)
+        fixed (Vector3* normals = c.Normals)
+        fixed (Vector2* uv = c.Uv)
+        fixed (byte* colors = c.Colors)
+        fixed (Vector2* uv2 = c.Uv2)
         {
-            m.AllocTexCoords();
-            c.Uv.CopyTo(m.TexCoordsAs<Vector2>());
+            m.Vertices = (float*)positions;
+            m.Normals = (float*)normals;
+            m.TexCoords = (float*)uv;
+            m.Colors = colors;
+            m.TexCoords2 = (float*)uv2;
+            R.UploadMesh(ref m, false);
+            m.Vertices = null;
+            m.Normals = null;
+            m.TexCoords = null;
+            m.Colors = null;
+            m.TexCoords2 = null;
         }
-        if (c.Uv2 != null)
-        {
-            m.AllocTexCoords2();
-            c.Uv2.CopyTo(m.TexCoords2As<Vector2>());
-        }
-        if (c.Colors != null)
-        {
-            m.AllocColors();
-            var bytes = m.ColorsAs<byte>();
-            for (int i = 0; i < c.Colors.Length; i++)
-            {
-                bytes[i * 4] = c.Colors[i].R; bytes[i * 4 + 1] = c.Colors[i].G;
-                bytes[i * 4 + 2] = c.Colors[i].B; bytes[i * 4 + 3] = c.Colors[i].A;
-            }
-        }
-        R.UploadMesh(ref m, false);
-        // The GPU has the data now; raylib needs only the index array (it picks indexed drawing by it).
-        FreeArray(ref m.Vertices);
-        FreeArray(ref m.Normals);
-        FreeArray(ref m.TexCoords);
-        FreeArray(ref m.TexCoords2);
-        FreeArray(ref m.Colors);
         return m;
     }
 
-    private static void FreeArray<T>(ref T* p) where T : unmanaged
+    public static void Unload(Piece[] pieces)
     {
-        if (p == null) return;
-        R.MemFree(p);
-        p = null;
+        foreach (var p in pieces) R.UnloadMesh(p.Mesh);
     }
 
-    private static void Unload(Entry e)
-    {
-        foreach (var p in e.Pieces) R.UnloadMesh(p.Mesh);
-    }
+    private static void Unload(Entry e) => Unload(e.Pieces);
 }

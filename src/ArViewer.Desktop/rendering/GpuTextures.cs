@@ -14,6 +14,7 @@ namespace ArViewer.Desktop;
 internal sealed unsafe class GpuTextures : IDisposable
 {
     private readonly Dictionary<Texture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture, Incoming> _coming = new(ReferenceEqualityComparer.Instance);
 
     private sealed class Entry(RL.Texture2D texture, int version)
     {
@@ -22,6 +23,53 @@ internal sealed unsafe class GpuTextures : IDisposable
     }
 
     public int Count => _entries.Count;
+
+    /// <summary>A texture going up in bands of rows (<see cref="GpuUploads"/>): its GPU texture and the next row to send.</summary>
+    public sealed class Incoming(Texture source, int version, RL.Texture2D gpu)
+    {
+        public Texture Source { get; } = source;
+        public int Version { get; } = version;
+        public RL.Texture2D Gpu = gpu;
+        public int NextRow;
+    }
+
+    public bool IsUploaded(Texture texture) => _entries.TryGetValue(texture, out var e) && e.Version == texture.Version;
+
+    public bool IsComing(Incoming incoming) => _coming.TryGetValue(incoming.Source, out var c) && c == incoming;
+
+    /// <summary>Starts a texture in bands; null when it is up to date, already coming, or has no pixels.</summary>
+    public Incoming? Expect(Texture texture)
+    {
+        if (texture.IsReleased || IsUploaded(texture) || _coming.ContainsKey(texture)) return null;
+        if (texture.PixelData.Length != texture.Width * texture.Height * 4) return null;
+        var gpu = Load(null, texture.Width, texture.Height);
+        var incoming = new Incoming(texture, texture.Version, gpu);
+        _coming[texture] = incoming;
+        return incoming;
+    }
+
+    /// <summary>Sends the next rows, about <paramref name="bytes"/> of them; true when the last row is up.</summary>
+    public bool SendRows(Incoming incoming, int bytes)
+    {
+        var t = incoming.Source;
+        var pixels = t.PixelData;
+        int stride = t.Width * 4;
+        if (pixels.Length != stride * t.Height || t.Width != incoming.Gpu.Width || t.Height != incoming.Gpu.Height) return true;
+        int rows = Math.Clamp(bytes / stride, 1, t.Height - incoming.NextRow);
+        fixed (byte* p = pixels)
+            Rlgl.UpdateTexture(incoming.Gpu.Id, 0, incoming.NextRow, t.Width, rows, RL.PixelFormat.UncompressedR8G8B8A8, p + (long)incoming.NextRow * stride);
+        incoming.NextRow += rows;
+        return incoming.NextRow >= t.Height;
+    }
+
+    /// <summary>The last rows are up: the texture is ready to draw (its mipmaps are made now, in one go).</summary>
+    public void Arrived(Incoming incoming)
+    {
+        _coming.Remove(incoming.Source);
+        if (_entries.Remove(incoming.Source, out var old)) R.UnloadTexture(old.Texture);
+        Finish(incoming.Source, ref incoming.Gpu);
+        _entries[incoming.Source] = new Entry(incoming.Gpu, incoming.Version);
+    }
 
     /// <summary>
     /// Builds one mip chain while the window opens: the driver sets up its mipmap path on first use
@@ -39,7 +87,7 @@ internal sealed unsafe class GpuTextures : IDisposable
     /// <summary>The GPU texture for <paramref name="texture"/>, or null when it has no pixels (released).</summary>
     public RL.Texture2D? Get(Texture texture)
     {
-        if (texture.IsReleased) return null;
+        if (texture.IsReleased || _coming.ContainsKey(texture)) return null;
         int version = texture.Version;
         var pixels = texture.PixelData;
         if (pixels.Length != texture.Width * texture.Height * 4) return null;
@@ -57,21 +105,29 @@ internal sealed unsafe class GpuTextures : IDisposable
             _entries.Remove(texture);
         }
         var gpu = Load(pixels, texture.Width, texture.Height);
-        if (texture.MinFilter == FilterMode.Trilinear) R.GenTextureMipmaps(ref gpu);
-        ApplySampler(gpu, texture);
+        Finish(texture, ref gpu);
         _entries[texture] = new Entry(gpu, version);
         return gpu;
     }
 
+    private static void Finish(Texture texture, ref RL.Texture2D gpu)
+    {
+        if (texture.MinFilter == FilterMode.Trilinear) R.GenTextureMipmaps(ref gpu);
+        ApplySampler(gpu, texture);
+    }
+
     public void Free(Texture texture)
     {
+        if (_coming.Remove(texture, out var c)) R.UnloadTexture(c.Gpu);
         if (_entries.Remove(texture, out var e)) R.UnloadTexture(e.Texture);
     }
 
     public void Dispose()
     {
         foreach (var e in _entries.Values) R.UnloadTexture(e.Texture);
+        foreach (var c in _coming.Values) R.UnloadTexture(c.Gpu);
         _entries.Clear();
+        _coming.Clear();
     }
 
     // GL names of rlgl's texture parameters.
@@ -101,10 +157,11 @@ internal sealed unsafe class GpuTextures : IDisposable
         _ => Repeat,
     };
 
+    // Empty pixels give a texture of the size whose rows are sent later.
     private static RL.Texture2D Load(ReadOnlySpan<byte> rgba, int width, int height)
     {
         uint id;
-        fixed (byte* p = rgba) id = Rlgl.LoadTexture(p, width, height, RL.PixelFormat.UncompressedR8G8B8A8, 1);
+        fixed (byte* p = rgba) id = Rlgl.LoadTexture(rgba.IsEmpty ? null : p, width, height, RL.PixelFormat.UncompressedR8G8B8A8, 1);
         var texture = new RL.Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
         R.SetTextureFilter(texture, RL.TextureFilter.Bilinear);
         return texture;

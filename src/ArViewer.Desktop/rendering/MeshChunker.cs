@@ -6,14 +6,17 @@ namespace ArViewer.Desktop;
 /// <summary>
 /// Cuts a runtime mesh into pieces a raylib mesh can hold: one or more per sub-mesh, each with its
 /// own compact vertex arrays and 16-bit indices (raylib's index type), so no piece has more than
-/// <see cref="MaxVertices"/> vertices. Pure; any thread.
+/// <see cref="MaxVertices"/> vertices. Pure; any thread (models are cut on a worker).
 /// </summary>
 internal static class MeshChunker
 {
     public const int MaxVertices = 65535;
 
-    /// <summary>A piece of sub-mesh <see cref="SubMesh"/>; the arrays are parallel, normals always present.</summary>
-    public sealed record Chunk(int SubMesh, Vector3[] Positions, Vector3[] Normals, Vector2[]? Uv, Color32[]? Colors, ushort[] Indices)
+    /// <summary>
+    /// A piece of sub-mesh <see cref="SubMesh"/>; the arrays are parallel (colours as four bytes a
+    /// vertex, as raylib takes them), normals always present.
+    /// </summary>
+    public sealed record Chunk(int SubMesh, Vector3[] Positions, Vector3[] Normals, Vector2[]? Uv, byte[]? Colors, ushort[] Indices)
     {
         /// <summary>The second texture coordinate set, when the mesh has one.</summary>
         public Vector2[]? Uv2 { get; init; }
@@ -69,7 +72,7 @@ internal static class MeshChunker
             var nrm = new Vector3[order.Count];
             var tex = uv == null ? null : new Vector2[order.Count];
             var tex2 = uv2 == null ? null : new Vector2[order.Count];
-            var col = colors == null ? null : new Color32[order.Count];
+            var col = colors == null ? null : new byte[order.Count * 4];
             for (int i = 0; i < order.Count; i++)
             {
                 int g = order[i];
@@ -77,7 +80,11 @@ internal static class MeshChunker
                 nrm[i] = normals[g];
                 if (tex != null) tex[i] = uv![g];
                 if (tex2 != null) tex2[i] = uv2![g];
-                if (col != null) col[i] = colors![g];
+                if (col != null)
+                {
+                    var c = colors![g];
+                    col[i * 4] = c.R; col[i * 4 + 1] = c.G; col[i * 4 + 2] = c.B; col[i * 4 + 3] = c.A;
+                }
             }
             chunks.Add(new Chunk(subMesh, pos, nrm, tex, col, indices.ToArray()) { Uv2 = tex2 });
             local.Clear();

@@ -15,12 +15,14 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     private readonly ShaderLibrary _shaders;
     private readonly GpuMeshes _meshes = new();
     private readonly GpuTextures _textures = new();
+    private readonly GpuUploads _uploads;
     private readonly FontSet _fonts;
     private readonly LightSet _lights = new();
     private bool _inFrame, _frameEnded, _captureRequested;
 
     public RaylibRenderer()
     {
+        _uploads = new GpuUploads(_meshes, _textures);
         _shaders = new ShaderLibrary();
         _fonts = FontSet.Load();
         GpuTextures.WarmUp();
@@ -46,6 +48,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     public void BeginFrame()
     {
         R.BeginDrawing();
+        _uploads.Step();
         R.ClearBackground(Raylib_cs.Color.Black);
         _inFrame = true;
         _frameEnded = false;
@@ -77,6 +80,11 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         _frameEnded = false;
     }
 
+    public Task PrepareAsync(IReadOnlyList<Mesh> meshes, IReadOnlyList<Texture> textures) => _uploads.Prepare(meshes, textures);
+
+    /// <summary>Models whose slices are still going up.</summary>
+    internal int PendingUploads => _uploads.Pending;
+
     public void FreeNative(IReadOnlyList<Asset> assets)
     {
         foreach (var a in assets)
@@ -92,6 +100,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
 
     public void Dispose()
     {
+        _uploads.Dispose();
         _meshes.Dispose();
         _textures.Dispose();
         foreach (var gpu in _targets.Values) R.UnloadRenderTexture(gpu);

@@ -90,6 +90,9 @@ public sealed class GltfImporter : IDisposable
             var data = await reading;
             ReadMilliseconds = watch.Elapsed.TotalMilliseconds;
             if (_disposed) return Fail("the importer was disposed during the load");
+            // The model shows whole: its meshes and textures reach the GPU, over frames, before the load completes.
+            if (Engine.CurrentOrNull is { } engine) await engine.Platform.Renderer.PrepareAsync(data.Meshes, data.Textures);
+            if (_disposed) return Fail("the importer was disposed during the load");
             _data = data;
             return true;
         }

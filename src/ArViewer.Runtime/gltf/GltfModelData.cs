@@ -31,4 +31,7 @@ internal sealed class GltfModelData
     public GltfAnimationClip? Animation { get; init; }
 
     public int TriangleCount => Meshes.Sum(m => m.TriangleCount);
+
+    /// <summary>The main textures of the meshes' materials, each once.</summary>
+    public Texture[] Textures => MeshMaterials.SelectMany(m => m).Select(m => m.MainTexture).OfType<Texture>().Distinct().ToArray();
 }

@@ -5,8 +5,8 @@ using SharpGLTF.Validation;
 namespace ArViewer.Runtime;
 
 /// <summary>
-/// The SharpGLTF side of the importer: parses the file under strict validation with a confined
-/// resolver, then copies scene 0 into plain <see cref="GltfModelData"/> (meshes, materials and
+/// The SharpGLTF side of the importer: parses the file with a confined resolver and our own bounds
+/// checks in place of SharpGLTF's validation, then copies scene 0 into plain <see cref="GltfModelData"/> (meshes, materials and
 /// textures built here, off the main thread). Import worker; one reader per file.
 /// </summary>
 internal sealed partial class GltfReader
@@ -34,18 +34,36 @@ internal sealed partial class GltfReader
         GltfPreflight.Check(file);
         progress.ThrowIfCancelled();
         progress.Report(0.05f, "parsing");
-        var context = ReadContext.Create(folder == null ? GltfUriResolver.RefuseAll : GltfUriResolver.ConfinedTo(folder));
-        context.Validation = ValidationMode.Strict;
         var nodeLights = new Dictionary<int, int>();
-        if (GltfLightStrip.Mentions(GltfJson.Chunk(file, out _))) context.JsonPreprocessor = json => GltfLightStrip.Strip(json, nodeLights);
-        ModelRoot model;
-        try { model = context.ReadSchema2(new MemoryStream(file, writable: false)); }
-        catch (ModelException e) { throw new GltfImportException(FirstSentence(e.Message)); }
-        progress.ThrowIfCancelled();
-        progress.Report(0.4f, "building meshes");
-        var data = new GltfReader(model, nodeLights).Build(progress);
+        GltfModelData data;
+        try
+        {
+            var model = Parse(file, folder, ValidationMode.Skip, nodeLights);
+            CheckBounds(model);
+            progress.ThrowIfCancelled();
+            progress.Report(0.4f, "building meshes");
+            data = new GltfReader(model, nodeLights).Build(progress);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // A file the fast path cannot use: the full validation names the fault best, when it finds one.
+            Parse(file, folder, ValidationMode.Strict, new Dictionary<int, int>());
+            throw;
+        }
         progress.Report(1, "done");
         return data;
+    }
+
+    // SharpGLTF's own validation (Strict) is most of the parse time on big files, so a file is read
+    // with Skip and the checks the reading relies on (CheckBounds, and the reading's own); only a
+    // file that fails those is parsed again under Strict, for its message.
+    private static ModelRoot Parse(byte[] file, string? folder, ValidationMode validation, Dictionary<int, int> nodeLights)
+    {
+        var context = ReadContext.Create(folder == null ? GltfUriResolver.RefuseAll : GltfUriResolver.ConfinedTo(folder));
+        context.Validation = validation;
+        if (GltfLightStrip.Mentions(GltfJson.Chunk(file, out _))) context.JsonPreprocessor = json => GltfLightStrip.Strip(json, nodeLights);
+        try { return context.ReadSchema2(new MemoryStream(file, writable: false)); }
+        catch (ModelException e) { throw new GltfImportException(FirstSentence(e.Message)); }
     }
 
     private GltfModelData Build(GltfImportProgress progress)

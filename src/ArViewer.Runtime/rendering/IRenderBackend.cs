@@ -31,6 +31,13 @@ public interface IRenderBackend
 
     /// <summary>Frees the native copies of assets that were destroyed or found unused.</summary>
     void FreeNative(IReadOnlyList<Asset> assets);
+
+    /// <summary>
+    /// Makes the native copies of a model's meshes and textures ahead of their first draw, a slice
+    /// per frame so that no frame pays for a whole model; completes (on the main thread's queue)
+    /// when the last slice is up. A backend without native copies completes at once.
+    /// </summary>
+    Task PrepareAsync(IReadOnlyList<Mesh> meshes, IReadOnlyList<Texture> textures) => Task.CompletedTask;
 }
 
 /// <summary>A screen picture: RGB bytes, three per pixel, top row first.</summary>

@@ -73,7 +73,7 @@ public class GltfDeepTreeTests
         using var folder = new Storage.TempFolder();
         var path = Chain(folder.File("slow.gltf"), 6_000);
         using var host = new HeadlessHost();
-        var importer = new GltfImporter { TimeLimit = TimeSpan.FromMilliseconds(20) };
+        var importer = new GltfImporter { TimeLimit = TimeSpan.FromMilliseconds(1) };
         var task = importer.LoadAsync(path);
         int frames = 0;
         Assert.True(host.StepUntilReal(() => { frames++; return task.IsCompleted; }, TimeSpan.FromSeconds(30)));
