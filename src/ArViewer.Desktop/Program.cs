@@ -118,8 +118,15 @@ public static class Program
         // Ctrl+C and SIGTERM stop the loop like closing the window, so the quit calls still run.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.RequestStop(); });
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.RequestStop(); });
-        host.Run(settings.frames == 0 && replay != null ? replay.FrameCount : settings.frames, captureLast: settings.screenshot != null, script, replay, recorder);
-        if (recorder != null) SessionReplays.Save(recorder, settings.record!);
+        try
+        {
+            host.Run(settings.frames == 0 && replay != null ? replay.FrameCount : settings.frames, captureLast: settings.screenshot != null, script, replay, recorder);
+        }
+        finally
+        {
+            // A run that fails is the one worth replaying: keep what was recorded up to there.
+            if (recorder != null) SessionReplays.Save(recorder, settings.record!);
+        }
 
         int exit = ExitOk;
         if (settings.screenshot != null && !ScreenshotFile.Save(host.Renderer.RequestedCapture, settings.screenshot)) exit = ExitFailed;

@@ -144,6 +144,9 @@ public sealed class MarkerReport
     public float minContrast;
     public bool distinct;
 
+    /// <summary>The tracker's distinctiveness, 0..1: plain pictures need up to half as many pixels again, so they track from less far.</summary>
+    public float distinctiveness;
+
     /// <summary>Other markers of the same list that the tracker takes for this one.</summary>
     public List<string> looksLike = new();
 

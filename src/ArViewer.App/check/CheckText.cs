@@ -91,7 +91,8 @@ public static class CheckText
             return;
         }
         text.AppendLine($"  Marker: {k.pixelWidth}×{k.pixelHeight} picture ({Size(k.bytes)}), printed {k.widthCm.ToString("0.#", CultureInfo.InvariantCulture)} cm wide");
-        text.AppendLine($"    detail {k.contrast:0.000} (the tracker needs {k.minContrast:0.000}): {(k.distinct ? "distinct enough" : "too plain")}");
+        text.AppendLine($"    detail {k.contrast:0.000} (the tracker needs {k.minContrast:0.000}): {(k.distinct ? "recognisable" : "too plain")}; distinctiveness {k.distinctiveness:0.00} of 1"
+            + (k.distinct && k.distinctiveness < 0.8f ? $" (it needs {ArViewer.Runtime.MarkerReach.PixelDemand(k.distinctiveness):0.##}× the pixels of a detailed print)" : ""));
         if (k.widthCm > 0)
         {
             text.AppendLine($"    recognised {MarkerCheck.Range(k.recognisedFrom, k.recognisedTo)}, tracked {MarkerCheck.Range(k.trackedFrom, k.trackedTo)} ({k.view})");

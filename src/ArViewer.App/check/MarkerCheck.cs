@@ -61,6 +61,7 @@ public static class MarkerCheck
         }
         report.contrast = descriptor.Contrast;
         report.distinct = descriptor.HasDetail;
+        report.distinctiveness = descriptor.Distinctiveness;
         Judge(report, descriptor.Aspect, view);
         return (report, descriptor);
     }
@@ -69,14 +70,14 @@ public static class MarkerCheck
     public static void Judge(MarkerReport report, float aspect, MarkerReach.View view)
     {
         if (report.widthCm <= 0) return;
-        var reach = Reach(report.widthCm, aspect, view);
+        var reach = Reach(report.widthCm, aspect, view, report.distinctiveness);
         (report.recognisedFrom, report.recognisedTo, report.trackedFrom, report.trackedTo) = (reach.RecognisedFrom, reach.RecognisedTo, reach.TrackedFrom, reach.TrackedTo);
         report.tableTop = reach.TracksWithin(TableTopNear, TableTopFar);
         if (report.tableTop) return;
         // Both ends of the range grow with the print; of the widths that cover it, the nearest to the author's is suggested.
         float? best = null;
         for (float cm = 1; cm <= 300; cm += 0.5f)
-            if (Reach(cm, aspect, view).TracksWithin(TableTopNear, TableTopFar) && (best == null || Math.Abs(cm - report.widthCm) < Math.Abs(best.Value - report.widthCm)))
+            if (Reach(cm, aspect, view, report.distinctiveness).TracksWithin(TableTopNear, TableTopFar) && (best == null || Math.Abs(cm - report.widthCm) < Math.Abs(best.Value - report.widthCm)))
                 best = cm;
         report.suggestedWidthCm = best;
     }
@@ -105,10 +106,10 @@ public static class MarkerCheck
 
     public static string Range(float? from, float? to) => from is { } a && to is { } b ? $"from {a:0.00} to {b:0.00} m" : "at no distance";
 
-    private static MarkerReach Reach(float widthCm, float aspect, MarkerReach.View view)
+    private static MarkerReach Reach(float widthCm, float aspect, MarkerReach.View view, float distinctiveness)
     {
         float width = widthCm / 100f;
-        return MarkerReach.For(width, width / Math.Max(aspect, 1e-3f), view);
+        return MarkerReach.For(width, width / Math.Max(aspect, 1e-3f), view, distinctiveness);
     }
 
     private static string Describe(MarkerReach.View v) => $"simulated phone: {v.FieldOfView:0.#}° view, {v.ScreenWidth}×{v.ScreenHeight} screen";

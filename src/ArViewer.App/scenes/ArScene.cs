@@ -59,6 +59,7 @@ public static partial class ArScene
         BuildQr(p);
         Wire(p);
         BuildPanels(p);
+        BuildCheck(p);
         return p;
     }
 

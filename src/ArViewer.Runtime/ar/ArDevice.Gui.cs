@@ -79,7 +79,7 @@ public sealed partial class ArDevice
     private static void DrawHelp()
     {
         var area = HelpArea(Screen.Width, Screen.Height, out float row);
-        Gui.Box(area, new Color(0.05f, 0.05f, 0.08f, 0.85f));
+        Gui.Box(area, new Color(0.05f, 0.05f, 0.08f, 0.94f));
         Gui.Label(new Rect(area.X + 12, area.Y + 8, area.Width - 24, 20), "Controls");
         Gui.FontSize = Math.Max(9f, row - 7f);
         float keysWidth = Math.Min(170, area.Width * 0.38f);

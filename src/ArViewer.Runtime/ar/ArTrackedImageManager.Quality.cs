@@ -26,7 +26,10 @@ public sealed partial class ArTrackedImageManager
 
     /// <summary>How many times the usual pixels a picture needs: plain pictures, with few features, need up to half as many again.</summary>
     private float Demand(RoomPicture picture) =>
-        LookOf(picture) is { } look ? 1.5f - 0.5f * look.Distinctiveness : 1f;
+        LookOf(picture) is { } look ? DemandOf(look.Distinctiveness) : 1f;
+
+    /// <summary>The pixel demand of a picture of this distinctiveness (1 for a detailed print, 1.5 for a plain one).</summary>
+    internal static float DemandOf(float distinctiveness) => 1.5f - 0.5f * distinctiveness;
 
     /// <summary>Logs once per picture and reason why a picture that could be tracked is not: too small for its distance or too steep.</summary>
     private void Explain(RoomPicture picture, string name, in PictureSighting s, float needPixels, bool recognised)

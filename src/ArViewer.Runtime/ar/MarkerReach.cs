@@ -18,10 +18,12 @@ public readonly record struct MarkerReach(float? RecognisedFrom, float? Recognis
     /// The reach of a <paramref name="width"/> × <paramref name="height"/> metre print seen from
     /// <paramref name="view"/> by a manager with <paramref name="minScreenShare"/> and <paramref name="maxDistance"/>.
     /// </summary>
-    public static MarkerReach For(float width, float height, View view, float minScreenShare, float maxDistance)
+    public static MarkerReach For(float width, float height, View view, float minScreenShare, float maxDistance, float distinctiveness = 1)
     {
         var tracker = new ArTrackedImageManager { MinScreenShare = minScreenShare, MaxDistance = maxDistance };
-        float trackPixels = minScreenShare * Math.Min(Math.Max(1, view.ScreenWidth), Math.Max(1, view.ScreenHeight));
+        // Plain pictures need more pixels, as the manager asks of them.
+        float trackPixels = minScreenShare * Math.Min(Math.Max(1, view.ScreenWidth), Math.Max(1, view.ScreenHeight))
+            * ArTrackedImageManager.DemandOf(Math.Clamp(distinctiveness, 0, 1));
         float? rFrom = null, rTo = null, tFrom = null, tTo = null;
         int steps = (int)MathF.Round(maxDistance / Step);
         for (int k = 1; k <= steps; k++)
@@ -37,11 +39,15 @@ public readonly record struct MarkerReach(float? RecognisedFrom, float? Recognis
     }
 
     /// <summary>The reach for the tracked-image manager's own thresholds.</summary>
-    public static MarkerReach For(float width, float height, View view)
+    /// <param name="distinctiveness">The picture's <see cref="ImageDescriptor.Distinctiveness"/>; 1 for a detailed print.</param>
+    public static MarkerReach For(float width, float height, View view, float distinctiveness = 1)
     {
         var tracker = new ArTrackedImageManager();
-        return For(width, height, view, tracker.MinScreenShare, tracker.MaxDistance);
+        return For(width, height, view, tracker.MinScreenShare, tracker.MaxDistance, distinctiveness);
     }
+
+    /// <summary>How many times the pixels of a detailed print a picture of this distinctiveness needs.</summary>
+    public static float PixelDemand(float distinctiveness) => ArTrackedImageManager.DemandOf(Math.Clamp(distinctiveness, 0, 1));
 
     /// <summary>True when the picture is tracked fully all the way from <paramref name="near"/> to <paramref name="far"/>.</summary>
     public bool TracksWithin(float near, float far) => TrackedFrom <= near + Step / 2 && TrackedTo >= far - Step / 2;

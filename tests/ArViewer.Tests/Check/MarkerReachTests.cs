@@ -25,17 +25,21 @@ public class MarkerReachTests
         }
         """;
 
+    private static Texture2D Picture(string kind) => kind == "gradient" ? TestPictures.Gradient() : TestPictures.Blocks(7);
+
     [Theory]
-    [InlineData("inside the far end", -0.03f, true, TrackingState.Tracking)]
-    [InlineData("beyond the far end", 0.03f, true, TrackingState.Limited)]
-    [InlineData("inside the near end", 0.02f, false, TrackingState.Tracking)]
-    [InlineData("nearer than the near end", -0.02f, false, TrackingState.Limited)]
-    public void A_known_print_is_tracked_exactly_within_the_stated_distances(string where, float offset, bool farEnd, TrackingState expected)
+    [InlineData("blocks", "inside the far end", -0.03f, true, TrackingState.Tracking)]
+    [InlineData("blocks", "beyond the far end", 0.03f, true, TrackingState.Limited)]
+    [InlineData("blocks", "inside the near end", 0.02f, false, TrackingState.Tracking)]
+    [InlineData("blocks", "nearer than the near end", -0.02f, false, TrackingState.Limited)]
+    [InlineData("gradient", "inside the far end", -0.03f, true, TrackingState.Tracking)] // a plain picture needs more pixels…
+    [InlineData("gradient", "beyond the far end", 0.03f, true, TrackingState.Limited)] // …so its far end is nearer
+    public void A_known_print_is_tracked_exactly_within_the_stated_distances(string picture, string where, float offset, bool farEnd, TrackingState expected)
     {
-        using var scene = new ArTestScene(Room, pictures: p => p.Name == "marker" ? TestPictures.Blocks(7) : null);
+        using var scene = new ArTestScene(Room, pictures: p => p.Name == "marker" ? Picture(picture) : null);
         scene.StartTracking();
-        scene.AddToLibrary(TestPictures.Blocks(7), "lamp", Width);
-        var reach = MarkerReach.For(Width, Width, MarkerCheck.DeviceView());
+        scene.AddToLibrary(Picture(picture), "lamp", Width);
+        var reach = MarkerReach.For(Width, Width, MarkerCheck.DeviceView(), ImageDescriptor.Compute(Picture(picture)).Distinctiveness);
         float near = Assert.NotNull(reach.TrackedFrom), far = Assert.NotNull(reach.TrackedTo);
         // Recognised first from the middle of the range, then walked to the end.
         scene.Look(Centre + new Vector3(0, 0, (near + far) / 2), Centre);

@@ -1,0 +1,100 @@
+using ArViewer.App.Catalogue;
+using ArViewer.Runtime;
+
+namespace ArViewer.App.Check;
+
+/// <summary>
+/// The project view's info panel: when shown, checks the open project as <c>--check</c> does (its
+/// model file as the importer reads it, each scene extra and why it will not show, the marker and
+/// its tracking distances on this device) and lists the report a line at a time. Main thread; the
+/// check awaits its imports and downloads there.
+/// </summary>
+public sealed class ProjectInfo : Component
+{
+    /// <summary>A line of text to copy for each report line; an inactive child of the list's content.</summary>
+    public Label? lineTemplate;
+
+    /// <summary>Shows the verdict in a word or two.</summary>
+    public Label? verdict;
+
+    /// <summary>The report of the last check, or null while it runs.</summary>
+    public ProjectReport? report;
+
+    /// <summary>Roughly how many characters fit a line of the list, to give wrapped lines their height.</summary>
+    public int charactersPerLine = 52;
+
+    public static readonly Color ProblemColor = new(1f, 0.62f, 0.5f);
+
+    [NotCopied] private int _run;
+
+    // Opening from a list leaves the catalogue manager's open project as it was (an explore item
+    // is in no catalogue), so the lists tell the panel what they opened.
+    private static Projects? _opened;
+    private static Projects? _actualWhenOpened;
+
+    /// <summary>Remembers the project a list item opens; the scene wires it to each item's button after the item's own opening.</summary>
+    public static void Opened(LoadProject item)
+    {
+        _opened = new Projects
+        {
+            projectName = item.projectName, projectId = item.projectId, projectType = item.projectType, gltfLink = item.gltfLink,
+            markerLink = item.markerLink, description = item.description, markerWidth = item.markerWidth,
+        };
+        _actualWhenOpened = ProjectsManager.instance?.actualProject;
+    }
+
+    /// <summary>The open project: the one a list opened last, unless a scan has opened another since.</summary>
+    public static Projects? OpenProject()
+    {
+        var actual = ProjectsManager.instance?.actualProject;
+        return actual != null && actual != _actualWhenOpened ? actual : _opened ?? actual;
+    }
+
+    protected override void OnEnable() => _ = Refresh();
+
+    /// <summary>Checks the open project again and lists the report.</summary>
+    public async Task Refresh()
+    {
+        int run = ++_run;
+        report = null;
+        var entry = OpenProject();
+        if (entry == null)
+        {
+            Show("Nincs nyitott projekt.", ["Open a project to see what of it will show."]);
+            return;
+        }
+        Show("Ellenőrzés…", [$"Checking '{entry.projectName}'…"]);
+        var result = await ProjectCheck.CheckOpenProjectAsync(entry, MarkerCheck.DeviceView());
+        // A newer check, or a closed panel, makes this one stale.
+        if (run != _run || IsDestroyed || !IsActiveAndEnabled) return;
+        report = result;
+        string word = result.exitCode switch { 0 => "Minden látszik", 1 => $"{result.problems.Count} hiba", _ => "Nem olvasható" };
+        Show(word, CheckText.Format(result).Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0).ToList());
+    }
+
+    private void Show(string headline, IReadOnlyList<string> lines)
+    {
+        if (verdict != null) verdict.Text = headline;
+        if (lineTemplate == null) return;
+        var container = lineTemplate.Transform.Parent!;
+        for (int i = container.ChildCount - 1; i >= 0; i--)
+        {
+            var child = container.GetChild(i).SceneObject;
+            if (child == lineTemplate.SceneObject) continue;
+            child.SetActive(false);
+            Destroy(child);
+        }
+        lineTemplate.SceneObject.SetActive(false);
+        float lineHeight = lineTemplate.FontSize * 1.35f;
+        foreach (var line in lines)
+        {
+            var copy = Instantiate(lineTemplate, container);
+            copy.Text = line;
+            if (line.TrimStart().StartsWith("- ", StringComparison.Ordinal) || line.Contains("NOT BUILT", StringComparison.Ordinal)) copy.Color = ProblemColor;
+            int wrapped = Math.Max(1, (int)Math.Ceiling(line.Length / (double)Math.Max(10, charactersPerLine)));
+            copy.SceneObject.RectTransform!.SizeDelta = new System.Numerics.Vector2(0, wrapped * lineHeight);
+            copy.SceneObject.SetActive(true);
+        }
+    }
+
+}

@@ -1,0 +1,49 @@
+using ArViewer.App.Catalogue;
+using ArViewer.App.Check;
+using ArViewer.Runtime;
+using Xunit;
+
+namespace ArViewer.Tests.Check;
+
+/// <summary>The project view's info panel: the check's report for the open project, a line at a time.</summary>
+public sealed class ProjectInfoTests
+{
+    [Fact]
+    public void Showing_the_panel_checks_the_open_project_and_lists_what_will_not_show()
+    {
+        using var run = new CheckRun();
+        var holder = new SceneObject("Projects Manager");
+        holder.SetActive(false);
+        var manager = holder.AddComponent<ProjectsManager>();
+        ProjectsManager.instance = manager;
+        try
+        {
+            string model = run.WriteModel("7.gltf", """{"uRLData":[{"gameObjectName":"Nowhere","linkURL":"https://example.org"}]}""", ["Screen"]);
+            manager.actualProject = new Projects { projectId = "7", projectName = "Vase", projectType = ProjectTypes.ThreeD, gltfLink = model };
+            var canvas = SceneObject.CreateUI("Canvas", null);
+            canvas.AddComponent<Canvas>();
+            var panel = SceneObject.CreateUI("Info", canvas);
+            panel.SetActive(false);
+            var info = panel.AddComponent<ProjectInfo>();
+            info.verdict = SceneObject.CreateUI("Verdict", panel).AddComponent<Label>();
+            info.lineTemplate = SceneObject.CreateUI("Line", SceneObject.CreateUI("Content", panel)).AddComponent<Label>();
+
+            panel.SetActive(true);
+            Assert.Equal("Ellenőrzés…", info.verdict.Text);
+            Assert.True(run.Host.StepUntilReal(() => info.report != null, TimeSpan.FromSeconds(20)));
+            run.Host.Step();
+
+            Assert.Equal("1 hiba", info.verdict.Text);
+            var lines = info.lineTemplate.Transform.Parent!.SceneObject.GetComponentsInChildren<Label>().Where(l => l != info.lineTemplate).ToList();
+            var problem = Assert.Single(lines, l => l.Text.Contains("link 0 ('Nowhere'): no object named 'Nowhere'"));
+            Assert.Equal(ProjectInfo.ProblemColor, problem.Color);
+            Assert.Contains(lines, l => l.Text.StartsWith("Project 7 'Vase'", StringComparison.Ordinal));
+            // The model copy the check looked at is gone again.
+            Assert.Null(Component.FindObjectOfType<MeshRenderer>(includeInactive: true));
+        }
+        finally
+        {
+            ProjectsManager.instance = null;
+        }
+    }
+}
