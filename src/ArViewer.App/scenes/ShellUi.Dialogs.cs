@@ -16,7 +16,7 @@ public static partial class ShellUi
     private static Visibility BuildProjectView(SceneObject main, ProjectsManager manager, out SceneObject fav, out SceneObject unfav,
         out SceneObject close, out SceneObject shot, out SceneObject loading)
     {
-        var column = Rect(main, "Project view", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-84, -380), new Vector2(-12, -16));
+        var column = Rect(main, "Project view", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-84, -300), new Vector2(-12, -16));
         SceneObject Round(string name, int slot, IconKind icon, Color face)
         {
             var o = Rect(column, name, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -72 - slot * 86), new Vector2(0, -slot * 86));
@@ -25,9 +25,11 @@ public static partial class ShellUi
             return o;
         }
         close = Round("Close", 0, IconKind.Close, Glass);
+        // One place for both marks: a marked project shows the red heart over the plain one, and
+        // pressing either shows the other.
         fav = Round("Favorite", 1, IconKind.Heart, Glass);
-        unfav = Round("Unfavorite", 2, IconKind.HeartOff, Glass);
-        shot = Round("Screenshot", 3, IconKind.Camera, Accent);
+        unfav = Round("Unfavorite", 1, IconKind.Heart, Danger);
+        shot = Round("Screenshot", 2, IconKind.Camera, Accent);
 
         var favButtons = column.AddComponent<Visibility>();
         favButtons.targets = [unfav];
@@ -69,11 +71,11 @@ public static partial class ShellUi
 
     private static (SceneObject Panel, DataUsage Usage) BuildStorage(SceneObject dialogs)
     {
-        var panel = Dialog(dialogs, "Storage", 380, out var card);
+        var panel = Dialog(dialogs, "Storage", 320, out var card);
         Text(TopBand(card, "Title", 22, 44, 24), "Tárhely", 30);
         var usage = panel.AddComponent<DataUsage>();
         usage.data = Text(TopBand(card, "Total", 78, 70, 24), "0B", 52, TextAnchor.MiddleCenter, new Color(0.45f, 0.86f, 0.9f));
-        Text(TopBand(card, "About", 156, 96, 24), "A letöltött modellek és a katalógus ennyi helyet foglal ezen a gépen. A törlés a katalógust is kiüríti.",
+        Text(TopBand(card, "About", 156, 60, 24), "A letöltött modellek és a katalógus ennyi helyet foglal ezen a gépen. A törlés a katalógust is kiüríti.",
             18, TextAnchor.UpperLeft, MutedText, wrap: true);
         var clear = DialogButton(card, "Clear", 0, IconKind.Trash, "Mindent töröl", Danger);
         clear.GetComponent<Button>()!.OnClick.AddPersistentListener(usage, u => u.Clear());
@@ -86,8 +88,8 @@ public static partial class ShellUi
 
     private static (SceneObject Panel, Button Confirm) BuildConfirm(SceneObject dialogs)
     {
-        var panel = Dialog(dialogs, "Confirm", 230, out var card);
-        Text(TopBand(card, "Question", 22, 90, 24), "Eltávolítod a projektet a kedvencek közül?", 24, TextAnchor.UpperLeft, wrap: true);
+        var panel = Dialog(dialogs, "Confirm", 200, out var card);
+        Text(TopBand(card, "Question", 22, 70, 24), "Eltávolítod a projektet a kedvencek közül?", 24, TextAnchor.UpperLeft, wrap: true);
         var yes = DialogButton(card, "Remove", 0, IconKind.Trash, "Eltávolítás", Danger);
         var closer = panel.AddComponent<Visibility>();
         closer.targets = [panel];
@@ -98,9 +100,9 @@ public static partial class ShellUi
 
     private static Active BuildWelcome(SceneObject dialogs, SceneObject instead)
     {
-        var panel = Dialog(dialogs, Active.WelcomeName, 560, out var card);
+        var panel = Dialog(dialogs, Active.WelcomeName, 480, out var card);
         Text(TopBand(card, "Title", 24, 48, 24), "Üdv az ArViewerben!", 32);
-        Text(TopBand(card, "Text", 84, 330, 24),
+        Text(TopBand(card, "Text", 84, 270, 24),
             "Itt 3D projekteket nézhetsz a valós térben. A Felfedezés panel mintaprojekteket kínál; a kamerával beolvasott QR-kód új projektet vagy egy felhasználó összes projektjét hozza. " +
             "Koppints egy projektre: a modell a padlóra, a falra vagy a nyomtatott markerére kerül. Húzd oldalra a paneleket a katalógushoz és a kedvencekhez.",
             20, TextAnchor.UpperLeft, MutedText, wrap: true);

@@ -50,11 +50,28 @@ public sealed class DownloadProgress : Component
             string more = running.Count > 1 ? $" (+{running.Count - 1})" : "";
             return ($"{Noun(first.What)} letöltése… {bytes}{more}", total > 0 ? Math.Clamp(got / (float)total, 0, 1) : null);
         }
-        if (FindObjectsOfType<VideoPlayer>().FirstOrDefault(v => !string.IsNullOrEmpty(v.Url) && v.IsPlaying && v.FramesDecoded == 0) != null)
-            return ("Videó betöltése…", null);
+        if (VideoStarting()) return ("Videó betöltése…", null);
         if (loader?.LoadProgress is { } p) return ($"Modell betöltése… {p * 100:0} %", p);
         return (null, null);
     }
+
+    // Video planes live in the loaded models, under the loader and its 3D model parent: a few looks a second are enough.
+    private bool VideoStarting()
+    {
+        if (loader == null) return false;
+        if (Time.FrameCount >= _nextVideoLook)
+        {
+            _nextVideoLook = Time.FrameCount + 15;
+            _videoStarting = Starting(loader.SceneObject) || (loader.parent != null && Starting(loader.parent));
+        }
+        return _videoStarting;
+    }
+
+    private static bool Starting(SceneObject models) =>
+        models.GetComponentsInChildren<VideoPlayer>().Exists(v => !string.IsNullOrEmpty(v.Url) && v.IsPlaying && v.FramesDecoded == 0);
+
+    private int _nextVideoLook;
+    private bool _videoStarting;
 
     private static string Noun(DownloadKind kind) => kind switch
     {

@@ -41,7 +41,7 @@ public sealed class PanelShareSheet(ShareActions actions) : IShareSheet
         panel.path = path;
 
         UiBuilder.Background(UiBuilder.Fill(root, "Dim"), new Color(0, 0, 0, 0.5f));
-        var sheet = UiBuilder.BottomBand(root, "Sheet", 0, 470);
+        var sheet = UiBuilder.BottomBand(root, "Sheet", 0, 560);
         UiBuilder.Background(sheet, new Color(0.1f, 0.11f, 0.14f, 0.97f));
         UiBuilder.Text(UiBuilder.TopBand(sheet, "Title", 18, 44, 24), "Kép megosztása", 30);
         var close = UiBuilder.Rect(sheet, "Close", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-72, -70), new Vector2(-16, -14));
@@ -68,7 +68,7 @@ public sealed class PanelShareSheet(ShareActions actions) : IShareSheet
             var act = choices[i].Act;
             UiBuilder.Button(o, choices[i].Icon, choices[i].Text).OnClick.AddPersistentListener(panel, act);
         }
-        panel.message = UiBuilder.Text(UiBuilder.BottomBand(sheet, "Message", 6, 54, 24), "", 19, TextAnchor.MiddleLeft, UiBuilder.MutedText, wrap: true);
+        panel.message = UiBuilder.Text(UiBuilder.BottomBand(sheet, "Message", 30, 60, 24), "", 19, TextAnchor.MiddleLeft, UiBuilder.MutedText, wrap: true);
         panel.LoadPicture();
         return panel;
     }

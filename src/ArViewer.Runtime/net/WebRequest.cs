@@ -98,6 +98,8 @@ public sealed partial class WebRequest : IDisposable
         _ = Task.Run(async () =>
         {
             var outcome = await FetchAsync(limits);
+            // Off the list as soon as the bytes are in: a frame loop that has gone never publishes.
+            Untrack();
             if (outcome.Result != WebRequestResult.Success) Log.Error($"GET {AddressForLog(Url)} failed: {outcome.Error}");
             if (loop != null) loop.Post(static s => ((Publication)s!).Run(), new Publication(this, outcome));
             else new Publication(this, outcome).Run(catchErrors: true);
@@ -129,7 +131,6 @@ public sealed partial class WebRequest : IDisposable
         Texture = outcome.Texture;
         Result = outcome.Result;
         IsDone = true;
-        Untrack();
     }
 
     private static string DecodeUtf8(byte[] bytes)
