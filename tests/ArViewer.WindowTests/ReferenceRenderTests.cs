@@ -25,6 +25,8 @@ public sealed class ReferenceRenderTests(DisplayFixture display, ReferenceRender
     private static readonly Vector2 Repeat = new(-3, 4), Clamp = new(-1, 4), Mirror = new(1, 4), Moved = new(3, 4);
     private static readonly Vector2 SecondUv = new(-3, 2), Lines = new(-1, 2), Points = new(1, 2), Instanced = new(3, 2);
     private static readonly Vector2 NormalMapped = new(-3, 0);
+    // A quad whose right edge follows a joint that an animation lifts by 0.6 at t = 1 s (and holds).
+    private static readonly Vector2 Skinned = new(-1, -2.5f);
 
     public static TheoryData<string, float, float, byte, byte, byte, int> Cases => new()
     {
@@ -53,6 +55,9 @@ public sealed class ReferenceRenderTests(DisplayFixture display, ReferenceRender
         { "instance 3 of 3", Instanced.X + 0.55f, Instanced.Y + 0.3f, 0, 255, 255, 3 },
         { "between instances", Instanced.X - 0.28f, Instanced.Y, Clear.R, Clear.G, Clear.B, 3 },
         { "a normal map turning the surface away from the light", NormalMapped.X, NormalMapped.Y, 64, 64, 69, 12 },
+        { "skinned at t = 1 s: the lifted right edge covers what was above it", Skinned.X + 0.6f, Skinned.Y + 1.1f, 255, 128, 0, 3 },
+        { "skinned at t = 1 s: the lifted right edge uncovers what was below it", Skinned.X + 0.6f, Skinned.Y - 0.6f, Clear.R, Clear.G, Clear.B, 3 },
+        { "skinned at t = 1 s: the left edge stays", Skinned.X - 0.6f, Skinned.Y - 0.6f, 255, 128, 0, 3 },
     };
 
     [SkippableTheory]
@@ -90,7 +95,7 @@ public sealed class ReferenceRenderTests(DisplayFixture display, ReferenceRender
                 File.WriteAllText(model, GltfFiles.ToJson(Fixtures()).ToJsonString());
                 var png = _folder.File("card.png");
                 var result = DesktopProgram.Run(
-                    ["--scene", ArViewer.Desktop.GltfCheckScene.Name, "--open", model, "--frames", "90", "--screenshot", png, "--data", _folder.File("data"), "--service", "http://127.0.0.1:9"],
+                    ["--scene", ArViewer.Desktop.GltfCheckScene.Name, "--open", model, "--frames", "150", "--screenshot", png, "--data", _folder.File("data"), "--service", "http://127.0.0.1:9"],
                     display);
                 Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
                 return _picture = Picture.Load(png);
@@ -183,6 +188,29 @@ public sealed class ReferenceRenderTests(DisplayFixture display, ReferenceRender
         var n = bumpy.FindChannel("Normal")!.Value;
         n.SetTexture(0, towardX, null, WrapMode.REPEAT, WrapMode.REPEAT, TextureMipMapFilter.NEAREST, TextureInterpolationFilter.NEAREST);
         Quad("Normal Mapped", NormalMapped, bumpy);
+
+        var rootJoint = scene.CreateNode("Root");
+        rootJoint.LocalTransform = new AffineTransform(null, null, new Vector3(Skinned - new Vector2(0.8f, 0), 0));
+        var tipJoint = rootJoint.CreateNode("Tip");
+        tipJoint.LocalTransform = new AffineTransform(null, null, new Vector3(1.6f, 0, 0));
+        var skinMesh = model.CreateMesh("skinned");
+        var sp = GltfFiles.AddPrimitive(model, skinMesh, GltfFiles.QuadPositions.Select(q => q * new Vector3(1.6f, 1.6f, 1) + new Vector3(Skinned, 0)).ToArray(),
+            GltfFiles.QuadIndices, Unlit("orange", new Vector4(1, 0.5f, 0, 1)));
+        var joints = new ushort[] { 0, 0, 0, 0, 1, 0, 0, 0, 1, 0, 0, 0, 0, 0, 0, 0 };
+        var jointView = model.UseBufferView(System.Runtime.InteropServices.MemoryMarshal.AsBytes(joints.AsSpan()).ToArray(), 0, null, 0, BufferMode.ARRAY_BUFFER);
+        var jointAccessor = model.CreateAccessor();
+        jointAccessor.SetVertexData(jointView, 0, 4, new AttributeFormat(DimensionType.VEC4, EncodingType.UNSIGNED_SHORT, false));
+        sp.SetVertexAccessor("JOINTS_0", jointAccessor);
+        sp.SetVertexAccessor("WEIGHTS_0", GltfFiles.Vec4(model, Enumerable.Repeat(new Vector4(1, 0, 0, 0), 4).ToArray()));
+        var skinNode = scene.CreateNode("Skinned");
+        skinNode.Mesh = skinMesh;
+        var skin = model.CreateSkin("skin");
+        skin.BindJoints(Matrix4x4.Identity, rootJoint, tipJoint);
+        skinNode.Skin = skin;
+        model.CreateAnimation("lift").CreateTranslationChannel(tipJoint, new Dictionary<float, Vector3>
+        {
+            [0] = new(1.6f, 0, 0), [1] = new(1.6f, 0.6f, 0), [10] = new(1.6f, 0.6f, 0),
+        }, false);
         return model;
     }
 }

@@ -78,18 +78,25 @@ internal sealed unsafe class GpuMeshes : IDisposable
         fixed (Vector2* uv = c.Uv)
         fixed (byte* colors = c.Colors)
         fixed (Vector2* uv2 = c.Uv2)
+        fixed (byte* boneIds = c.BoneIds)
+        fixed (Vector4* boneWeights = c.BoneWeights)
         {
             m.Vertices = (float*)positions;
             m.Normals = (float*)normals;
             m.TexCoords = (float*)uv;
             m.Colors = colors;
             m.TexCoords2 = (float*)uv2;
+            // Skinned pieces: four byte joint indices and four float weights a vertex.
+            m.BoneIds = boneIds;
+            m.BoneWeights = (float*)boneWeights;
             R.UploadMesh(ref m, false);
             m.Vertices = null;
             m.Normals = null;
             m.TexCoords = null;
             m.Colors = null;
             m.TexCoords2 = null;
+            m.BoneIds = null;
+            m.BoneWeights = null;
         }
         return m;
     }

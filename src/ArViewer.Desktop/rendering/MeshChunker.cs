@@ -20,6 +20,10 @@ internal static class MeshChunker
     {
         /// <summary>The second texture coordinate set, when the mesh has one.</summary>
         public Vector2[]? Uv2 { get; init; }
+
+        /// <summary>A skinned mesh's four joint indices a vertex (bytes, as raylib takes them) and their weights.</summary>
+        public byte[]? BoneIds { get; init; }
+        public Vector4[]? BoneWeights { get; init; }
     }
 
     public static List<Chunk> Split(Mesh mesh, int maxVertices = MaxVertices)
@@ -28,6 +32,7 @@ internal static class MeshChunker
         var normals = mesh.Normals is { } n && n.Length == vertices.Length ? n : SmoothNormals(mesh);
         var uv = mesh.Uv is { } u && u.Length == vertices.Length ? u : null;
         var uv2 = mesh.Uv2 is { } u2 && u2.Length == vertices.Length ? u2 : null;
+        bool skin = mesh.BoneIndices?.Length == vertices.Length && mesh.BoneWeights?.Length == vertices.Length;
         var colors = mesh.Colors is { } c && c.Length == vertices.Length ? c : null;
         var chunks = new List<Chunk>();
         var local = new Dictionary<int, ushort>();
@@ -72,6 +77,8 @@ internal static class MeshChunker
             var nrm = new Vector3[order.Count];
             var tex = uv == null ? null : new Vector2[order.Count];
             var tex2 = uv2 == null ? null : new Vector2[order.Count];
+            var bones = skin ? new byte[order.Count * 4] : null;
+            var weights = skin ? new Vector4[order.Count] : null;
             var col = colors == null ? null : new byte[order.Count * 4];
             for (int i = 0; i < order.Count; i++)
             {
@@ -80,13 +87,19 @@ internal static class MeshChunker
                 nrm[i] = normals[g];
                 if (tex != null) tex[i] = uv![g];
                 if (tex2 != null) tex2[i] = uv2![g];
+                if (bones != null)
+                {
+                    var b = mesh.BoneIndices![g];
+                    bones[i * 4] = (byte)b.X; bones[i * 4 + 1] = (byte)b.Y; bones[i * 4 + 2] = (byte)b.Z; bones[i * 4 + 3] = (byte)b.W;
+                    weights![i] = mesh.BoneWeights![g];
+                }
                 if (col != null)
                 {
                     var c = colors![g];
                     col[i * 4] = c.R; col[i * 4 + 1] = c.G; col[i * 4 + 2] = c.B; col[i * 4 + 3] = c.A;
                 }
             }
-            chunks.Add(new Chunk(subMesh, pos, nrm, tex, col, indices.ToArray()) { Uv2 = tex2 });
+            chunks.Add(new Chunk(subMesh, pos, nrm, tex, col, indices.ToArray()) { Uv2 = tex2, BoneIds = bones, BoneWeights = weights });
             local.Clear();
             order.Clear();
             indices.Clear();

@@ -13,6 +13,8 @@ internal sealed partial class RaylibRenderer
     private static readonly Material DefaultMaterial = new(Runtime.Shader.Standard) { Name = "Default" };
     private readonly List<(Renderer Renderer, Material Material, int SubMesh, float Distance)> _blended = new();
     private Func<Texture, Raylib_cs.Texture2D?>? _upload;
+    private readonly Matrix4x4[] _bones = new Matrix4x4[ShaderSources.MaxBones];
+    private int _boneCount;
 
     private void DrawLayers(RenderScene scene, int mask, Vector3 eye)
     {
@@ -24,6 +26,7 @@ internal sealed partial class RaylibRenderer
             var pieces = _meshes.Get(mesh);
             if (pieces.Length == 0 && !mesh.HasLinesOrPoints) continue;
             var world = r.Transform.LocalToWorldMatrix;
+            PrepareSkin(r);
             int lastBlended = -1;
             foreach (var piece in pieces)
             {
@@ -52,6 +55,7 @@ internal sealed partial class RaylibRenderer
         foreach (var (r, material, subMesh, _) in _blended)
         {
             var world = r.Transform.LocalToWorldMatrix;
+            PrepareSkin(r);
             foreach (var piece in _meshes.Get(r.Mesh!))
                 if (piece.SubMesh == subMesh) DrawCopies(r, piece.Mesh, material, world);
         }
@@ -63,6 +67,17 @@ internal sealed partial class RaylibRenderer
         var list = r.Materials;
         if (list.Length == 0) return DefaultMaterial;
         return list[Math.Min(subMesh, list.Length - 1)] ?? DefaultMaterial;
+    }
+
+    // A skinned renderer's bone matrices for its draws, transposed into raylib's layout; none for others.
+    private void PrepareSkin(Renderer r)
+    {
+        _boneCount = 0;
+        if (r is not SkinnedMeshRenderer skinned || skinned.Bones.Length == 0) return;
+        int n = Math.Min(skinned.Bones.Length, ShaderSources.MaxBones);
+        if (!skinned.SkinMatrices(_bones.AsSpan(0, n))) return;
+        for (int i = 0; i < n; i++) _bones[i] = Matrix4x4.Transpose(_bones[i]);
+        _boneCount = n;
     }
 
     // An instanced renderer draws its mesh once per instance pose, each local to the object.
@@ -77,6 +92,7 @@ internal sealed partial class RaylibRenderer
         var program = _shaders.For(material.Shader);
         bool mirrored = world.GetDeterminant() < 0;
         var raylibMaterial = program.Prepare(material, _upload ??= _textures.Get, mirrored);
+        program.SetSkin(_bones.AsSpan(0, _boneCount));
         if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(CullFront);
         R.DrawMesh(mesh, raylibMaterial, Matrix4x4.Transpose(world));

@@ -2,6 +2,7 @@ using System.Numerics;
 using ArViewer.Runtime;
 using R = Raylib_cs.Raylib;
 using RL = Raylib_cs;
+using Rlgl = Raylib_cs.Rlgl;
 
 namespace ArViewer.Desktop;
 
@@ -36,6 +37,7 @@ internal sealed unsafe class ShaderLibrary : IDisposable
     internal sealed class Program : IDisposable
     {
         private readonly int _alphaMode, _alphaCutoff, _keyColor, _keyThreshold;
+        private readonly int _skinned, _boneMatrices;
         private readonly int _uvSet, _uvRow, _emissiveFactor, _hasNormalMap, _normalScale, _occlusionStrength, _mirrored;
         private readonly int[] _uvSets = new int[4];
         private readonly Vector3[] _uvRows = new Vector3[8];
@@ -54,6 +56,10 @@ internal sealed unsafe class ShaderLibrary : IDisposable
             _alphaCutoff = Loc("alphaCutoff");
             _keyColor = Loc("keyColor");
             _keyThreshold = Loc("keyThreshold");
+            _skinned = Loc("skinned");
+            _boneMatrices = Loc("boneMatrices");
+            // raylib would upload the mesh's own bone array; skin matrices come per draw instead.
+            Shader.Locs[(int)RL.ShaderLocationIndex.BoneMatrices] = -1;
             _uvSet = Loc("uvSet");
             _uvRow = Loc("uvRow");
             _emissiveFactor = Loc("emissiveFactor");
@@ -121,6 +127,15 @@ internal sealed unsafe class ShaderLibrary : IDisposable
             _uvSets[k] = uvSet == 1 ? 1 : 0;
             _uvRows[2 * k] = new Vector3(t.M11, t.M21, t.M31);
             _uvRows[2 * k + 1] = new Vector3(t.M12, t.M22, t.M32);
+        }
+
+        /// <summary>Sets the skin of the next draw: bone matrices in raylib's layout, or none.</summary>
+        public void SetSkin(ReadOnlySpan<Matrix4x4> bones)
+        {
+            SetInt(_skinned, bones.IsEmpty ? 0 : 1);
+            if (bones.IsEmpty || _boneMatrices < 0) return;
+            Rlgl.EnableShader(Shader.Id);
+            fixed (Matrix4x4* p = bones) Rlgl.SetUniformMatrices(_boneMatrices, p, bones.Length);
         }
 
         /// <summary>Per camera: the lights, the ambient colour and the eye position.</summary>

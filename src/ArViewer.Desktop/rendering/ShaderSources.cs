@@ -1,3 +1,5 @@
+using ArViewer.Runtime;
+
 namespace ArViewer.Desktop;
 
 /// <summary>
@@ -11,6 +13,9 @@ internal static class ShaderSources
 {
     public const int MaxLights = 8;
 
+    /// <summary>Bones one skinned draw can move (a uniform array of this many matrices).</summary>
+    public const int MaxBones = SkinnedMeshRenderer.MaxBones;
+
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -18,6 +23,10 @@ internal static class ShaderSources
         in vec2 vertexTexCoord2;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec4 vertexBoneIds;
+        in vec4 vertexBoneWeights;
+        uniform mat4 boneMatrices[128];
+        uniform int skinned;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -28,12 +37,24 @@ internal static class ShaderSources
         out vec4 fragColor;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec4 position = vec4(vertexPosition, 1.0);
+            vec4 normal = vec4(vertexNormal, 0.0);
+            if (skinned == 1)
+            {
+                // Each bone matrix takes the vertex from the bind pose to the bone's pose, in the object's space.
+                mat4 skin = vertexBoneWeights.x * boneMatrices[int(vertexBoneIds.x)]
+                          + vertexBoneWeights.y * boneMatrices[int(vertexBoneIds.y)]
+                          + vertexBoneWeights.z * boneMatrices[int(vertexBoneIds.z)]
+                          + vertexBoneWeights.w * boneMatrices[int(vertexBoneIds.w)];
+                position = skin * position;
+                normal = skin * normal;
+            }
+            fragPosition = vec3(matModel * position);
             fragTexCoord = vertexTexCoord;
             fragTexCoord2 = vertexTexCoord2;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragNormal = normalize(vec3(matNormal * normal));
             fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * position;
         }
         """;
 

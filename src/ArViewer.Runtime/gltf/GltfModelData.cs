@@ -7,6 +7,9 @@ internal sealed record GltfNodeData(string Name, Vector3 Translation, Quaternion
 {
     /// <summary>EXT_mesh_gpu_instancing: the mesh is drawn once per matrix (local to the node); null for a plain node.</summary>
     public Matrix4x4[]? Instances { get; init; }
+
+    /// <summary>The skin: joint node indices and their inverse bind matrices; null for an unskinned node.</summary>
+    public (int[] Joints, Matrix4x4[] InverseBind)? Skin { get; init; }
 }
 
 /// <summary>

@@ -13,8 +13,10 @@ internal sealed partial class GltfReader
         public readonly List<Vector3> Normals = new();
         public readonly List<Vector2> Uv = new();
         public readonly List<Vector2> Uv2 = new();
+        public readonly List<Vector4> Joints = new();
+        public readonly List<Vector4> Weights = new();
         public readonly List<Color32> Colors = new();
-        public bool HasUv, HasUv2, HasColors;
+        public bool HasUv, HasUv2, HasColors, HasSkin;
     }
 
     private (Mesh? Mesh, Material[] Materials) ReadMesh(SharpGLTF.Schema2.Mesh source)
@@ -37,6 +39,11 @@ internal sealed partial class GltfReader
         mesh.Normals = parts.Normals.ToArray();
         if (parts.HasUv) mesh.Uv = parts.Uv.ToArray();
         if (parts.HasUv2) mesh.Uv2 = parts.Uv2.ToArray();
+        if (parts.HasSkin)
+        {
+            mesh.BoneIndices = parts.Joints.ToArray();
+            mesh.BoneWeights = parts.Weights.ToArray();
+        }
         if (parts.HasColors) mesh.Colors = parts.Colors.ToArray();
         foreach (var (indices, topology) in subMeshes) mesh.AddSubMesh(indices, topology);
         return (mesh, materials.ToArray());
@@ -78,16 +85,28 @@ internal sealed partial class GltfReader
             ?? (topology == MeshTopology.Triangles ? ComputeNormals(positions, local) : Enumerable.Repeat(Vector3.UnitY, n).ToArray());
         var uv = Optional(primitive.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array(), n, "TEXCOORD_0", label);
         var uv2 = Optional(primitive.GetVertexAccessor("TEXCOORD_1")?.AsVector2Array(), n, "TEXCOORD_1", label);
+        var (joints, weights) = SkinWeights(primitive, n, label);
         var colors = Optional(primitive.GetVertexAccessor("COLOR_0")?.AsColorArray(1f), n, "COLOR_0", label);
 
         int offset = parts.Positions.Count;
         if (uv != null && !parts.HasUv) { parts.Uv.AddRange(new Vector2[offset]); parts.HasUv = true; }
         if (uv2 != null && !parts.HasUv2) { parts.Uv2.AddRange(new Vector2[offset]); parts.HasUv2 = true; }
+        if (joints != null && !parts.HasSkin)
+        {
+            parts.Joints.AddRange(new Vector4[offset]);
+            parts.Weights.AddRange(Enumerable.Repeat(new Vector4(1, 0, 0, 0), offset));
+            parts.HasSkin = true;
+        }
         if (colors != null && !parts.HasColors) { parts.Colors.AddRange(Enumerable.Repeat(new Color32(255, 255, 255), offset)); parts.HasColors = true; }
         parts.Positions.AddRange(positions);
         parts.Normals.AddRange(normals);
         if (parts.HasUv) parts.Uv.AddRange(uv ?? new Vector2[n]);
         if (parts.HasUv2) parts.Uv2.AddRange(uv2 ?? new Vector2[n]);
+        if (parts.HasSkin)
+        {
+            parts.Joints.AddRange(joints ?? new Vector4[n]);
+            parts.Weights.AddRange(weights ?? Enumerable.Repeat(new Vector4(1, 0, 0, 0), n).ToArray());
+        }
         if (parts.HasColors) parts.Colors.AddRange(colors?.Select(ToColor32) ?? Enumerable.Repeat(new Color32(255, 255, 255), n));
 
         var result = new int[local.Length];

@@ -93,7 +93,7 @@ internal sealed partial class GltfReader
                 meshIndex[node.Mesh.LogicalIndex] = mesh;
                 if (built != null) { meshes.Add(built); meshMaterials.Add(materials); }
             }
-            nodes[node.LogicalIndex] = ReadNode(node, mesh) with { Instances = mesh >= 0 ? InstancesOf(node) : null };
+            nodes[node.LogicalIndex] = ReadNode(node, mesh) with { Instances = mesh >= 0 ? InstancesOf(node) : null, Skin = mesh >= 0 ? SkinOf(node) : null };
             foreach (var child in node.VisualChildren.Reverse()) pending.Push(child);
         }
         return new GltfModelData

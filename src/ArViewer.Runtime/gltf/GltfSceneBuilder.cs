@@ -14,15 +14,24 @@ internal static class GltfSceneBuilder
     {
         var root = SceneObject.CreateTemplate(data.SceneName);
         var byIndex = new Dictionary<int, Transform>();
+        var skinned = new List<(SkinnedMeshRenderer Renderer, int[] Joints, System.Numerics.Matrix4x4[] InverseBind)>();
         var pending = new Stack<(int Index, SceneObject Parent)>();
         for (int i = data.Roots.Length - 1; i >= 0; i--) pending.Push((data.Roots[i], root));
         while (pending.Count > 0)
         {
             var (index, parent) = pending.Pop();
             var obj = Add(data, index, parent);
+            if (data.Nodes[index].Skin is { } skin && obj.GetComponent<SkinnedMeshRenderer>() is { } renderer) skinned.Add((renderer, skin.Joints, skin.InverseBind));
             byIndex[index] = obj.Transform;
             var children = data.Nodes[index].Children;
             for (int i = children.Length - 1; i >= 0; i--) pending.Push((children[i], obj));
+        }
+
+        // Joints may come anywhere in the tree, so skins are wired once every object exists.
+        foreach (var (renderer, joints, inverseBind) in skinned)
+        {
+            renderer.Bones = joints.Select(j => byIndex.GetValueOrDefault(j)).ToArray();
+            renderer.BindPoses = inverseBind;
         }
 
         if (data.Animation is { } clip)

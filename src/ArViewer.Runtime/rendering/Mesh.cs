@@ -23,6 +23,12 @@ public sealed class Mesh : Asset
     public Vector3[]? Normals { get; set; }
     public Vector2[]? Uv { get; set; }
 
+    /// <summary>Per vertex, up to four bone indices (x..w) that skin it, for a <see cref="SkinnedMeshRenderer"/>.</summary>
+    public Vector4[]? BoneIndices { get; set; }
+
+    /// <summary>Per vertex, the weights of <see cref="BoneIndices"/>, summing to 1.</summary>
+    public Vector4[]? BoneWeights { get; set; }
+
     /// <summary>A second set of texture coordinates (glTF's TEXCOORD_1), for channels that ask for it.</summary>
     public Vector2[]? Uv2 { get; set; }
     public Color32[]? Colors { get; set; }
