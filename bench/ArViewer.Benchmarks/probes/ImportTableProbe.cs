@@ -21,6 +21,7 @@ internal static class ImportTableProbe
         {
             var raylib = ChildRun.Start(ChildRun.ThisDll, ["child-import", "--side", "raylib", "--file", f.Path], []).Result();
             var ours = ChildRun.Start(ChildRun.ThisDll, ["child-import", "--side", "ours", "--file", f.Path], []).Result();
+            if (args.Contains("--verbose")) Console.WriteLine($"  {f.Name}: ours {string.Join(' ', ours.Select(kv => kv.Key + "=" + kv.Value))}");
             bool verbose = args.Contains("--verbose");
             var framesRun = ChildRun.Start(ChildRun.ThisDll, verbose ? ["child-import-frames", "--file", f.Path, "--verbose"] : ["child-import-frames", "--file", f.Path], []);
             if (verbose) foreach (var l in framesRun.Lines.Where(l => l.StartsWith("cold ") || l.StartsWith("warm "))) Console.WriteLine("  " + f.Name + " " + l);

@@ -140,8 +140,13 @@ public sealed partial class DynamicLibrary : Component
             ExplainUntrackable();
         }
         var manager = GetComponent<ArTrackedImageManager>()!;
-        manager.Enabled = false;
-        manager.Enabled = true;
+        // A restart, not a switch: a manager that closing a project or a plane project turned
+        // off while the pictures were on their way stays off.
+        if (manager.Enabled)
+        {
+            manager.Enabled = false;
+            manager.Enabled = true;
+        }
         var library = manager.ReferenceLibrary;
         for (int i = 0; i < (library?.Count ?? 0); i++) Log.Info("image name: " + library![i].Name);
         if (LoadglTF.instance != null) LoadglTF.instance.Enabled = true;

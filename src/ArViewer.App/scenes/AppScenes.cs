@@ -16,6 +16,7 @@ public static class AppScenes
         r.Register(12, ModelViewerScene.Name, ModelViewerScene.Build);
         r.Register(20, MarkerDemoScene.Name, MarkerDemoScene.Build);
         r.Register(21, NumberDemoScene.Name, NumberDemoScene.Build);
+        r.Register(22, AddImageScene.Name, AddImageScene.Build);
         r.Register(ShellDemoScene.Index, ShellDemoScene.Name, ShellDemoScene.Build);
         r.Register(DemoMenuScene.Index, DemoMenuScene.Name, DemoMenuScene.Build);
     }

@@ -24,13 +24,19 @@ internal sealed unsafe class GpuTextures : IDisposable
 
     public int Count => _entries.Count;
 
-    /// <summary>A texture going up in bands of rows (<see cref="GpuUploads"/>): its GPU texture and the next row to send.</summary>
-    public sealed class Incoming(Texture source, int version, RL.Texture2D gpu)
+    /// <summary>
+    /// A texture going up in bands of rows (<see cref="GpuUploads"/>): its GPU texture, the level
+    /// and row to send next, and for a mipmapped texture its smaller levels, made on a worker.
+    /// </summary>
+    public sealed class Incoming(Texture source, int version, int levels, Task<byte[][]>? lowerLevels)
     {
         public Texture Source { get; } = source;
         public int Version { get; } = version;
-        public RL.Texture2D Gpu = gpu;
-        public int NextRow;
+        public int Levels { get; } = levels;
+        /// <summary>Made with the first band: making the storage is itself a slice's worth of work for a big texture.</summary>
+        public RL.Texture2D Gpu;
+        public Task<byte[][]>? LowerLevels { get; } = lowerLevels;
+        public int Level, NextRow;
     }
 
     public bool IsUploaded(Texture texture) => _entries.TryGetValue(texture, out var e) && e.Version == texture.Version;
@@ -42,32 +48,65 @@ internal sealed unsafe class GpuTextures : IDisposable
     {
         if (texture.IsReleased || IsUploaded(texture) || _coming.ContainsKey(texture)) return null;
         if (texture.PixelData.Length != texture.Width * texture.Height * 4) return null;
-        var gpu = Load(null, texture.Width, texture.Height);
-        var incoming = new Incoming(texture, texture.Version, gpu);
+        int w = texture.Width, h = texture.Height;
+        bool mips = texture.MinFilter == FilterMode.Trilinear;
+        // Room for every level now; the smaller ones are averaged on a worker and sent after the top one.
+        int levels = mips ? MipChain.LevelCount(w, h) : 1;
+        var lower = mips ? Task.Run(() => MipChain.Below(texture.PixelData, w, h)) : null;
+        var incoming = new Incoming(texture, texture.Version, levels, lower);
         _coming[texture] = incoming;
         return incoming;
     }
 
-    /// <summary>Sends the next rows, about <paramref name="bytes"/> of them; true when the last row is up.</summary>
+    /// <summary>Whether the next band can be sent now (the smaller levels may still be in the making).</summary>
+    public static bool Ready(Incoming incoming) => incoming.Level == 0 || incoming.LowerLevels is not { IsCompleted: false };
+
+    /// <summary>Sends the next rows, about <paramref name="bytes"/> of them; true when the last row of the last level is up.</summary>
     public bool SendRows(Incoming incoming, int bytes)
     {
         var t = incoming.Source;
-        var pixels = t.PixelData;
-        int stride = t.Width * 4;
-        if (pixels.Length != stride * t.Height || t.Width != incoming.Gpu.Width || t.Height != incoming.Gpu.Height) return true;
-        int rows = Math.Clamp(bytes / stride, 1, t.Height - incoming.NextRow);
-        fixed (byte* p = pixels)
-            Rlgl.UpdateTexture(incoming.Gpu.Id, 0, incoming.NextRow, t.Width, rows, RL.PixelFormat.UncompressedR8G8B8A8, p + (long)incoming.NextRow * stride);
+        if (incoming.Gpu.Id == 0)
+        {
+            uint id = Rlgl.LoadTexture(null, t.Width, t.Height, RL.PixelFormat.UncompressedR8G8B8A8, incoming.Levels);
+            incoming.Gpu = new RL.Texture2D { Id = id, Width = t.Width, Height = t.Height, Mipmaps = incoming.Levels, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+            return false;
+        }
+        if (t.PixelData.Length != t.Width * t.Height * 4 || t.Width != incoming.Gpu.Width || t.Height != incoming.Gpu.Height) return true;
+        var (w, h) = MipChain.SizeOf(incoming.Level, t.Width, t.Height);
+        int stride = w * 4, rows = Math.Clamp(bytes / stride, 1, h - incoming.NextRow);
+        if (incoming.Level == 0)
+        {
+            fixed (byte* p = t.PixelData)
+                Rlgl.UpdateTexture(incoming.Gpu.Id, 0, incoming.NextRow, w, rows, RL.PixelFormat.UncompressedR8G8B8A8, p + (long)incoming.NextRow * stride);
+        }
+        else if (incoming.LowerLevels!.IsCompletedSuccessfully)
+        {
+            fixed (byte* p = incoming.LowerLevels.Result[incoming.Level - 1])
+                if (!MipChain.SendBand(incoming.Gpu.Id, incoming.Level, incoming.NextRow, w, rows, p + (long)incoming.NextRow * stride))
+                    return LevelsByDriver(incoming);
+        }
+        else return LevelsByDriver(incoming);
         incoming.NextRow += rows;
-        return incoming.NextRow >= t.Height;
+        if (incoming.NextRow < h) return false;
+        incoming.Level++;
+        incoming.NextRow = 0;
+        return incoming.Level >= incoming.Gpu.Mipmaps;
     }
 
-    /// <summary>The last rows are up: the texture is ready to draw (its mipmaps are made now, in one go).</summary>
+    // Without a worker's levels (it failed, or GL is out of reach) the driver makes them, in one go.
+    private static bool LevelsByDriver(Incoming incoming)
+    {
+        R.GenTextureMipmaps(ref incoming.Gpu);
+        incoming.Level = incoming.Gpu.Mipmaps;
+        return true;
+    }
+
+    /// <summary>The last rows are up: the texture is ready to draw.</summary>
     public void Arrived(Incoming incoming)
     {
         _coming.Remove(incoming.Source);
         if (_entries.Remove(incoming.Source, out var old)) R.UnloadTexture(old.Texture);
-        Finish(incoming.Source, ref incoming.Gpu);
+        ApplySampler(incoming.Gpu, incoming.Source);
         _entries[incoming.Source] = new Entry(incoming.Gpu, incoming.Version);
     }
 
@@ -118,14 +157,15 @@ internal sealed unsafe class GpuTextures : IDisposable
 
     public void Free(Texture texture)
     {
-        if (_coming.Remove(texture, out var c)) R.UnloadTexture(c.Gpu);
+        if (_coming.Remove(texture, out var c) && c.Gpu.Id != 0) R.UnloadTexture(c.Gpu);
         if (_entries.Remove(texture, out var e)) R.UnloadTexture(e.Texture);
     }
 
     public void Dispose()
     {
         foreach (var e in _entries.Values) R.UnloadTexture(e.Texture);
-        foreach (var c in _coming.Values) R.UnloadTexture(c.Gpu);
+        foreach (var c in _coming.Values)
+            if (c.Gpu.Id != 0) R.UnloadTexture(c.Gpu);
         _entries.Clear();
         _coming.Clear();
     }

@@ -5,7 +5,8 @@ namespace ArViewer.Desktop;
 
 /// <summary>
 /// Brings a model's meshes and textures to the GPU over several frames: meshes are cut into
-/// pieces on a worker, then each frame sends pieces and bands of texture rows until its
+/// pieces and textures' mip levels made on a worker, then each frame sends pieces and bands of
+/// texture rows until its
 /// <see cref="Budget"/> is spent. A model's task completes when its last slice is up, so the
 /// importer shows it whole. Models go up in the order they came. Main thread.
 /// </summary>
@@ -64,7 +65,8 @@ internal sealed class GpuUploads(GpuMeshes meshes, GpuTextures textures) : IDisp
                 {
                     // The worker is still cutting: wait for it within what is left of the budget, else next frame.
                     var left = Budget - _clock.Elapsed;
-                    var cutting = model.Meshes.FirstOrDefault(w => !w.Cut.IsCompleted)?.Cut;
+                    Task? cutting = model.Meshes.FirstOrDefault(w => !w.Cut.IsCompleted)?.Cut;
+                    cutting ??= model.Textures.FirstOrDefault(t => !GpuTextures.Ready(t))?.LowerLevels;
                     if (cutting == null || left <= TimeSpan.Zero || !((IAsyncResult)cutting).AsyncWaitHandle.WaitOne(left)) return;
                     continue;
                 }
@@ -114,6 +116,7 @@ internal sealed class GpuUploads(GpuMeshes meshes, GpuTextures textures) : IDisp
         {
             var incoming = model.Textures[0];
             if (!textures.IsComing(incoming)) model.Textures.RemoveAt(0);
+            else if (!GpuTextures.Ready(incoming)) return false;
             else if (textures.SendRows(incoming, TextureSliceBytes))
             {
                 textures.Arrived(incoming);

@@ -61,6 +61,23 @@ public sealed class DynamicLibraryTests(MarkerPictureServer server) : IClassFixt
     }
 
     [Fact]
+    public void A_submission_that_ends_after_tracking_was_switched_off_leaves_the_tracked_image_manager_off()
+    {
+        using var world = new MarkerWorld();
+        world.StartTracking();
+        world.StepUntilSettled();
+        var pending = world.Library.SetPics(server.Url("/pic/9.png"), "103", "lamp.gltf", true, 20);
+        // The project is closed while its marker picture downloads.
+        world.Rig.TrackedImageManager.Enabled = false;
+        Assert.True(world.Host.StepUntilReal(() => pending.IsCompleted, TimeSpan.FromSeconds(10)));
+        world.StepUntilSettled();
+
+        Assert.Equal(State.Done, world.Library.m_State);
+        Assert.False(world.Rig.TrackedImageManager.Enabled);
+        Assert.Contains("image name: 103", world.Log);
+    }
+
+    [Fact]
     public void A_second_picture_under_a_listed_name_is_downloaded_but_changes_nothing()
     {
         using var world = new MarkerWorld();

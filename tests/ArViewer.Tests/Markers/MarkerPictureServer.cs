@@ -12,7 +12,7 @@ namespace ArViewer.Tests.Markers;
 
 /// <summary>
 /// Marker pictures over HTTP on 127.0.0.1: <c>/pic/{seed}.png</c> is a detailed 128 px picture,
-/// <c>/big/{seed}.png</c> the same at 300 px; <c>/missing</c> answers 404, <c>/garbage.png</c> no picture.
+/// <c>/big/{seed}.png</c> the same at 300 px, <c>/files/{code}/marker.png</c> picture 31; <c>/missing</c> answers 404, <c>/garbage.png</c> no picture.
 /// Counts the requests per path.
 /// </summary>
 public sealed class MarkerPictureServer : IAsyncLifetime
@@ -41,6 +41,7 @@ public sealed class MarkerPictureServer : IAsyncLifetime
         });
         app.MapGet("/pic/{seed:int}.png", (int seed) => Results.Bytes(Png(seed, 128), "image/png"));
         app.MapGet("/big/{seed:int}.png", (int seed) => Results.Bytes(Png(seed, 300), "image/png"));
+        app.MapGet("/files/{code}/marker.png", () => Results.Bytes(Png(31, 128), "image/png"));
         app.MapGet("/missing", () => Results.Text("no such marker", "text/plain", statusCode: 404));
         app.MapGet("/garbage.png", () => Results.Bytes(Encoding.ASCII.GetBytes("<html>not a picture</html>"), "image/png"));
         await app.StartAsync();
