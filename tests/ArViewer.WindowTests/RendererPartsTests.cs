@@ -75,6 +75,7 @@ public sealed class RendererPartsTests
     {
         var codepoints = FontSet.Codepoints().ToHashSet();
         Assert.All("áéíóöőúüűÁÉÍÓÖŐÚÜŰ", c => Assert.Contains((int)c, codepoints));
+        Assert.All("…–„”", c => Assert.Contains((int)c, codepoints)); // "Betöltés…", Hungarian quotes
     }
 
     private static IEnumerable<(Vector3, Vector3, Vector3)> Triangles(Vector3[] v, int[] idx)

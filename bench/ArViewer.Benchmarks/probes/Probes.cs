@@ -21,6 +21,7 @@ internal static class Probes
             case "import": exit = ImportTableProbe.Run(rest); return true;
             case "qr": exit = QrProbe.Run(rest); return true;
             case "catalogue-scroll": exit = CatalogueScrollProbe.Run(rest); return true;
+            case "skinned-crowd": exit = SkinnedCrowdProbe.Run(rest); return true;
             case "child-bare-window": exit = BareWindow.Run(rest); return true;
             case "child-import": exit = ImportChild.Run(rest); return true;
             case "child-import-frames": exit = ImportFramesChild.Run(rest); return true;

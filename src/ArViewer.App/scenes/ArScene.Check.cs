@@ -53,7 +53,7 @@ public static partial class ArScene
     private static void AddInfoButton(ShellParts shell, SceneObject info)
     {
         var column = shell.CloseButton.Transform.Parent!.SceneObject;
-        const int slot = 4;
+        const int slot = 3;
         var button = Rect(column, "Info", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -72 - slot * 86), new Vector2(0, -slot * 86));
         var open = button.AddComponent<Visibility>();
         open.targets = [info];

@@ -6,7 +6,7 @@ using RL = Raylib_cs;
 namespace ArViewer.Desktop;
 
 /// <summary>
-/// The UI's TrueType font at a few sizes, with the glyphs of ASCII, Latin-1 and Latin Extended-A
+/// The UI's TrueType font at a few sizes, with the glyphs of ASCII, Latin-1, Latin Extended-A and common punctuation
 /// (so Hungarian ő and ű draw). Without a font file it falls back to raylib's built-in font, whose
 /// accented letters show as '?', and says so once in the log. Main thread, while the window is open.
 /// </summary>
@@ -74,9 +74,9 @@ internal sealed class FontSet : IDisposable
         _fonts.Clear();
     }
 
-    /// <summary>Printable ASCII, Latin-1 and Latin Extended-A.</summary>
+    /// <summary>Printable ASCII, Latin-1, Latin Extended-A, and the dashes, quotes, bullet and ellipsis of General Punctuation.</summary>
     internal static int[] Codepoints() =>
-        Enumerable.Range(32, 95).Concat(Enumerable.Range(0xA0, 0x60)).Concat(Enumerable.Range(0x100, 0x80)).ToArray();
+        Enumerable.Range(32, 95).Concat(Enumerable.Range(0xA0, 0x60)).Concat(Enumerable.Range(0x100, 0x80)).Concat(Enumerable.Range(0x2010, 0x18)).ToArray();
 
     private static string? Find()
     {

@@ -57,6 +57,33 @@ public class GltfSkinAndAnimationTests
         Assert.Null(root.SelfAndDescendants().Single(o => o.Name == "Spinner").GetComponent<SkinnedMeshRenderer>());
     }
 
+    [Fact]
+    public void Each_copy_s_skin_follows_its_own_joints()
+    {
+        using var folder = new TempFolder();
+        var path = GltfFiles.Write(Animated(), folder.File("animated.gltf"));
+        using var host = new HeadlessHost();
+        var (ok, importer) = ImportRun.Load(host, path);
+        Assert.True(ok, importer.Error);
+        var a = importer.InstantiateMainScene(new SceneObject("A").Transform);
+        var b = importer.InstantiateMainScene(new SceneObject("B").Transform);
+        SkinnedMeshRenderer Body(SceneObject root) => root.GetComponentInChildren<SkinnedMeshRenderer>()!;
+        Transform Bone(SceneObject root) => root.SelfAndDescendants().Single(o => o.Name == "Bone").Transform;
+
+        Assert.Same(Bone(a), Body(a).Bones.Single());
+        Assert.Same(Bone(b), Body(b).Bones.Single());
+        Assert.Equal([new Vector4(0, 0, 0, 0)], Body(a).Mesh!.BoneIndices!.Distinct());
+        Assert.Equal([new Vector4(1, 0, 0, 0)], Body(a).Mesh!.BoneWeights!.Distinct());
+
+        // Moving one copy's joint moves that copy's skin only.
+        Bone(a).LocalPosition = new Vector3(0, 2, 0);
+        var skin = new Matrix4x4[1];
+        Assert.True(Body(a).SkinMatrices(skin));
+        Assert.Equal(new Vector3(0, 2, 0), Vector3.Transform(Vector3.Zero, skin[0]));
+        Assert.True(Body(b).SkinMatrices(skin));
+        Assert.Equal(Vector3.Zero, Vector3.Transform(Vector3.Zero, skin[0]));
+    }
+
     [Theory]
     [InlineData(45, 1.5f, true)]    // 0.75 s: past the step key
     [InlineData(75, 0.5f, false)]   // 1.25 s: wrapped to 0.25 s, before the step key
