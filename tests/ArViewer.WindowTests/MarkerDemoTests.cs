@@ -3,8 +3,9 @@ using System.Text.Json.Nodes;
 namespace ArViewer.WindowTests;
 
 /// <summary>
-/// The marker demo in the real renderer, with the embedded service: the device walks towards the
-/// desk lamp's print on the table, and the lamp's model comes to stand on the print.
+/// The marker demos in the real renderer: with the embedded service, the device walks towards the
+/// desk lamp's print on the table and the lamp's model comes to stand on it; in the number demo it
+/// walks up to the two prints, and "1", "2" and their sum "3" stand between them.
 /// </summary>
 [Collection(DisplayCollection.Name)]
 public sealed class MarkerDemoTests(DisplayFixture display) : IDisposable
@@ -39,6 +40,38 @@ public sealed class MarkerDemoTests(DisplayFixture display) : IDisposable
         Assert.Contains("Tracking   103", log);
         Assert.Single(log.Split('\n'), l => l.EndsWith(" Begin", StringComparison.Ordinal));
         Assert.True(File.Exists(_folder.File("end.png")));
+    }
+
+    [SkippableFact]
+    public void Walking_up_to_the_two_number_prints_shows_one_two_and_their_sum_between_them()
+    {
+        var steps = new JsonArray();
+        void Hold(string key, int from, int to)
+        {
+            for (int frame = from; frame < to; frame++) steps.Add(new JsonObject { ["frame"] = frame, ["key"] = key });
+        }
+        // Closer, lower and turned a little down, so both 12 cm prints are large enough on screen.
+        Hold("W", 10, 60);
+        Hold("Q", 60, 68);
+        Hold("A", 68, 76);
+        Hold("Down", 76, 90);
+        File.WriteAllText(_folder.File("script.json"), steps.ToJsonString());
+
+        var result = DesktopProgram.Run(
+            ["--scene", "number-demo", "--frames", "150", "--script", _folder.File("script.json"),
+             "--dump-scene", _folder.File("scene.json"), "--data", _folder.File("data")],
+            display.Require());
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
+
+        var objects = JsonNode.Parse(File.ReadAllText(_folder.File("scene.json")))!["objects"]!.AsArray();
+        float[] At(JsonNode o) => o["position"]!.AsArray().Select(v => v!.GetValue<float>()).ToArray();
+        var one = Find(objects, "One")!;
+        var two = Find(objects, "Two")!;
+        var sum = Find(objects, "Sum")!;
+        Assert.True(Find(objects, "Number 1")!["active"]!.GetValue<bool>());
+        Assert.True(Find(objects, "Number 2")!["active"]!.GetValue<bool>());
+        Assert.True(sum["active"]!.GetValue<bool>());
+        for (int axis = 0; axis < 3; axis++) Assert.Equal((At(one)[axis] + At(two)[axis]) / 2, At(sum)[axis], 0.002f);
     }
 
     private static JsonNode? Find(JsonArray objects, string name)

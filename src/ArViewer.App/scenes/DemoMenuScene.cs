@@ -19,6 +19,8 @@ public static class DemoMenuScene
         (ViewerDemoScene.Name, "3D nézet"),
         (PlatformDemoScene.Name, "Platform bemutató"),
         (MarkerDemoScene.Name, "Jelölők"),
+        (NumberDemoScene.Name, "Két jelölő: 1 + 2"),
+        (AddImageScene.Name, "Képek hozzáadása"),
     ];
 
     public static readonly Color Background = new(0.11f, 0.12f, 0.15f);

@@ -56,7 +56,7 @@ internal static class SessionReplays
         seed = ArRoomView.DefaultSeed,
         scene = settings.scene,
         room = settings.room == null ? null : Path.GetFullPath(settings.room),
-        open = settings.open,
+        open = settings.open == null ? null : Path.GetFullPath(settings.open),
         service = serviceAddress,
         embedded = embedded,
         width = settings.width,

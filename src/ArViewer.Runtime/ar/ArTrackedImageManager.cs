@@ -56,8 +56,8 @@ public sealed partial class ArTrackedImageManager : Component
     /// <summary>Spread of the tracked pose's position noise at one metre, in metres (it grows with distance).</summary>
     public float PoseNoiseAtOneMetre { get; set; } = 0.0015f;
 
-    /// <summary>Seed of the pose noise: the same seed and the same frames give the same poses.</summary>
-    public int Seed { get; set; } = 1;
+    /// <summary>Seed of the pose noise (by default the room's, so --seed and replays cover it): the same seed and the same frames give the same poses.</summary>
+    public int Seed { get; set; } = ArRoomView.DefaultSeed;
 
     public ArRoomView? Room { get; set; }
 

@@ -71,6 +71,8 @@ public class ArRoomTests
     [InlineData("""{ "pictures": [ { "name": "p", "text": null } ] }""", "$.pictures[0].text: null where a string")]
     [InlineData("""{ "pictures": [ { "name": "\ud800" } ] }""", "$.pictures[0].name: invalid text")]
     [InlineData("""null""", "$: null where an object")]
+    [InlineData("""{ "light": 1.5 }""", "light must be between 0 and 1")]
+    [InlineData("""{ "light": -0.1 }""", "light must be between 0 and 1")]
     public void A_broken_room_file_is_refused_with_a_reason(string json, string reason)
     {
         var e = Assert.Throws<InvalidDataException>(() => ArRoom.FromJson(json, "http://service"));
