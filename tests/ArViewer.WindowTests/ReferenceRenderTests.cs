@@ -27,6 +27,8 @@ public sealed class ReferenceRenderTests(DisplayFixture display, ReferenceRender
     private static readonly Vector2 NormalMapped = new(-3, 0);
     // A quad whose right edge follows a joint that an animation lifts by 0.6 at t = 1 s (and holds).
     private static readonly Vector2 Skinned = new(-1, -2.5f);
+    // A quad with one morph target that moves it 0.8 to the right, at weight 0.5.
+    private static readonly Vector2 Morphed = new(1.5f, -2.5f);
 
     public static TheoryData<string, float, float, byte, byte, byte, int> Cases => new()
     {
@@ -58,6 +60,8 @@ public sealed class ReferenceRenderTests(DisplayFixture display, ReferenceRender
         { "skinned at t = 1 s: the lifted right edge covers what was above it", Skinned.X + 0.6f, Skinned.Y + 1.1f, 255, 128, 0, 3 },
         { "skinned at t = 1 s: the lifted right edge uncovers what was below it", Skinned.X + 0.6f, Skinned.Y - 0.6f, Clear.R, Clear.G, Clear.B, 3 },
         { "skinned at t = 1 s: the left edge stays", Skinned.X - 0.6f, Skinned.Y - 0.6f, 255, 128, 0, 3 },
+        { "morph weight 0.5: the quad has left its own left edge", Morphed.X - 0.6f, Morphed.Y, Clear.R, Clear.G, Clear.B, 3 },
+        { "morph weight 0.5: the quad reaches 0.4 past its right edge", Morphed.X + 1.1f, Morphed.Y, 0, 128, 255, 3 },
     };
 
     [SkippableTheory]
@@ -207,6 +211,12 @@ public sealed class ReferenceRenderTests(DisplayFixture display, ReferenceRender
         var skin = model.CreateSkin("skin");
         skin.BindJoints(Matrix4x4.Identity, rootJoint, tipJoint);
         skinNode.Skin = skin;
+        var morphMesh = model.CreateMesh("morphed");
+        var mp = GltfFiles.AddPrimitive(model, morphMesh, GltfFiles.QuadPositions.Select(q => q * new Vector3(1.6f, 1.6f, 1) + new Vector3(Morphed, 0)).ToArray(),
+            GltfFiles.QuadIndices, Unlit("sky", new Vector4(0, 0.5f, 1, 1)));
+        mp.SetMorphTargetAccessors(0, new Dictionary<string, Accessor> { ["POSITION"] = GltfFiles.Vec3(model, Enumerable.Repeat(new Vector3(0.8f, 0, 0), 4).ToArray()) });
+        morphMesh.SetMorphWeights([0.5f]);
+        scene.CreateNode("Morphed").Mesh = morphMesh;
         model.CreateAnimation("lift").CreateTranslationChannel(tipJoint, new Dictionary<float, Vector3>
         {
             [0] = new(1.6f, 0, 0), [1] = new(1.6f, 0.6f, 0), [10] = new(1.6f, 0.6f, 0),

@@ -29,7 +29,7 @@ public static class CheckText
         text.AppendLine();
         string title = p.id != null ? $"Project {p.id} '{p.name}'" : $"Model {p.name}";
         if (p.type != null || p.category != null)
-            title += $": type '{p.type}' → {p.category ?? "no category"}" + (p.mode != null ? $", {ModeText(p.mode)}" : "");
+            title += ":" + (p.type != null ? $" type '{p.type}'," : "") + $" {(p.category != null ? "category " + p.category : "no category")}" + (p.mode != null ? $", {ModeText(p.mode)}" : "");
         text.AppendLine(title);
         if (p.model is { } m) Model(text, m);
         if (p.extras is { } e) Extras(text, e);
@@ -96,8 +96,8 @@ public static class CheckText
         if (k.widthCm > 0)
         {
             text.AppendLine($"    recognised {MarkerCheck.Range(k.recognisedFrom, k.recognisedTo)}, tracked {MarkerCheck.Range(k.trackedFrom, k.trackedTo)} ({k.view})");
-            text.AppendLine(k.tableTop ? $"    fine for a table-top ({MarkerCheck.TableTopNear}–{MarkerCheck.TableTopFar} m)"
-                : $"    too short for a table-top ({MarkerCheck.TableTopNear}–{MarkerCheck.TableTopFar} m)" + (k.suggestedWidthCm is { } w ? $"; suggested width {w:0.#} cm" : ""));
+            text.AppendLine(k.tableTop ? $"    fine for a table-top ({MarkerCheck.TableTopNear} to {MarkerCheck.TableTopFar} m)"
+                : $"    too short for a table-top ({MarkerCheck.TableTopNear} to {MarkerCheck.TableTopFar} m)" + (k.suggestedWidthCm is { } w ? $"; suggested width {w:0.#} cm" : ""));
         }
     }
 

@@ -26,6 +26,30 @@ public static class ExtrasCheck
         return report;
     }
 
+    /// <summary>
+    /// Compares the report with what the loader really built for the open project below
+    /// <paramref name="container"/> (lights, video players, links, audio sources, inactive ones
+    /// too): one line for each kind it built fewer of, and why when the reason is plain.
+    /// </summary>
+    public static IEnumerable<string> CompareWithLoaded(ExtrasReport report, SceneObject container, bool containerHiddenAtLoad)
+    {
+        int Expected(params string[] kinds) => report.kinds.Where(k => kinds.Contains(k.kind)).Sum(k => k.built);
+        var all = container.GetComponentsInChildren<Component>(includeInactive: true);
+        var counts = new (string What, int Expected, int Built)[]
+        {
+            ("lights", Expected("lights"), all.Count(c => c is Light)),
+            ("video planes", Expected("videos", "chromaVideos"), all.Count(c => c is VideoPlayer)),
+            ("links", Expected("links"), all.Count(c => c is Placement.URLClick)),
+            ("audio tracks", Expected("audio"), all.Count(c => c is AudioSource)),
+        };
+        var fewer = counts.Where(c => c.Built < c.Expected).ToList();
+        if (fewer.Count == 0) yield break;
+        foreach (var (what, expected, built) in fewer)
+            yield return $"in this session the loader built {built} of the {expected} {what} the file describes";
+        if (containerHiddenAtLoad)
+            yield return "the plane container was hidden when the model loaded, so the loader's lookups found none of the model's objects: no light, video or link was built, and a video or link entry ended the extras there";
+    }
+
     /// <summary>Reads the extras of a model file as the loader does; a file it cannot read gives the reason in <see cref="ExtrasReport.error"/>.</summary>
     public static GLTFData? Read(string modelPath, ExtrasReport report)
     {

@@ -95,7 +95,7 @@ public static class MarkerCheck
         if (m.widthCm <= 0)
             yield return $"the project gives the marker no printed width (markerWidth {m.widthCm}), so the model cannot be sized or placed on it";
         else if (m.distinct && !m.tableTop)
-            yield return $"a {m.widthCm:0.#} cm print is tracked {Range(m.trackedFrom, m.trackedTo)}; a table-top needs {TableTopNear}–{TableTopFar} m"
+            yield return $"a {m.widthCm:0.#} cm print is tracked {Range(m.trackedFrom, m.trackedTo)}; a table-top needs {TableTopNear} to {TableTopFar} m"
                 + (m.suggestedWidthCm is { } w ? $": print it {w:0.#} cm wide (markerWidth {w:0.#})" : ", which no print width covers on this device");
         foreach (var line in LikenessProblems(m)) yield return line;
     }

@@ -112,7 +112,7 @@ public static class ProjectCheck
     private static async Task<ImageDescriptor?> CheckRecordAsync(ProjectReport project, Project record, string workFolder, MarkerReach.View view)
     {
         if (record.type == null) project.problems.Add("the record has no type, so the app adds nothing for it");
-        else if (project.category == null) project.problems.Add($"the type '{record.type}' is none the app knows (markerless…horizontal, markerless, marker-based, 3d), so the project opens empty");
+        else if (project.category == null) project.problems.Add($"the type '{record.type}' is none the app knows (markerless ... horizontal, markerless, marker-based, 3d), so the project opens empty");
         ImageDescriptor? look = null;
         if (!ServiceAddress.TryFor(record.gltf, out string address))
             project.problems.Add($"the model path '{record.gltf}' leaves the service, so the model is not downloaded");

@@ -1,4 +1,5 @@
 using ArViewer.App.Catalogue;
+using ArViewer.App.Model;
 using ArViewer.Runtime;
 
 namespace ArViewer.App.Check;
@@ -21,7 +22,7 @@ public sealed class ProjectInfo : Component
     public ProjectReport? report;
 
     /// <summary>Roughly how many characters fit a line of the list, to give wrapped lines their height.</summary>
-    public int charactersPerLine = 52;
+    public int charactersPerLine = 56;
 
     public static readonly Color ProblemColor = new(1f, 0.62f, 0.5f);
 
@@ -63,13 +64,44 @@ public sealed class ProjectInfo : Component
             Show("Nincs nyitott projekt.", ["Open a project to see what of it will show."]);
             return;
         }
-        Show("Ellenőrzés…", [$"Checking '{entry.projectName}'…"]);
+        Show("Ellenőrzés...", [$"Checking '{entry.projectName}'..."]);
         var result = await ProjectCheck.CheckOpenProjectAsync(entry, MarkerCheck.DeviceView());
         // A newer check, or a closed panel, makes this one stale.
         if (run != _run || IsDestroyed || !IsActiveAndEnabled) return;
         report = result;
+        CompareWithLoaded(result, entry);
         string word = result.exitCode switch { 0 => "Minden látszik", 1 => $"{result.problems.Count} hiba", _ => "Nem olvasható" };
         Show(word, CheckText.Format(result).Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0).ToList());
+    }
+
+    // What the file promises against what this session's load built: a load can end early for reasons outside the file.
+    private static void CompareWithLoaded(ProjectReport result, Projects entry)
+    {
+        var loader = LoadglTF.instance;
+        if (result.extras == null || loader?.glTF?.Transform.Parent?.SceneObject is not { } container || loader.urll == null || entry.gltfLink == null
+            || Path.GetFullPath(loader.urll) != Path.GetFullPath(entry.gltfLink))
+        {
+            if (result.mode == nameof(ARType.Marker)) result.notes.Add("the model is loaded once its marker is seen; until then only the file is checked");
+            return;
+        }
+        bool hidden = result.mode == nameof(ARType.Surface) && container == loader.ARparent && loader.ARparent is { ActiveSelf: false }
+            && loader.ARparent.GetComponentsInChildren<Component>(includeInactive: true).All(c => c is not (Light or VideoPlayer or Placement.URLClick));
+        result.problems.AddRange(ExtrasCheck.CompareWithLoaded(result.extras, container, hidden));
+        if (result.problems.Count > 0 && result.exitCode == CheckReport.ShowsFully) result.exitCode = CheckReport.PartsWillNotShow;
+    }
+
+    /// <summary>The lines a text takes when wrapped at spaces to <paramref name="width"/> characters; a longer word (an address) takes a line of its own, cut at the edge.</summary>
+    public static int WrappedLines(string text, int width)
+    {
+        int lines = 1, column = 0;
+        foreach (var word in text.Split(' '))
+        {
+            int need = column == 0 ? word.Length : column + 1 + word.Length;
+            if (need <= width) { column = need; continue; }
+            if (column > 0) lines++;
+            column = Math.Min(word.Length, width);
+        }
+        return lines;
     }
 
     private void Show(string headline, IReadOnlyList<string> lines)
@@ -91,7 +123,7 @@ public sealed class ProjectInfo : Component
             var copy = Instantiate(lineTemplate, container);
             copy.Text = line;
             if (line.TrimStart().StartsWith("- ", StringComparison.Ordinal) || line.Contains("NOT BUILT", StringComparison.Ordinal)) copy.Color = ProblemColor;
-            int wrapped = Math.Max(1, (int)Math.Ceiling(line.Length / (double)Math.Max(10, charactersPerLine)));
+            int wrapped = WrappedLines(line, Math.Max(10, charactersPerLine));
             copy.SceneObject.RectTransform!.SizeDelta = new System.Numerics.Vector2(0, wrapped * lineHeight);
             copy.SceneObject.SetActive(true);
         }

@@ -39,7 +39,7 @@ public static partial class ArScene
         var (content, _) = ScrollArea(card, "Report", top: 104, bottom: 96);
         var line = Rect(content, "Line", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         panel.lineTemplate = Text(line, "", 16, TextAnchor.UpperLeft, wrap: true);
-        panel.charactersPerLine = 50;
+        panel.charactersPerLine = 56;
         line.SetActive(false);
         var closer = root.AddComponent<Visibility>();
         closer.targets = [root];

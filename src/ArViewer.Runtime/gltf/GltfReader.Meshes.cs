@@ -61,6 +61,7 @@ internal sealed partial class GltfReader
         }
         var positions = positionAccessor.AsVector3Array().ToArray();
         int n = positions.Length;
+        ApplyMorphWeights(primitive, positions, "POSITION", label);
         var indices = primitive.IndexAccessor?.AsIndicesArray().ToArray() ?? Sequence(n);
         foreach (var i in indices)
             if (i >= n) throw new GltfImportException($"{label} primitive {primitive.LogicalIndex}: index {i} is out of range ({n} vertices)");
@@ -83,6 +84,11 @@ internal sealed partial class GltfReader
 
         var normals = Optional(primitive.GetVertexAccessor("NORMAL")?.AsVector3Array(), n, "NORMAL", label)
             ?? (topology == MeshTopology.Triangles ? ComputeNormals(positions, local) : Enumerable.Repeat(Vector3.UnitY, n).ToArray());
+        if (primitive.GetVertexAccessor("NORMAL") != null)
+        {
+            ApplyMorphWeights(primitive, normals, "NORMAL", label);
+            for (int i = 0; i < normals.Length; i++) normals[i] = normals[i].LengthSquared() > 0 ? Vector3.Normalize(normals[i]) : Vector3.UnitY;
+        }
         var uv = Optional(primitive.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array(), n, "TEXCOORD_0", label);
         var uv2 = Optional(primitive.GetVertexAccessor("TEXCOORD_1")?.AsVector2Array(), n, "TEXCOORD_1", label);
         var (joints, weights) = SkinWeights(primitive, n, label);
@@ -112,6 +118,24 @@ internal sealed partial class GltfReader
         var result = new int[local.Length];
         for (int i = 0; i < local.Length; i++) result[i] = (int)local[i] + offset;
         return (result, topology);
+    }
+
+    /// <summary>
+    /// Adds the mesh's morph targets to <paramref name="values"/> by the mesh's default weights, so
+    /// the shape the file sets is the one drawn (weights are not animated yet).
+    /// </summary>
+    private static void ApplyMorphWeights(MeshPrimitive primitive, Vector3[] values, string attribute, string label)
+    {
+        var weights = primitive.LogicalParent.MorphWeights;
+        if (weights == null || primitive.MorphTargetsCount == 0) return;
+        for (int t = 0; t < primitive.MorphTargetsCount && t < weights.Count; t++)
+        {
+            float w = weights[t];
+            if (w == 0 || !float.IsFinite(w)) continue;
+            if (!primitive.GetMorphTargetAccessors(t).TryGetValue(attribute, out var accessor)) continue;
+            var deltas = Optional(accessor.AsVector3Array(), values.Length, $"morph target {t} {attribute}", label)!;
+            for (int i = 0; i < values.Length; i++) values[i] += w * deltas[i];
+        }
     }
 
     private static T[]? Optional<T>(IList<T>? accessor, int vertexCount, string attribute, string label)

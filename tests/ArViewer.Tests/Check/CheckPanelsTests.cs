@@ -82,6 +82,24 @@ public sealed class CheckPanelsTests : IClassFixture<DemoService>, IDisposable
     }
 
     [Fact]
+    public void The_info_panel_tells_what_this_sessions_load_built_less_of_than_the_file_describes()
+    {
+        // The plane container stays hidden until the model is placed, and the loader looks the extras up in it.
+        Open("Framed Picture");
+        StepUntil(() => LoadglTF.instance!.glTF != null, "the picture's model");
+        var info = Component.FindObjectOfType<ProjectInfo>(includeInactive: true)!;
+
+        Press(Shell.Ui, "Info");
+        StepUntil(() => info.report != null, "the check of the picture");
+
+        var report = info.report!;
+        Assert.Equal(("Surface", 1), (report.mode, report.exitCode));
+        Assert.All(report.extras!.kinds, k => Assert.Equal(k.found, k.built));
+        Assert.Contains("in this session the loader built 0 of the 1 video planes the file describes", report.problems);
+        Assert.Contains(report.problems, p => p.StartsWith("the plane container was hidden when the model loaded", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_storage_dialog_lists_each_downloaded_project_and_clears_one_of_them()
     {
         Press(Shell.Browser, "Storage");

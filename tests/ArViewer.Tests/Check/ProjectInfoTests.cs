@@ -29,7 +29,7 @@ public sealed class ProjectInfoTests
             info.lineTemplate = SceneObject.CreateUI("Line", SceneObject.CreateUI("Content", panel)).AddComponent<Label>();
 
             panel.SetActive(true);
-            Assert.Equal("Ellenőrzés…", info.verdict.Text);
+            Assert.Equal("Ellenőrzés...", info.verdict.Text);
             Assert.True(run.Host.StepUntilReal(() => info.report != null, TimeSpan.FromSeconds(20)));
             run.Host.Step();
 
@@ -46,4 +46,11 @@ public sealed class ProjectInfoTests
             ProjectsManager.instance = null;
         }
     }
+
+    [Theory]
+    [InlineData("short line", 20, 1)]
+    [InlineData("words that go past the edge wrap", 20, 2)]
+    [InlineData("0 'Nameplate' http://127.0.0.1:38483/webar/a91d4e27-5c3b-4f80-b6e2: shows", 30, 3)] // the address takes a line of its own
+    public void A_report_line_gets_the_height_of_its_wrapped_lines(string line, int width, int lines) =>
+        Assert.Equal(lines, ProjectInfo.WrappedLines(line, width));
 }
