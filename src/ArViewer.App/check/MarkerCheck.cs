@@ -72,12 +72,12 @@ public static class MarkerCheck
         if (report.widthCm <= 0) return;
         var reach = Reach(report.widthCm, aspect, view, report.distinctiveness);
         (report.recognisedFrom, report.recognisedTo, report.trackedFrom, report.trackedTo) = (reach.RecognisedFrom, reach.RecognisedTo, reach.TrackedFrom, reach.TrackedTo);
-        report.tableTop = reach.TracksWithin(TableTopNear, TableTopFar);
+        report.tableTop = CoversTableTop(reach);
         if (report.tableTop) return;
         // Both ends of the range grow with the print; of the widths that cover it, the nearest to the author's is suggested.
         float? best = null;
         for (float cm = 1; cm <= 300; cm += 0.5f)
-            if (Reach(cm, aspect, view, report.distinctiveness).TracksWithin(TableTopNear, TableTopFar) && (best == null || Math.Abs(cm - report.widthCm) < Math.Abs(best.Value - report.widthCm)))
+            if (CoversTableTop(Reach(cm, aspect, view, report.distinctiveness)) && (best == null || Math.Abs(cm - report.widthCm) < Math.Abs(best.Value - report.widthCm)))
                 best = cm;
         report.suggestedWidthCm = best;
     }
@@ -95,7 +95,7 @@ public static class MarkerCheck
         if (m.widthCm <= 0)
             yield return $"the project gives the marker no printed width (markerWidth {m.widthCm}), so the model cannot be sized or placed on it";
         else if (m.distinct && !m.tableTop)
-            yield return $"a {m.widthCm:0.#} cm print is tracked {Range(m.trackedFrom, m.trackedTo)}; a table-top needs {TableTopNear} to {TableTopFar} m"
+            yield return $"a {m.widthCm:0.#} cm print is recognised {Range(m.recognisedFrom, m.recognisedTo)} and tracked {Range(m.trackedFrom, m.trackedTo)}; a table-top needs {TableTopNear} to {TableTopFar} m"
                 + (m.suggestedWidthCm is { } w ? $": print it {w:0.#} cm wide (markerWidth {w:0.#})" : ", which no print width covers on this device");
         foreach (var line in LikenessProblems(m)) yield return line;
     }
@@ -103,6 +103,10 @@ public static class MarkerCheck
     /// <summary>One line for each other marker the tracker cannot tell from this one.</summary>
     public static IEnumerable<string> LikenessProblems(MarkerReport m) =>
         m.looksLike.Select(other => $"the tracker takes its marker for the marker of {other}, so either may bring up the other's model");
+
+    /// <summary>A print on a table must be recognised, not only held, from anywhere a person looks at it.</summary>
+    public static bool CoversTableTop(MarkerReach reach) =>
+        reach.TracksWithin(TableTopNear, TableTopFar) && reach.RecognisedFrom <= TableTopNear + 0.0025f && reach.RecognisedTo >= TableTopFar - 0.0025f;
 
     public static string Range(float? from, float? to) => from is { } a && to is { } b ? $"from {a:0.00} to {b:0.00} m" : "at no distance";
 

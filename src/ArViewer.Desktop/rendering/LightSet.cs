@@ -22,14 +22,15 @@ internal sealed class LightSet
     public float[] CosOuter { get; } = new float[ShaderSources.MaxLights];
     public Vector3 Ambient { get; private set; }
 
-    public void Fill(RenderScene scene)
+    /// <summary>Takes the lights whose objects lie on a layer of <paramref name="layerMask"/> (all by default).</summary>
+    public void Fill(RenderScene scene, int layerMask = ~0)
     {
         Ambient = new Vector3(scene.AmbientLight.R, scene.AmbientLight.G, scene.AmbientLight.B);
         // Directional lights first, then the brightest; ties keep scene order. Kept in a reused list (every frame).
         _chosen.Clear();
         foreach (var l in scene.Lights)
         {
-            if (l.Intensity <= 0) continue;
+            if (l.Intensity <= 0 || (layerMask & (1 << l.SceneObject.Layer)) == 0) continue;
             int at = _chosen.Count;
             while (at > 0 && Before(l, _chosen[at - 1])) at--;
             _chosen.Insert(at, l);

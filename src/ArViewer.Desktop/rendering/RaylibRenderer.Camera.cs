@@ -29,22 +29,29 @@ internal sealed partial class RaylibRenderer
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
         Rlgl.EnableDepthTest();
 
-        _lights.Fill(scene);
         var eye = camera.Transform.Position;
-        foreach (var p in _shaders.All) p.SetLights(_lights, eye);
-
         int background = camera.BackgroundMask;
         if (background != 0)
         {
+            // The room stands for the camera picture: a model's lights never reach it, only the
+            // room's own lights and the torch, which live on its layers.
+            SetLights(scene, background, eye);
             DrawLayers(scene, background, eye);
             ClearDepth();
         }
+        SetLights(scene, ~0, eye);
         DrawLayers(scene, camera.CullingMask & ~background, eye);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    private void SetLights(RenderScene scene, int layerMask, Vector3 eye)
+    {
+        _lights.Fill(scene, layerMask);
+        foreach (var p in _shaders.All) p.SetLights(_lights, eye);
     }
 
     /// <summary>

@@ -41,7 +41,8 @@ public sealed class CameraPlugin : Component
 
     protected override void Awake()
     {
-        var torch = new SceneObject("Torch", SceneObject);
+        // On the room's layer: the torch lights the real room (the camera picture) as well as models.
+        var torch = new SceneObject("Torch", SceneObject) { Layer = Layers.ArBackground };
         torch.Transform.LocalPosition = new Vector3(0.03f, 0, 0);
         TorchLight = torch.AddComponent<Light>();
         TorchLight.Type = LightType.Spot;

@@ -37,6 +37,8 @@ internal static partial class GltfFailure
     // "Cannot get the value of a token type 'String' as a number." → "a string stands where a number belongs".
     private static string WrongKind(string message)
     {
+        if (message.Contains("surrogate", StringComparison.Ordinal))
+            return "a text in its JSON holds half of a character (an escaped lone surrogate such as \\ud800)";
         var m = TokenAs().Match(message);
         if (!m.Success) return "a value in its JSON is of the wrong kind (" + message + ")";
         return $"a {Token(m.Groups[1].Value)} stands where {m.Groups[2].Value} belongs";

@@ -21,7 +21,7 @@ public sealed class ProjectCheckServiceTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Project("clean", 1, "marker-based", 15, TestPictures.Blocks(3));
+        Project("clean", 1, "marker-based", 18, TestPictures.Blocks(3));
         Project("plain", 2, "marker-based", 15, TestPictures.Flat(128, size: 128));
         Project("tiny", 3, "marker-based", 2, TestPictures.Blocks(4));
         Project("twin-a", 4, "marker-based", 15, TestPictures.Blocks(5));
@@ -56,7 +56,7 @@ public sealed class ProjectCheckServiceTests : IAsyncLifetime
     [Theory]
     [InlineData("clean", 0, null)]
     [InlineData("plain", 1, "the marker picture is too plain for the tracker")]
-    [InlineData("tiny", 1, "a 2 cm print is tracked from")]
+    [InlineData("tiny", 1, "a 2 cm print is recognised from")]
     [InlineData("broken-link", 1, "link 0 ('Nowhere'): no object named 'Nowhere'")]
     [InlineData("no-such-code", 2, null)]
     public void A_project_code_is_checked_as_the_app_would_open_it(string code, int exit, string? problem)
@@ -84,8 +84,8 @@ public sealed class ProjectCheckServiceTests : IAsyncLifetime
         Assert.False(marker.tableTop);
         Assert.True(marker.trackedTo < MarkerCheck.TableTopFar, $"tracked to {marker.trackedTo}");
         float suggested = Assert.NotNull(marker.suggestedWidthCm);
-        var reach = MarkerReach.For(suggested / 100, suggested / 100, MarkerCheck.DeviceView());
-        Assert.True(reach.TracksWithin(MarkerCheck.TableTopNear, MarkerCheck.TableTopFar), reach.ToString());
+        var reach = MarkerReach.For(suggested / 100, suggested / 100, MarkerCheck.DeviceView(), marker.distinctiveness);
+        Assert.True(MarkerCheck.CoversTableTop(reach), reach.ToString());
         Assert.Contains($"print it {suggested:0.#} cm wide", Assert.Single(Check("tiny").projects).problems.Single());
     }
 

@@ -67,4 +67,17 @@ public class GltfFailureMessageTests
         var line = Assert.Single(host.LogSink.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("glTF import of"));
         Assert.EndsWith(importer.Error!, line.Text);
     }
+
+    [Theory]
+    [InlineData("hostile-lone-surrogate-node-name.gltf")]
+    [InlineData("hostile-lone-surrogate-version.gltf")]
+    public void A_lone_surrogate_escape_is_named_as_such(string fixture)
+    {
+        using var host = new HeadlessHost();
+
+        var (ok, importer) = ImportRun.Load(host, ArViewer.Tests.Hostile.Fixtures.Path("gltf", fixture));
+
+        Assert.False(ok);
+        Assert.Equal(@"the file is not valid glTF: a text in its JSON holds half of a character (an escaped lone surrogate such as \ud800)", importer.Error);
+    }
 }

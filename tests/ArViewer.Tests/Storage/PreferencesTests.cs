@@ -71,6 +71,7 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("{\"welcome\":")]
     [InlineData("[1,2]")]
     [InlineData("\0\0\0")]
+    [InlineData("""{"welcome":1,"name":"\ud800"}""")] // an escaped lone surrogate
     public void A_corrupt_file_reads_as_empty_and_is_logged(string content)
     {
         File.WriteAllText(PrefsFile, content);
