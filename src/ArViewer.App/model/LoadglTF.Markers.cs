@@ -9,14 +9,31 @@ namespace ArViewer.App.Model;
 // while the loader is enabled; it never waits for the load it starts.
 public sealed partial class LoadglTF
 {
-    protected override void OnEnable()
+    // The manager the handler listens to; scenes set the field after the loader was enabled, so
+    // starting subscribes too.
+    private ArTrackedImageManager? _listeningTo;
+
+    protected override void OnEnable() => Listen();
+
+    protected override void Start()
     {
-        if (m_TrackedImageManager != null) m_TrackedImageManager.TrackedImagesChanged += OnTrackedImagesChanged;
+        instance = this;
+        Listen();
     }
 
     protected override void OnDisable()
     {
-        if (m_TrackedImageManager != null) m_TrackedImageManager.TrackedImagesChanged -= OnTrackedImagesChanged;
+        if (_listeningTo != null) _listeningTo.TrackedImagesChanged -= OnTrackedImagesChanged;
+        _listeningTo = null;
+    }
+
+    private void Listen()
+    {
+        if (_listeningTo == m_TrackedImageManager) return;
+        OnDisable();
+        if (m_TrackedImageManager == null) return;
+        m_TrackedImageManager.TrackedImagesChanged += OnTrackedImagesChanged;
+        _listeningTo = m_TrackedImageManager;
     }
 
     /// <summary>Forgets the last marker, so that the same marker shows its model again after its project was closed.</summary>

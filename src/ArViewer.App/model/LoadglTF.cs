@@ -33,8 +33,6 @@ public sealed partial class LoadglTF : GltfAssetBase
     /// <summary><see cref="urll"/>, inside the packaged assets folder when <see cref="streamingAsset"/> is set.</summary>
     public string? FullUrl => streamingAsset ? Path.Combine(AppPaths.AssetsPath, urll ?? "") : urll;
 
-    protected override void Start() => instance = this;
-
     /// <summary>
     /// Imports <paramref name="url"/> (a local file path) and, once the import has finished, puts the
     /// model under the container of the anchoring <see cref="type"/> read at that moment.
@@ -73,6 +71,9 @@ public sealed partial class LoadglTF : GltfAssetBase
                 Log.Info("első");
                 _ = deferAgent?.BreakPoint();
                 Log.Info("második");
+                // An earlier plane load leaves the container hidden, and the extras look only at
+                // active objects: show it for the build; the extras hide it again at their end.
+                container.SetActive(true);
                 importer.InstantiateMainScene(container.Transform);
                 Log.Info("harmadik");
                 glTF = container.Transform.GetChild(0).SceneObject;

@@ -82,9 +82,9 @@ public sealed class CheckPanelsTests : IClassFixture<DemoService>, IDisposable
     }
 
     [Fact]
-    public void The_info_panel_tells_what_this_sessions_load_built_less_of_than_the_file_describes()
+    public void The_info_panel_finds_this_sessions_load_built_what_the_file_describes()
     {
-        // The plane container stays hidden until the model is placed, and the loader looks the extras up in it.
+        // The plane container is hidden until the model is placed; the load still builds every extra.
         Open("Framed Picture");
         StepUntil(() => LoadglTF.instance!.glTF != null, "the picture's model");
         var info = Component.FindObjectOfType<ProjectInfo>(includeInactive: true)!;
@@ -93,10 +93,10 @@ public sealed class CheckPanelsTests : IClassFixture<DemoService>, IDisposable
         StepUntil(() => info.report != null, "the check of the picture");
 
         var report = info.report!;
-        Assert.Equal(("Surface", 1), (report.mode, report.exitCode));
+        Assert.Equal("Surface", report.mode);
         Assert.All(report.extras!.kinds, k => Assert.Equal(k.found, k.built));
-        Assert.Contains("in this session the loader built 0 of the 1 video planes the file describes", report.problems);
-        Assert.Contains(report.problems, p => p.StartsWith("the plane container was hidden when the model loaded", StringComparison.Ordinal));
+        Assert.DoesNotContain(report.problems, p => p.StartsWith("in this session the loader built", StringComparison.Ordinal));
+        Assert.DoesNotContain(report.problems, p => p.StartsWith("the plane container was hidden", StringComparison.Ordinal));
     }
 
     [Fact]

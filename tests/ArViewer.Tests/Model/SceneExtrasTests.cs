@@ -155,6 +155,27 @@ public class SceneExtrasTests
         Assert.Single(screen.GetComponents<Light>());
     }
 
+    [Fact]
+    public void A_plane_model_loaded_while_the_container_is_hidden_still_gets_its_extras()
+    {
+        using var s = new ModelScene();
+        // The container stays hidden after an earlier plane load that was never placed.
+        Assert.True(s.LoadAndWait(s.Write("1.gltf", ["Body"]), ARType.Surface).Succeeded);
+        Assert.False(s.ARparent.ActiveSelf);
+
+        var path = s.Write("2.gltf", ["Screen", "Nameplate"], ModelScene.Extras("""
+            {"extensions":{"KHR_lights_punctual":{"lights":[{"name":"Screen","color":[1,1,1],"intensity":1,"type":"point"}]}},
+             "videoData":[{"gameObjectName":"Screen","linkURL":"http://127.0.0.1:9/v.mp4"}],
+             "uRLData":[{"gameObjectName":"Nameplate","linkURL":"https://example.org"}]}
+            """));
+        Assert.True(s.LoadAndWait(path, ARType.Surface).Succeeded);
+
+        Assert.False(s.ARparent.ActiveSelf);
+        Assert.NotNull(s.ARparent.GetComponentInChildren<Light>(includeInactive: true));
+        Assert.NotNull(s.ARparent.GetComponentInChildren<VideoPlayer>(includeInactive: true));
+        Assert.NotNull(s.ARparent.GetComponentInChildren<URLClick>(includeInactive: true));
+    }
+
     [SkippableFact]
     public void Audio_tracks_play_one_after_another_all_looping_on_the_model_root()
     {
