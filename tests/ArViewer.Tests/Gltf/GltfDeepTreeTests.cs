@@ -71,7 +71,8 @@ public class GltfDeepTreeTests
     public async Task An_import_over_its_time_limit_is_given_up_while_frames_go_on()
     {
         using var folder = new Storage.TempFolder();
-        var path = Chain(folder.File("slow.gltf"), 6_000);
+        // A chain near the depth limit takes a few hundred milliseconds to read; the limit is one.
+        var path = Chain(folder.File("slow.gltf"), 30_000);
         using var host = new HeadlessHost();
         var importer = new GltfImporter { TimeLimit = TimeSpan.FromMilliseconds(1) };
         var task = importer.LoadAsync(path);

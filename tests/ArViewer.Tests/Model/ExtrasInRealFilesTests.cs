@@ -45,6 +45,18 @@ public class ExtrasInRealFilesTests
     }
 
     [Fact]
+    public void A_glb_whose_light_entry_has_no_type_is_shown_with_that_light()
+    {
+        using var s = new ModelScene();
+        var extras = ModelScene.Extras("""{"extensions":{"KHR_lights_punctual":{"lights":[{"name":"Lamp","color":[0,1,0],"intensity":1}]}}}""");
+
+        var outcome = s.LoadAndWait(s.WriteGlb("model.glb", ["Screen"], extras, plainNodes: ["Lamp"]), ARType.None);
+
+        Assert.Equal(new LoadOutcome(true, false), outcome);
+        Assert.Equal(Color.Green, s.Parent.GetComponentsInChildren<Light>().Single(l => l.Name == "Lamp").Color);
+    }
+
+    [Fact]
     public void Too_few_colour_values_show_the_model_and_end_the_extras_at_that_light()
     {
         using var s = new ModelScene();

@@ -1,0 +1,63 @@
+using System.Numerics;
+using ArViewer.Runtime;
+using ArViewer.Tests.Storage;
+using SharpGLTF.Memory;
+using SharpGLTF.Schema2;
+using Xunit;
+using FilterMode = ArViewer.Runtime.FilterMode;
+using TextureWrapMode = ArViewer.Runtime.TextureWrapMode;
+
+namespace ArViewer.Tests.Gltf;
+
+/// <summary>The material channels beyond base colour, as the importer reads them off a file.</summary>
+public class GltfChannelTests
+{
+    [Fact]
+    public void Emission_normal_and_occlusion_keep_their_factors_sets_transforms_and_samplers()
+    {
+        using var folder = new TempFolder();
+        var model = ModelRoot.CreateModel();
+        var image = model.UseImage(new MemoryImage(GltfFiles.Png(10, 20, 30)));
+        var m = model.CreateMaterial("Rich");
+        m.InitializePBRMetallicRoughness();
+        var baseColor = m.FindChannel("BaseColor")!.Value;
+        baseColor.SetTexture(1, image, null, SharpGLTF.Schema2.TextureWrapMode.CLAMP_TO_EDGE, SharpGLTF.Schema2.TextureWrapMode.MIRRORED_REPEAT,
+            TextureMipMapFilter.LINEAR_MIPMAP_LINEAR, TextureInterpolationFilter.NEAREST);
+        baseColor.SetTransform(new Vector2(0.5f, 0.25f), new Vector2(2, 2), MathF.PI / 2, null);
+        var emissive = m.FindChannel("Emissive")!.Value;
+        emissive.Color = new Vector4(1, 0.5f, 0, 1);
+        emissive.SetFactor("EmissiveStrength", 3);
+        emissive.SetTexture(0, image);
+        var normal = m.FindChannel("Normal")!.Value;
+        normal.SetTexture(0, image);
+        normal.SetFactor("NormalScale", 0.5f);
+        var occlusion = m.FindChannel("Occlusion")!.Value;
+        occlusion.SetTexture(1, image);
+        occlusion.SetFactor("OcclusionStrength", 0.7f);
+        var mesh = model.CreateMesh("quad");
+        var p = GltfFiles.AddPrimitive(model, mesh, GltfFiles.QuadPositions, GltfFiles.QuadIndices, m, GltfFiles.QuadUv);
+        p.SetVertexAccessor("TEXCOORD_1", GltfFiles.Vec2(model, GltfFiles.QuadUv.Select(u => u / 2).ToArray()));
+        model.UseScene("s").CreateNode("Quad").Mesh = mesh;
+        using var host = new HeadlessHost();
+
+        var root = ImportRun.Instantiate(host, GltfFiles.Write(model, folder.File("rich.gltf")), new SceneObject("C"));
+
+        var renderer = root.GetComponentInChildren<MeshRenderer>()!;
+        var material = renderer.Material!;
+        Assert.Equal(GltfFiles.QuadUv.Select(u => u / 2), renderer.Mesh!.Uv2!);
+        Assert.Equal(1, material.MainTextureUvSet);
+        // Scale, then rotate a quarter turn as KHR_texture_transform does, then offset: (1, 0) → (0.5, −1.75).
+        var moved = Vector2.Transform(new Vector2(1, 0), material.MainTextureTransform);
+        Assert.Equal(0.5f, moved.X, 4);
+        Assert.Equal(-1.75f, moved.Y, 4);
+        var main = material.MainTexture!;
+        Assert.Equal((TextureWrapMode.Clamp, TextureWrapMode.Mirror, FilterMode.Point, FilterMode.Trilinear), (main.WrapModeU, main.WrapModeV, main.MagFilter, main.MinFilter));
+        Assert.Equal(new Color(3, 1.5f, 0, 1), material.EmissiveColor);
+        Assert.Equal((0, 1f), (material.EmissiveMap!.UvSet, material.EmissiveMap.Scale));
+        Assert.Equal((0, 0.5f), (material.NormalMap!.UvSet, material.NormalMap.Scale));
+        Assert.Equal((1, 0.7f), (material.OcclusionMap!.UvSet, material.OcclusionMap.Scale));
+        // One picture, decoded once: the channels' textures share its pixels; the base colour's sampler is its own.
+        Assert.Equal(TextureWrapMode.Repeat, material.NormalMap.Texture.WrapModeU);
+        Assert.Same(((Texture2D)main).GetRawTextureData(), ((Texture2D)material.NormalMap.Texture).GetRawTextureData());
+    }
+}
