@@ -51,7 +51,7 @@ internal static class ImportFramesChild
             double drawing = Probes.Median(frames.Skip(shownAt)), first = frames[shownAt - 1], median = Probes.Median(import);
             if (verbose) foreach (var n in notes.Take(shownAt + 2)) Console.WriteLine(pass + " " + n);
             line.Add($"{pass}Longest={import.Max():0.0} {pass}Median={median:0.0} {pass}Over2x={import.Count(f => f > 2 * median)} {pass}Frames={import.Count} " +
-                $"{pass}Over16={import.Count(f => f > 1000.0 / 60)} {pass}First={first:0} {pass}Drawing={drawing:0} {pass}LongestCpu={cpu.Take(shownAt - 1).Max():0.0}");
+                $"{pass}Over16={import.Count(f => f > 1000.0 / 60)} {pass}First={first:0} {pass}Drawing={drawing:0} {pass}LongestCpu={cpu.Take(shownAt - 1).Max():0.0} {pass}FirstCpu={cpu[shownAt - 1]:0.0} {pass}DrawingCpu={Probes.Median(cpu.Skip(shownAt)):0.0}");
         }
         Console.WriteLine("RESULT " + string.Join(' ', line));
         return 0;

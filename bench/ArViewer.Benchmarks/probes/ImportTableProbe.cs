@@ -15,7 +15,7 @@ internal static class ImportTableProbe
         var folder = ChildRun.TempFolder("models");
         var only = Probes.Option(args, "--only", "");
         var files = BenchModelFiles.WriteAll(folder).Where(f => only == "" || f.Name == only).ToList();
-        Console.WriteLine("| file | contents | Raylib cold | ours cold | ratio | Raylib warm | ours warm | ratio | importing in the app's loop: longest frame cold / warm (median) [main thread's CPU] | frames > 2× median | frames > 16.7 ms | first frame drawing it / later ones |");
+        Console.WriteLine("| file | contents | Raylib cold | ours cold | ratio | Raylib warm | ours warm | ratio | importing in the app's loop: longest frame cold / warm (median) [main thread's CPU] | frames > 2× median | frames > 16.7 ms | first frame drawing it / later ones [CPU] |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var f in files)
         {
@@ -30,7 +30,8 @@ internal static class ImportTableProbe
             Console.WriteLine($"| {f.Name} | {f.What} | {rc:0} ms | {oc:0} ms | {oc / rc:0.00} | {rw:0} ms | {ow:0} ms | {ow / rw:0.00} | " +
                 $"{frames["coldLongest"]} / {frames["warmLongest"]} ms ({frames["coldMedian"]} / {frames["warmMedian"]}) [{frames["coldLongestCpu"]} / {frames["warmLongestCpu"]}] | " +
                 $"{frames["coldOver2x"]} / {frames["warmOver2x"]} of {frames["coldFrames"]} / {frames["warmFrames"]} | {frames["coldOver16"]} / {frames["warmOver16"]} | " +
-                $"{frames["coldFirst"]} / {frames["coldDrawing"]} ms, {frames["warmFirst"]} / {frames["warmDrawing"]} ms |");
+                $"{frames["coldFirst"]} / {frames["coldDrawing"]} ms [{frames["coldFirstCpu"]} / {frames["coldDrawingCpu"]}], " +
+                $"{frames["warmFirst"]} / {frames["warmDrawing"]} ms [{frames["warmFirstCpu"]} / {frames["warmDrawingCpu"]}] |");
         }
         Directory.Delete(folder, recursive: true);
         return 0;

@@ -13,8 +13,8 @@ namespace ArViewer.Desktop;
 /// </summary>
 internal sealed class EmbeddedService : IDisposable
 {
-    // Long enough for answers under way to finish, short enough that closing feels immediate.
-    private static readonly TimeSpan StopGrace = TimeSpan.FromMilliseconds(200);
+    // Long enough for a small answer under way to finish, short enough that closing feels immediate.
+    private static readonly TimeSpan StopGrace = TimeSpan.FromMilliseconds(50);
 
     private readonly Task<ProjectServiceHost?> _starting;
     private readonly Socket _socket;
