@@ -24,7 +24,9 @@ internal static class DesktopProgram
         }
     }
 
-    public static Result Run(IEnumerable<string> args, string? display, TimeSpan? timeout = null, string? workingDirectory = null)
+    /// <param name="environment">Variables to set for the run (after the ARVIEWER_ ones are cleared).</param>
+    public static Result Run(IEnumerable<string> args, string? display, TimeSpan? timeout = null, string? workingDirectory = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -42,6 +44,7 @@ internal static class DesktopProgram
         // Settings from the developer's environment must not leak into the run.
         foreach (var key in info.Environment.Keys.Where(k => k.StartsWith("ARVIEWER_", StringComparison.Ordinal) && k != "ARVIEWER_REQUIRE_ALL").ToList())
             info.Environment.Remove(key);
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) info.Environment[key] = value;
 
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
