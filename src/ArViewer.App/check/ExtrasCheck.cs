@@ -12,16 +12,19 @@ namespace ArViewer.App.Check;
 /// </summary>
 public static class ExtrasCheck
 {
-    /// <summary>Checks <paramref name="data"/> against the model instantiated below <paramref name="parent"/>.</summary>
-    public static ExtrasReport Run(SceneObject parent, GLTFData data)
+    /// <summary>
+    /// Checks <paramref name="data"/> against the model instantiated below <paramref name="parent"/>;
+    /// media files must lie in <paramref name="modelFolder"/>, as for the loader.
+    /// </summary>
+    public static ExtrasReport Run(SceneObject parent, GLTFData data, string? modelFolder)
     {
         var report = new ExtrasReport();
         string? end = null;
         if (data.extensions != null) report.kinds.Add(Lights(parent, data.extensions.KHR_lights_punctual?.lights ?? [], ref end));
-        if (data.videoData != null) report.kinds.Add(Media(parent, "videos", "video", data.videoData.Select(v => (v.gameObjectName, v.linkURL)), ref end));
+        if (data.videoData != null) report.kinds.Add(Media(parent, "videos", "video", data.videoData.Select(v => (v.gameObjectName, v.linkURL)), modelFolder, ref end));
         if (data.uRLData != null) report.kinds.Add(Links(parent, data.uRLData, ref end));
-        if (data.audioData != null) report.kinds.Add(Audio(data.audioData, end));
-        if (data.chromaVideoData != null) report.kinds.Add(Media(parent, "chromaVideos", "chroma video", data.chromaVideoData.Select(v => (v.gameObjectName, v.linkURL)), ref end));
+        if (data.audioData != null) report.kinds.Add(Audio(data.audioData, modelFolder, end));
+        if (data.chromaVideoData != null) report.kinds.Add(Media(parent, "chromaVideos", "chroma video", data.chromaVideoData.Select(v => (v.gameObjectName, v.linkURL)), modelFolder, ref end));
         report.endedEarly = end != null;
         return report;
     }
@@ -98,7 +101,7 @@ public static class ExtrasCheck
         return kind;
     }
 
-    private static ExtraKindReport Media(SceneObject parent, string name, string what, IEnumerable<(string? Object, string? Link)> entries, ref string? end)
+    private static ExtraKindReport Media(SceneObject parent, string name, string what, IEnumerable<(string? Object, string? Link)> entries, string? modelFolder, ref string? end)
     {
         var kind = new ExtraKindReport { kind = name };
         foreach (var (objectName, link) in entries)
@@ -113,7 +116,7 @@ public static class ExtrasCheck
             else
             {
                 entry.built = true;
-                entry.reason = ExtrasRules.VideoRefusal(link) is { } refusal ? refusal + "; the plane shows a placeholder" : null;
+                entry.reason = ExtrasRules.VideoRefusal(link, modelFolder) is { } refusal ? refusal + "; the plane shows a placeholder" : null;
                 entry.shows = entry.reason == null;
             }
             kind.entries.Add(entry);
@@ -149,7 +152,7 @@ public static class ExtrasCheck
     }
 
     // Audio never ends the extras: a failed track ends only its own download routine.
-    private static ExtraKindReport Audio(List<AudioData> tracks, string? end)
+    private static ExtraKindReport Audio(List<AudioData> tracks, string? modelFolder, string? end)
     {
         var kind = new ExtraKindReport { kind = "audio", found = tracks.Count };
         for (int i = 0; i < tracks.Count; i++)
@@ -159,7 +162,7 @@ public static class ExtrasCheck
             else
             {
                 entry.built = true;
-                entry.reason = ExtrasRules.AudioRefusal(tracks[i].linkURL) is { } refusal ? refusal + "; the track stays silent" : null;
+                entry.reason = ExtrasRules.AudioRefusal(tracks[i].linkURL, modelFolder) is { } refusal ? refusal + "; the track stays silent" : null;
                 entry.shows = entry.reason == null;
             }
             kind.entries.Add(entry);

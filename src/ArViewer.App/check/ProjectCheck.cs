@@ -168,7 +168,7 @@ public static class ProjectCheck
             try
             {
                 importer.InstantiateMainScene(container.Transform);
-                extras = ExtrasCheck.Run(container, data);
+                extras = ExtrasCheck.Run(container, data, Path.GetDirectoryName(Path.GetFullPath(path)));
             }
             finally
             {

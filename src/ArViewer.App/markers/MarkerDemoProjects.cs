@@ -40,8 +40,9 @@ public sealed class MarkerDemoProjects : Component
             if (IsDestroyed) return;
             Say($"Jelölő betöltése ({listed + 1}/{markers.Count}): {record.name}");
             var path = await ModelDownload.FetchAsync(record, ".gltf");
-            if (path == null || IsDestroyed) continue;
-            await library.SetPics(ServiceAddress.For(record.marker), record.id.ToString(CultureInfo.InvariantCulture), path, false, record.markerWidth);
+            // A marker path that leaves the service is refused (and logged); the others still come.
+            if (path == null || IsDestroyed || !ServiceAddress.TryFor(record.marker, out string marker)) continue;
+            await library.SetPics(marker, record.id.ToString(CultureInfo.InvariantCulture), path, false, record.markerWidth);
             if (library.images.Any(i => i.gltfName == path)) listed++;
         }
         if (IsDestroyed) return;

@@ -61,8 +61,10 @@ public static class ExtrasRules
     }
 
     /// <summary>Why a video entry's source will not play (its plane then shows a placeholder), or null.</summary>
-    public static string? VideoRefusal(string? address) => MediaSources.VideoRefusal(address);
+    public static string? VideoRefusal(string? address, string? modelFolder) =>
+        MediaSource.Confine(address, modelFolder, out var refusal) is { } confined ? MediaSources.VideoRefusal(confined) : refusal;
 
     /// <summary>Why an audio entry's source cannot be downloaded, or null.</summary>
-    public static string? AudioRefusal(string? address) => MediaSources.DownloadRefusal(address);
+    public static string? AudioRefusal(string? address, string? modelFolder) =>
+        MediaSource.Confine(address, modelFolder, out var refusal) is { } confined ? MediaSources.DownloadRefusal(confined) : refusal;
 }

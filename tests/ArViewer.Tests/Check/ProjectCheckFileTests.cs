@@ -29,9 +29,11 @@ public class ProjectCheckFileTests
         ["video without object"] = ("""{"videoData":[{"gameObjectName":"Screen2","linkURL":"http://127.0.0.1:9/v.mp4"}]}""", "video 0 ('Screen2'): no object named 'Screen2'"),
         ["video on an object without mesh"] = ("""{"videoData":[{"gameObjectName":"Lamp","linkURL":"http://127.0.0.1:9/v.mp4"}]}""", "video 0 ('Lamp'): the object 'Lamp' has no mesh"),
         ["name in the wrong case"] = ("""{"uRLData":[{"gameObjectName":"screen","linkURL":"https://example.org/a"}]}""", "no object named 'screen' (there is 'Screen'; names must match exactly)"),
-        ["video source outside the rules"] = ("""{"videoData":[{"gameObjectName":"Screen","linkURL":"concat:a.mp4|b.mp4"}]}""", "only http, https and local files are played"),
+        ["video source outside the rules"] = ("""{"videoData":[{"gameObjectName":"Screen","linkURL":"concat:a.mp4|b.mp4"}]}""", "only http(s) addresses and files beside the model are played"),
+        ["video file outside the model's folder"] = ("""{"videoData":[{"gameObjectName":"Screen","linkURL":"/etc/hostname"}]}""", "'/etc/hostname' refused: it lies outside the model's folder"),
+        ["audio file outside the model's folder"] = ("""{"audioData":[{"linkURL":"../a.mp3"}]}""", "audio 0: '../a.mp3' refused: it lies outside the model's folder"),
         ["link that is not http"] = ("""{"uRLData":[{"gameObjectName":"Panel","linkURL":"javascript:alert(1)"}]}""", "the link 'javascript:alert(1)' is not an http or https address"),
-        ["audio of an unsupported source"] = ("""{"audioData":[{"linkURL":"ftp://example.org/a.mp3"}]}""", "audio 0: unsupported address 'ftp://example.org/a.mp3'"),
+        ["audio of an unsupported source"] = ("""{"audioData":[{"linkURL":"ftp://example.org/a.mp3"}]}""", "audio 0: 'ftp://example.org/a.mp3' refused: only http(s) addresses and files beside the model are played"),
         ["chroma video without object"] = ("""{"chromaVideoData":[{"linkURL":"http://127.0.0.1:9/c.mp4"}]}""", "chroma video 0: the entry names no object (gameObjectName is missing)"),
     };
 
@@ -120,7 +122,7 @@ public class ProjectCheckFileTests
         screen.SetActive(false);
         var data = Json.FromJson<GLTFData>("""{"videoData":[{"gameObjectName":"Screen","linkURL":"http://127.0.0.1:9/v.mp4"}]}""");
 
-        var entry = ExtrasCheck.Run(parent, data).kinds.Single().entries.Single();
+        var entry = ExtrasCheck.Run(parent, data, modelFolder: null).kinds.Single().entries.Single();
 
         Assert.Equal((false, "the object 'Screen' is inactive"), (entry.built, entry.reason));
     }
