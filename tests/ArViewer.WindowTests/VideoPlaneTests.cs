@@ -36,12 +36,13 @@ public sealed class VideoPlaneTests(DisplayFixture display) : IAsyncLifetime
         await File.WriteAllTextAsync(model, await http.GetStringAsync(_service.BaseAddress + record["gltf"]!.GetValue<string>()));
         File.WriteAllText(_folder.File("script.json"), new JsonArray
         {
-            new JsonObject { ["frame"] = 120, ["screenshot"] = _folder.File("a.png") },
-            new JsonObject { ["frame"] = 200, ["screenshot"] = _folder.File("b.png") },
+            // Late enough that import, upload and the decoder's start are over on a loaded machine too.
+            new JsonObject { ["frame"] = 300, ["screenshot"] = _folder.File("a.png") },
+            new JsonObject { ["frame"] = 380, ["screenshot"] = _folder.File("b.png") },
         }.ToJsonString());
 
         var result = await Task.Run(() => DesktopProgram.Run(
-            ["--open", model, "--frames", "200", "--script", _folder.File("script.json"), "--data", _folder.File("data")], shown));
+            ["--open", model, "--frames", "380", "--script", _folder.File("script.json"), "--data", _folder.File("data")], shown));
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Stderr}");
 
         var a = Picture.Load(_folder.File("a.png"));

@@ -71,6 +71,12 @@ public sealed partial class FixedUser : Component
         int added = 0, failed = 0;
         foreach (var record in records)
         {
+            // A record whose marker or model path leaves the service is refused (logged) like a failed download.
+            if (!ServiceAddress.TryFor(record.marker, out string marker) || !ServiceAddress.TryFor(record.gltf, out string model))
+            {
+                failed++;
+                continue;
+            }
             var entry = await RecordConversions.FromListRecordAsync(record.ToCatalogueRecord(), ModelFiles.Txt);
             if (entry == null)
             {
@@ -78,8 +84,7 @@ public sealed partial class FixedUser : Component
                 continue;
             }
             if (library != null)
-                await library.SetPics(ServiceAddress.For(record.marker), record.id.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                    ServiceAddress.For(record.gltf), false, record.markerWidth);
+                await library.SetPics(marker, record.id.ToString(System.Globalization.CultureInfo.InvariantCulture), model, false, record.markerWidth);
             if (catalogue != null && CatalogueRules.AddUnlessPresent(catalogue, entry)) added++;
         }
         if (catalogue != null) CatalogueFile.Write(catalogue);

@@ -135,6 +135,16 @@ public sealed class FixedUserTests(DemoService service, FixedUserTests.ListServe
         Assert.False(File.Exists(Path.Combine(_data.Path, "43.txt")));
     }
 
+    [Fact]
+    public void A_marker_path_that_leaves_the_service_drops_that_record_and_keeps_the_others()
+    {
+        using var run = new Run(_data.Path, lists.BaseAddress, "leaving");
+        Assert.Equal(["42"], run.Manager.projectList.Select(e => e.projectId!));
+        Assert.Equal(["42"], run.Library.m_Images.Select(i => i.name));
+        Assert.Contains("2 projektjéből 1 nem tölthető le", run.Notice.Current);
+        Assert.False(File.Exists(Path.Combine(_data.Path, "44.txt")));
+    }
+
     /// <summary>User lists that go wrong in the ways the rows name.</summary>
     public sealed class ListServer : IAsyncLifetime
     {
@@ -142,8 +152,8 @@ public sealed class FixedUserTests(DemoService service, FixedUserTests.ListServe
 
         public string BaseAddress { get; private set; } = "";
 
-        private static string Record(int id, string type, string width, string gltf) =>
-            $$"""{"id":{{id}},"name":"P{{id}}","description":"d","marker":"/marker.png","markerWidth":{{width}},"markerHeight":{{width}},"json":null,"gltf":"{{gltf}}","usdz":null,"type":"{{type}}","created":null,"updated":null}""";
+        private static string Record(int id, string type, string width, string gltf, string marker = "/marker.png") =>
+            $$"""{"id":{{id}},"name":"P{{id}}","description":"d","marker":"{{marker}}","markerWidth":{{width}},"markerHeight":{{width}},"json":null,"gltf":"{{gltf}}","usdz":null,"type":"{{type}}","created":null,"updated":null}""";
 
         public async Task InitializeAsync()
         {
@@ -158,6 +168,7 @@ public sealed class FixedUserTests(DemoService service, FixedUserTests.ListServe
                 "empty" => Results.Text("{\"projects\":[]}", "application/json"),
                 "no-list" => Results.Text("{}", "application/json"),
                 "mixed" => Results.Text("{\"projects\":[" + Record(42, "markerless horizontal", "20", "/m/ok") + "," + Record(43, "3d", "10", "/m/missing") + "]}", "application/json"),
+                "leaving" => Results.Text("{\"projects\":[" + Record(42, "marker-based", "20", "/m/ok") + "," + Record(44, "marker-based", "20", "/m/ok", "@127.0.0.1:9/x.png") + "]}", "application/json"),
                 _ => Results.NotFound(),
             });
             app.MapGet("/m/ok", () => Results.Text("""{"asset":{"version":"2.0"}}""", "model/gltf+json"));
