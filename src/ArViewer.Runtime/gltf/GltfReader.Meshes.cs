@@ -16,10 +16,15 @@ internal sealed partial class GltfReader
         public readonly List<Vector4> Joints = new();
         public readonly List<Vector4> Weights = new();
         public readonly List<Color32> Colors = new();
+        // Unmorphed positions and normals, and each morph target's offsets, for meshes whose weights are animated.
+        public readonly List<Vector3> RawPositions = new();
+        public readonly List<Vector3> RawNormals = new();
+        public readonly List<List<Vector3>> PositionDeltas = new();
+        public readonly List<List<Vector3>> NormalDeltas = new();
         public bool HasUv, HasUv2, HasColors, HasSkin;
     }
 
-    private (Mesh? Mesh, Material[] Materials) ReadMesh(SharpGLTF.Schema2.Mesh source)
+    private (Mesh? Mesh, Material[] Materials, MorphTargets? Morph) ReadMesh(SharpGLTF.Schema2.Mesh source)
     {
         var parts = new MeshParts();
         var subMeshes = new List<(int[] Indices, MeshTopology Topology)>();
@@ -32,7 +37,7 @@ internal sealed partial class GltfReader
             subMeshes.Add(read.Value);
             materials.Add(MaterialOf(primitive.Material));
         }
-        if (subMeshes.Count == 0) return (null, []);
+        if (subMeshes.Count == 0) return (null, [], null);
 
         var mesh = new Mesh { Name = source.Name ?? "" };
         mesh.Vertices = parts.Positions.ToArray();
@@ -46,7 +51,9 @@ internal sealed partial class GltfReader
         }
         if (parts.HasColors) mesh.Colors = parts.Colors.ToArray();
         foreach (var (indices, topology) in subMeshes) mesh.AddSubMesh(indices, topology);
-        return (mesh, materials.ToArray());
+        var morph = parts.PositionDeltas.Count == 0 ? null : new MorphTargets(parts.RawPositions.ToArray(), parts.RawNormals.ToArray(),
+            parts.PositionDeltas.Select(d => d.ToArray()).ToArray(), parts.NormalDeltas.Select(d => d.ToArray()).ToArray());
+        return (mesh, materials.ToArray(), morph);
     }
 
     /// <summary>Appends one primitive's vertices; returns its indices into the whole mesh and what they draw, or null when skipped.</summary>
@@ -61,6 +68,7 @@ internal sealed partial class GltfReader
         }
         var positions = positionAccessor.AsVector3Array().ToArray();
         int n = positions.Length;
+        var rawPositions = (Vector3[])positions.Clone();
         ApplyMorphWeights(primitive, positions, "POSITION", label);
         var indices = primitive.IndexAccessor?.AsIndicesArray().ToArray() ?? Sequence(n);
         foreach (var i in indices)
@@ -84,6 +92,7 @@ internal sealed partial class GltfReader
 
         var normals = Optional(primitive.GetVertexAccessor("NORMAL")?.AsVector3Array(), n, "NORMAL", label)
             ?? (topology == MeshTopology.Triangles ? ComputeNormals(positions, local) : Enumerable.Repeat(Vector3.UnitY, n).ToArray());
+        var rawNormals = (Vector3[])normals.Clone();
         if (primitive.GetVertexAccessor("NORMAL") != null)
         {
             ApplyMorphWeights(primitive, normals, "NORMAL", label);
@@ -95,6 +104,7 @@ internal sealed partial class GltfReader
         var colors = Optional(primitive.GetVertexAccessor("COLOR_0")?.AsColorArray(1f), n, "COLOR_0", label);
 
         int offset = parts.Positions.Count;
+        AddMorphTargets(primitive, parts, offset, rawPositions, rawNormals, label);
         if (uv != null && !parts.HasUv) { parts.Uv.AddRange(new Vector2[offset]); parts.HasUv = true; }
         if (uv2 != null && !parts.HasUv2) { parts.Uv2.AddRange(new Vector2[offset]); parts.HasUv2 = true; }
         if (joints != null && !parts.HasSkin)
@@ -135,6 +145,30 @@ internal sealed partial class GltfReader
             if (!primitive.GetMorphTargetAccessors(t).TryGetValue(attribute, out var accessor)) continue;
             var deltas = Optional(accessor.AsVector3Array(), values.Length, $"morph target {t} {attribute}", label)!;
             for (int i = 0; i < values.Length; i++) values[i] += w * deltas[i];
+        }
+    }
+
+    /// <summary>Keeps the unmorphed shape and every target's offsets (zero where a primitive has none), so weights can change later.</summary>
+    private static void AddMorphTargets(MeshPrimitive primitive, MeshParts parts, int offset, Vector3[] rawPositions, Vector3[] rawNormals, string label)
+    {
+        int n = rawPositions.Length;
+        int count = primitive.MorphTargetsCount;
+        while (parts.PositionDeltas.Count < count)
+        {
+            parts.PositionDeltas.Add(new List<Vector3>(new Vector3[offset]));
+            parts.NormalDeltas.Add(new List<Vector3>(new Vector3[offset]));
+        }
+        parts.RawPositions.AddRange(rawPositions);
+        parts.RawNormals.AddRange(rawNormals);
+        for (int t = 0; t < parts.PositionDeltas.Count; t++)
+        {
+            var accessors = t < count ? primitive.GetMorphTargetAccessors(t) : null;
+            parts.PositionDeltas[t].AddRange(Deltas("POSITION"));
+            parts.NormalDeltas[t].AddRange(Deltas("NORMAL"));
+
+            Vector3[] Deltas(string attribute) => accessors != null && accessors.TryGetValue(attribute, out var accessor)
+                ? Optional(accessor.AsVector3Array(), n, $"morph target {t} {attribute}", label)!
+                : new Vector3[n];
         }
     }
 
