@@ -32,10 +32,13 @@ public class GltfAccessorDataTests
     [InlineData(EncodingType.FLOAT, false, 4, 20, 0, 4, 3)]
     [InlineData(EncodingType.BYTE, true, 3, 4, 0, 0, 6)]
     [InlineData(EncodingType.BYTE, true, 4, 8, 4, 4, 5)]
+    [InlineData(EncodingType.BYTE, true, 3, 0, 0, 4, 5)]
+    [InlineData(EncodingType.UNSIGNED_BYTE, true, 2, 0, 0, 4, 5)]
     [InlineData(EncodingType.UNSIGNED_BYTE, true, 4, 0, 0, 0, 7)]
     [InlineData(EncodingType.UNSIGNED_BYTE, false, 4, 12, 0, 8, 3)]
     [InlineData(EncodingType.SHORT, true, 2, 0, 0, 0, 6)]
     [InlineData(EncodingType.SHORT, true, 3, 8, 4, 0, 4)]
+    [InlineData(EncodingType.SHORT, true, 3, 0, 0, 4, 4)]
     [InlineData(EncodingType.UNSIGNED_SHORT, true, 2, 12, 0, 4, 4)]
     [InlineData(EncodingType.UNSIGNED_SHORT, false, 4, 0, 0, 8, 3)]
     public void Vertex_attributes_match_the_library(EncodingType encoding, bool normalized, int components, int stride, int viewOffset, int accessorOffset, int count)
