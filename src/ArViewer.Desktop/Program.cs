@@ -78,6 +78,7 @@ public static class Program
             settings.scene ??= ModelViewerScene.Name;
         }
         SceneSettings.RoomFile = settings.room;
+        if (settings.camera is { } camera) SceneSettings.CameraSource = () => new FfmpegCameraSource(camera);
         SceneSettings.FixedUser = settings.fixedUser;
 
         // Refuse an unknown scene before anything starts (the registry proper lives in the window's engine).

@@ -29,6 +29,9 @@ public sealed class ReferenceRenderTests(DisplayFixture display, ReferenceRender
     private static readonly Vector2 Skinned = new(-1, -2.5f);
     // A quad with one morph target that moves it 0.8 to the right, at weight 0.5.
     private static readonly Vector2 Morphed = new(1.5f, -2.5f);
+    // Two nodes of one quad whose target moves its top right corner 0.8 to the right: the animation
+    // takes one node's weight from 0 to 1 by t = 1 s and the other's from 1 to 0 (both then hold).
+    private static readonly Vector2 MorphUp = new(-0.8f, 0), MorphDown = new(1.8f, 0);
 
     public static TheoryData<string, float, float, byte, byte, byte, int> Cases => new()
     {
@@ -62,6 +65,10 @@ public sealed class ReferenceRenderTests(DisplayFixture display, ReferenceRender
         { "skinned at t = 1 s: the left edge stays", Skinned.X - 0.6f, Skinned.Y - 0.6f, 255, 128, 0, 3 },
         { "morph weight 0.5: the quad has left its own left edge", Morphed.X - 0.6f, Morphed.Y, Clear.R, Clear.G, Clear.B, 3 },
         { "morph weight 0.5: the quad reaches 0.4 past its right edge", Morphed.X + 1.1f, Morphed.Y, 0, 128, 255, 3 },
+        { "animated weight 1: the moved corner reaches past the right edge", MorphUp.X + 1.1f, MorphUp.Y + 0.7f, 255, 255, 255, 3 },
+        { "animated weight 1: the unmoved bottom right corner stays", MorphUp.X + 1.1f, MorphUp.Y - 0.7f, Clear.R, Clear.G, Clear.B, 3 },
+        { "animated weight 0: the corner is back in the quad", MorphDown.X + 1.1f, MorphDown.Y + 0.7f, Clear.R, Clear.G, Clear.B, 3 },
+        { "animated weight 0: the quad itself is drawn", MorphDown.X, MorphDown.Y, 255, 255, 255, 3 },
     };
 
     [SkippableTheory]
@@ -217,10 +224,24 @@ public sealed class ReferenceRenderTests(DisplayFixture display, ReferenceRender
         mp.SetMorphTargetAccessors(0, new Dictionary<string, Accessor> { ["POSITION"] = GltfFiles.Vec3(model, Enumerable.Repeat(new Vector3(0.8f, 0, 0), 4).ToArray()) });
         morphMesh.SetMorphWeights([0.5f]);
         scene.CreateNode("Morphed").Mesh = morphMesh;
-        model.CreateAnimation("lift").CreateTranslationChannel(tipJoint, new Dictionary<float, Vector3>
+        var cornerMesh = model.CreateMesh("corner");
+        var cp = GltfFiles.AddPrimitive(model, cornerMesh, GltfFiles.QuadPositions.Select(q => q * new Vector3(1.6f, 1.6f, 1)).ToArray(),
+            GltfFiles.QuadIndices, Unlit("white unlit", Vector4.One));
+        cp.SetMorphTargetAccessors(0, new Dictionary<string, Accessor> { ["POSITION"] = GltfFiles.Vec3(model, [Vector3.Zero, Vector3.Zero, new(0.8f, 0, 0), Vector3.Zero]) });
+        var morphUp = scene.CreateNode("Morph Up");
+        morphUp.Mesh = cornerMesh;
+        morphUp.LocalTransform = new AffineTransform(null, null, new Vector3(MorphUp, 0));
+        var morphDown = scene.CreateNode("Morph Down");
+        morphDown.Mesh = cornerMesh;
+        morphDown.LocalTransform = new AffineTransform(null, null, new Vector3(MorphDown, 0));
+
+        var lift = model.CreateAnimation("lift");
+        lift.CreateTranslationChannel(tipJoint, new Dictionary<float, Vector3>
         {
             [0] = new(1.6f, 0, 0), [1] = new(1.6f, 0.6f, 0), [10] = new(1.6f, 0.6f, 0),
         }, false);
+        lift.CreateMorphChannel(morphUp, new Dictionary<float, float[]> { [0] = [0], [1] = [1], [10] = [1] }, 1, true);
+        lift.CreateMorphChannel(morphDown, new Dictionary<float, float[]> { [0] = [1], [1] = [0], [10] = [0] }, 1, true);
         return model;
     }
 }

@@ -19,6 +19,7 @@ internal static class Probes
             case "memory": exit = MemoryProbe.Run(rest); return true;
             case "steady": exit = SteadyFrameProbe.Run(rest); return true;
             case "import": exit = ImportTableProbe.Run(rest); return true;
+            case "qr": exit = QrProbe.Run(rest); return true;
             case "catalogue-scroll": exit = CatalogueScrollProbe.Run(rest); return true;
             case "skinned-crowd": exit = SkinnedCrowdProbe.Run(rest); return true;
             case "child-bare-window": exit = BareWindow.Run(rest); return true;

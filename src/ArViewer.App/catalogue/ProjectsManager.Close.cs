@@ -56,5 +56,6 @@ public sealed partial class ProjectsManager
                 }
         }
         CatalogueFile.Write(projectList);
+        Log.Info($"Closed project {actualProject?.projectId}; scanning again");
     }
 }

@@ -90,6 +90,7 @@ public sealed partial class QRDecodeTest
         }
         manager.actualProject = entry;
         CatalogueFile.Write(manager.projectList);
+        if (known) Log.Info($"Opened project {entry.projectId} '{entry.projectName}' ({entry.projectType})");
         if (!known)
         {
             Fail("This project's type is not supported by this app");
@@ -177,6 +178,7 @@ public sealed partial class QRDecodeTest
         string first = records[0].id.ToString(CultureInfo.InvariantCulture);
         manager.actualProject = manager.projectList.LastOrDefault(e => e.projectId == first) ?? added[0];
         CatalogueFile.Write(manager.projectList);
+        Log.Info($"Added {added.Count} projects of a user as marker projects");
         PopUps.Show(parent, popup, MarkerHint);
         if (added.Count < records.Count) PopUps.Show(parent, popup, $"{records.Count - added.Count} of {records.Count} models could not be downloaded");
         if (library != null) library.m_State = State.AddImagesRequested;

@@ -22,6 +22,7 @@ public sealed partial class ReadQRCode
         }
         bool opened = user ? await UserList(text, request.Text ?? "") : await SingleProject(text, request.Text ?? "");
         if (!opened || IsDestroyed) return;
+        _openedText = text;
         ScanOpening.SetActive(loading, false);
         SceneObject.SetActive(false);
     }
@@ -65,6 +66,7 @@ public sealed partial class ReadQRCode
         string first = records[0].id.ToString(CultureInfo.InvariantCulture);
         manager.actualProject = manager.projectList.LastOrDefault(e => e.projectId == first) ?? added[0];
         CatalogueFile.Write(manager.projectList);
+        Log.Info($"Added {added.Count} projects of {text} as marker projects");
         if (added.Count < records.Count) PopUps.Show(parent, popup, $"{records.Count - added.Count} of {records.Count} models could not be downloaded");
         if (library != null) library.m_State = State.AddImagesRequested;
         return true;
@@ -133,6 +135,7 @@ public sealed partial class ReadQRCode
         }
         manager.actualProject = entry;
         CatalogueFile.Write(manager.projectList);
+        if (known) Log.Info($"Opened project {entry.projectId} '{entry.projectName}' ({entry.projectType})");
         if (!known)
         {
             // Nothing can be shown for a type this app does not know: say so and keep scanning.

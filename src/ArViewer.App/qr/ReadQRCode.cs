@@ -49,6 +49,10 @@ public sealed partial class ReadQRCode : Component
     private bool grabQR;
     private bool isTorchOn;
 
+    // The code of the project just opened is not read again until the camera has looked away
+    // from it, so closing a project in front of its poster does not open it again at once.
+    private string? _openedText;
+
     // A text whose request failed is not asked for again at once while it stays in view.
     private string? _failedText;
     private float _failedAt;
@@ -69,12 +73,30 @@ public sealed partial class ReadQRCode : Component
     {
         instance = this;
         grabQR = true;
-        e_qrController?.StartScanning();
+        if (e_qrController != null)
+        {
+            e_qrController.ScanFinished += OnScanned;
+            e_qrController.StartScanning();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (e_qrController != null) e_qrController.ScanFinished -= OnScanned;
+    }
+
+    // A code the scan camera read (a real camera beside the room): handled as a grabbed one.
+    private void OnScanned(string text)
+    {
+        e_qrController?.Rearm();
+        Accept(text);
     }
 
     protected override void OnEnable()
     {
         if (cameraManager != null) cameraManager.FrameReceived += CameraManager_frameReceived;
+        // The scan camera stops with this object (going idle); it runs again when scanning resumes.
+        if (instance == this) e_qrController?.StartScanning();
         StartRoutine(GrabQR());
     }
 
@@ -134,8 +156,15 @@ public sealed partial class ReadQRCode : Component
             Log.Error("Error when capturing camera texture: " + e.Message);
             return;
         }
+        if (text != _openedText) _openedText = null;
+        if (text != null) Accept(text);
+    }
+
+    private void Accept(string text)
+    {
         // Codes that arrive while a request is out, or after the reader went idle, are ignored.
-        if (text == null || !grabQR || IsDestroyed || !SceneObject.ActiveInHierarchy) return;
+        if (!grabQR || IsDestroyed || !SceneObject.ActiveInHierarchy) return;
+        if (text == _openedText) return;
         if (text == _failedText && Time.Now - _failedAt < RetryAfterSeconds) return;
         Log.Info("QR Text:" + text);
         resultText = text;

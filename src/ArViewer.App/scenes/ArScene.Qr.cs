@@ -36,6 +36,8 @@ public static partial class ArScene
         band.RaycastTarget = false;
         SceneUi.Caption(hint, ScanHint, 22);
 
+        if (SceneSettings.CameraSource is { } source) AddCamera(p, qrCameraObject, source());
+
         var controls = new SceneObject("QR Controls");
         p.Facing = controls.AddComponent<CameraManager>();
         controls.AddComponent<QRButton>();
@@ -48,6 +50,22 @@ public static partial class ArScene
         torch.GetComponent<Button>()!.OnClick.AddPersistentListener(p.Reader, reader => reader.toggleTorch());
         var facing = BottomButton(p.QRCodeUI, "Facing", "Kamera (F)", left: false);
         facing.GetComponent<Button>()!.OnClick.AddPersistentListener(p.Facing, f => f.ChangeCamera());
+    }
+
+    // A real camera beside the room: its picture in a corner, its codes read like the screen's.
+    private static void AddCamera(Parts p, SceneObject readerObject, ICameraSource source)
+    {
+        var scanner = readerObject.AddComponent<QrScanner>();
+        scanner.Source = source;
+        var preview = SceneObject.CreateUI("Camera Preview", p.Canvas);
+        var r = preview.RectTransform!;
+        r.AnchorMin = r.AnchorMax = new Vector2(1, 0.5f);
+        r.OffsetMin = new Vector2(-150, -110);
+        r.OffsetMax = new Vector2(-20, 120);
+        var image = preview.AddComponent<RawImage>();
+        image.RaycastTarget = false;
+        scanner.PreviewSurface = image;
+        p.Reader.e_qrController = scanner;
     }
 
     internal static SceneObject BottomButton(SceneObject parent, string name, string text, bool left)

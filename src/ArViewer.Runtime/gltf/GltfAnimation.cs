@@ -14,6 +14,9 @@ public sealed class GltfAnimation : Component
     /// <summary>The animated objects, indexed by <see cref="GltfAnimationChannel.Target"/>.</summary>
     public Transform?[] Targets = [];
 
+    /// <summary>The morphing meshes, indexed by <see cref="GltfMorphChannel.Target"/>.</summary>
+    public GltfMorph?[] Morphs = [];
+
     public bool Loop = true;
 
     public bool IsPlaying = true;
@@ -48,5 +51,8 @@ public sealed class GltfAnimation : Component
                 case GltfAnimationPath.Scale: target.LocalScale = new Vector3(v.X, v.Y, v.Z); break;
             }
         }
+        foreach (var channel in Clip.MorphChannels)
+            if (channel.Target < Morphs.Length && Morphs[channel.Target] is { } morph)
+                channel.Sample(time, morph.Weights);
     }
 }

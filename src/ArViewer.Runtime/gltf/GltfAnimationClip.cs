@@ -54,16 +54,21 @@ public sealed class GltfAnimationChannel
 /// <summary>A node animation of a glTF file: its channels and its length. Immutable; any thread.</summary>
 public sealed class GltfAnimationClip
 {
-    internal GltfAnimationClip(string name, IReadOnlyList<GltfAnimationChannel> channels)
+    internal GltfAnimationClip(string name, IReadOnlyList<GltfAnimationChannel> channels, IReadOnlyList<GltfMorphChannel>? morphChannels = null)
     {
         Name = name;
         Channels = channels;
-        Duration = channels.Count == 0 ? 0 : channels.Max(c => c.Times[^1]);
+        MorphChannels = morphChannels ?? [];
+        Duration = Math.Max(channels.Count == 0 ? 0 : channels.Max(c => c.Times[^1]),
+            MorphChannels.Count == 0 ? 0 : MorphChannels.Max(c => c.Times[^1]));
     }
 
     public string Name { get; }
 
     public IReadOnlyList<GltfAnimationChannel> Channels { get; }
+
+    /// <summary>The morph weights the clip animates, by node.</summary>
+    public IReadOnlyList<GltfMorphChannel> MorphChannels { get; }
 
     /// <summary>Seconds from 0 to the last key of any channel.</summary>
     public float Duration { get; }

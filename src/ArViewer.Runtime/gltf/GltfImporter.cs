@@ -57,24 +57,26 @@ public sealed class GltfImporter : IDisposable
         Source = pathOrUrl;
         try
         {
-            byte[] file;
+            Func<byte[]> file;
             string? folder;
             if (IsWebAddress(pathOrUrl))
             {
                 using var request = WebRequest.Get(pathOrUrl);
                 await request;
                 if (request.Result != WebRequestResult.Success) return Fail(request.Error ?? "download failed");
-                file = request.Data ?? [];
+                var data = request.Data ?? [];
+                file = () => data;
                 folder = null;
             }
             else
             {
                 var path = Path.GetFullPath(pathOrUrl.StartsWith("file:", StringComparison.OrdinalIgnoreCase) ? new Uri(pathOrUrl).LocalPath : pathOrUrl);
                 folder = Path.GetDirectoryName(path);
-                file = await Task.Run(() => ReadLocal(path));
+                file = () => ReadLocal(path);
             }
             var watch = Stopwatch.StartNew();
-            var reading = Task.Run(() => GltfReader.Read(file, folder, _progress));
+            // Reading the file and parsing it share one worker task: each await costs a frame.
+            var reading = Task.Run(() => GltfReader.Read(file(), folder, _progress));
             var limit = TimeLimit;
             using (var timer = new CancellationTokenSource())
             {
@@ -87,13 +89,13 @@ public sealed class GltfImporter : IDisposable
                 }
                 timer.Cancel();
             }
-            var data = await reading;
+            var model = await reading;
             ReadMilliseconds = watch.Elapsed.TotalMilliseconds;
             if (_disposed) return Fail("the importer was disposed during the load");
             // The model shows whole: its meshes and textures reach the GPU, over frames, before the load completes.
-            if (Engine.CurrentOrNull is { } engine) await engine.Platform.Renderer.PrepareAsync(data.Meshes, data.Textures);
+            if (Engine.CurrentOrNull is { } engine) await engine.Platform.Renderer.PrepareAsync(model.Meshes, model.Textures);
             if (_disposed) return Fail("the importer was disposed during the load");
-            _data = data;
+            _data = model;
             return true;
         }
         catch (Exception e)

@@ -31,6 +31,9 @@ internal sealed class GltfModelData
     /// <summary>For each mesh, the material of each of its sub-meshes.</summary>
     public required Material[][] MeshMaterials { get; init; }
 
+    /// <summary>For each mesh, its morph targets; null for a mesh without any.</summary>
+    public MorphTargets?[] MeshMorphs { get; init; } = [];
+
     public GltfAnimationClip? Animation { get; init; }
 
     public int TriangleCount => Meshes.Sum(m => m.TriangleCount);

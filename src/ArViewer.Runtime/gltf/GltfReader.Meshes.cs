@@ -7,50 +7,91 @@ namespace ArViewer.Runtime;
 // (strips and fans unrolled), lines (strips and loops unrolled into pairs) or points.
 internal sealed partial class GltfReader
 {
-    private sealed class MeshParts
+    /// <summary>One primitive's vertex arrays (null where the file has none) and its indices into them.</summary>
+    private sealed class PrimitiveData
     {
-        public readonly List<Vector3> Positions = new();
-        public readonly List<Vector3> Normals = new();
-        public readonly List<Vector2> Uv = new();
-        public readonly List<Vector2> Uv2 = new();
-        public readonly List<Vector4> Joints = new();
-        public readonly List<Vector4> Weights = new();
-        public readonly List<Color32> Colors = new();
-        public bool HasUv, HasUv2, HasColors, HasSkin;
+        public required Vector3[] Positions, Normals;
+        public Vector2[]? Uv, Uv2;
+        public Vector4[]? Joints, Weights;
+        public Color32[]? Colors;
+        public required uint[] Local;
+        public MeshTopology Topology;
+        // Unmorphed positions and normals, and each morph target's offsets, for meshes whose weights are animated.
+        public Vector3[]? RawPositions, RawNormals;
+        public Vector3[][]? PositionDeltas, NormalDeltas;
     }
 
-    private (Mesh? Mesh, Material[] Materials) ReadMesh(SharpGLTF.Schema2.Mesh source)
+    private (Mesh? Mesh, Material[] Materials, MorphTargets? Morph) ReadMesh(SharpGLTF.Schema2.Mesh source)
     {
-        var parts = new MeshParts();
-        var subMeshes = new List<(int[] Indices, MeshTopology Topology)>();
+        var read = new List<PrimitiveData>();
         var materials = new List<Material>();
         string label = source.Name ?? "mesh " + source.LogicalIndex;
         foreach (var primitive in source.Primitives)
         {
-            var read = ReadPrimitive(primitive, parts, label);
-            if (read == null) continue;
-            subMeshes.Add(read.Value);
+            var data = ReadPrimitive(primitive, label);
+            if (data == null) continue;
+            read.Add(data);
             materials.Add(MaterialOf(primitive.Material));
         }
-        if (subMeshes.Count == 0) return (null, []);
+        if (read.Count == 0) return (null, [], null);
 
         var mesh = new Mesh { Name = source.Name ?? "" };
-        mesh.Vertices = parts.Positions.ToArray();
-        mesh.Normals = parts.Normals.ToArray();
-        if (parts.HasUv) mesh.Uv = parts.Uv.ToArray();
-        if (parts.HasUv2) mesh.Uv2 = parts.Uv2.ToArray();
-        if (parts.HasSkin)
+        mesh.Vertices = Join(read, p => p.Positions, default)!;
+        mesh.Normals = Join(read, p => p.Normals, default)!;
+        mesh.Uv = Join(read, p => p.Uv, default) ?? mesh.Uv;
+        mesh.Uv2 = Join(read, p => p.Uv2, default) ?? mesh.Uv2;
+        if (Join(read, p => p.Joints, default) is { } joints)
         {
-            mesh.BoneIndices = parts.Joints.ToArray();
-            mesh.BoneWeights = parts.Weights.ToArray();
+            mesh.BoneIndices = joints;
+            mesh.BoneWeights = Join(read, p => p.Weights, new Vector4(1, 0, 0, 0))!;
         }
-        if (parts.HasColors) mesh.Colors = parts.Colors.ToArray();
-        foreach (var (indices, topology) in subMeshes) mesh.AddSubMesh(indices, topology);
-        return (mesh, materials.ToArray());
+        mesh.Colors = Join(read, p => p.Colors, new Color32(255, 255, 255)) ?? mesh.Colors;
+        int offset = 0;
+        foreach (var p in read)
+        {
+            var indices = new int[p.Local.Length];
+            for (int i = 0; i < indices.Length; i++) indices[i] = (int)p.Local[i] + offset;
+            mesh.AddSubMesh(indices, p.Topology);
+            offset += p.Positions.Length;
+        }
+        return (mesh, materials.ToArray(), JoinMorph(read));
     }
 
-    /// <summary>Appends one primitive's vertices; returns its indices into the whole mesh and what they draw, or null when skipped.</summary>
-    private static (int[] Indices, MeshTopology Topology)? ReadPrimitive(MeshPrimitive primitive, MeshParts parts, string label)
+    /// <summary>The primitives' arrays end to end, <paramref name="missing"/> where a primitive has none; null when none has any.</summary>
+    private static T[]? Join<T>(List<PrimitiveData> read, Func<PrimitiveData, T[]?> of, T missing)
+    {
+        if (read.Count == 1) return of(read[0]);
+        if (read.All(p => of(p) == null)) return null;
+        var all = new T[read.Sum(p => p.Positions.Length)];
+        int at = 0;
+        foreach (var p in read)
+        {
+            int n = p.Positions.Length;
+            if (of(p) is { } values) values.CopyTo(all, at);
+            else if (!EqualityComparer<T>.Default.Equals(missing, default)) all.AsSpan(at, n).Fill(missing);
+            at += n;
+        }
+        return all;
+    }
+
+    private static MorphTargets? JoinMorph(List<PrimitiveData> read)
+    {
+        int targets = read.Max(p => p.PositionDeltas?.Length ?? 0);
+        if (targets == 0) return null;
+        // Primitives without targets (or with fewer) keep their shape: zero offsets.
+        var positionDeltas = new Vector3[targets][];
+        var normalDeltas = new Vector3[targets][];
+        for (int t = 0; t < targets; t++)
+        {
+            positionDeltas[t] = Join(read, p => p.PositionDeltas != null && t < p.PositionDeltas.Length ? p.PositionDeltas[t] : new Vector3[p.Positions.Length], default)!;
+            normalDeltas[t] = Join(read, p => p.NormalDeltas != null && t < p.NormalDeltas.Length ? p.NormalDeltas[t] : new Vector3[p.Positions.Length], default)!;
+        }
+        return new MorphTargets(Join(read, p => p.RawPositions ?? p.Positions, default)!, Join(read, p => p.RawNormals ?? p.Normals, default)!,
+            positionDeltas, normalDeltas);
+    }
+
+    /// <summary>Reads one primitive's vertices and what its indices draw, or null when skipped.</summary>
+    private static PrimitiveData? ReadPrimitive(MeshPrimitive primitive, string label)
     {
         var mode = primitive.DrawPrimitiveType;
         var positionAccessor = primitive.GetVertexAccessor("POSITION");
@@ -59,10 +100,12 @@ internal sealed partial class GltfReader
             Log.Info($"glTF: {label} primitive {primitive.LogicalIndex} skipped: no POSITION");
             return null;
         }
-        var positions = positionAccessor.AsVector3Array().ToArray();
+        var positions = GltfAccessorData.Vector3s(positionAccessor);
         int n = positions.Length;
+        bool morphed = primitive.MorphTargetsCount > 0;
+        var rawPositions = morphed ? (Vector3[])positions.Clone() : null;
         ApplyMorphWeights(primitive, positions, "POSITION", label);
-        var indices = primitive.IndexAccessor?.AsIndicesArray().ToArray() ?? Sequence(n);
+        var indices = primitive.IndexAccessor is { } indexAccessor ? GltfAccessorData.Indices(indexAccessor) : Sequence(n);
         foreach (var i in indices)
             if (i >= n) throw new GltfImportException($"{label} primitive {primitive.LogicalIndex}: index {i} is out of range ({n} vertices)");
         var topology = mode switch
@@ -76,48 +119,47 @@ internal sealed partial class GltfReader
             PrimitiveType.TRIANGLE_STRIP => FromStrip(indices),
             PrimitiveType.TRIANGLE_FAN => FromFan(indices),
             PrimitiveType.POINTS => indices,
-            PrimitiveType.LINES => indices.AsSpan(0, indices.Length - indices.Length % 2).ToArray(),
+            PrimitiveType.LINES => Whole(indices, 2),
             PrimitiveType.LINE_STRIP => FromLineStrip(indices, loop: false),
             PrimitiveType.LINE_LOOP => FromLineStrip(indices, loop: true),
-            _ => indices.AsSpan(0, indices.Length - indices.Length % 3).ToArray(),
+            _ => Whole(indices, 3),
         };
 
-        var normals = Optional(primitive.GetVertexAccessor("NORMAL")?.AsVector3Array(), n, "NORMAL", label)
-            ?? (topology == MeshTopology.Triangles ? ComputeNormals(positions, local) : Enumerable.Repeat(Vector3.UnitY, n).ToArray());
-        if (primitive.GetVertexAccessor("NORMAL") != null)
+        var normalAccessor = primitive.GetVertexAccessor("NORMAL");
+        var normals = Optional(normalAccessor, GltfAccessorData.Vector3s, n, "NORMAL", label)
+            ?? (topology == MeshTopology.Triangles ? ComputeNormals(positions, local) : Filled(n, Vector3.UnitY));
+        var rawNormals = morphed ? (Vector3[])normals.Clone() : null;
+        if (normalAccessor != null)
         {
             ApplyMorphWeights(primitive, normals, "NORMAL", label);
             for (int i = 0; i < normals.Length; i++) normals[i] = normals[i].LengthSquared() > 0 ? Vector3.Normalize(normals[i]) : Vector3.UnitY;
         }
-        var uv = Optional(primitive.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array(), n, "TEXCOORD_0", label);
-        var uv2 = Optional(primitive.GetVertexAccessor("TEXCOORD_1")?.AsVector2Array(), n, "TEXCOORD_1", label);
         var (joints, weights) = SkinWeights(primitive, n, label);
-        var colors = Optional(primitive.GetVertexAccessor("COLOR_0")?.AsColorArray(1f), n, "COLOR_0", label);
-
-        int offset = parts.Positions.Count;
-        if (uv != null && !parts.HasUv) { parts.Uv.AddRange(new Vector2[offset]); parts.HasUv = true; }
-        if (uv2 != null && !parts.HasUv2) { parts.Uv2.AddRange(new Vector2[offset]); parts.HasUv2 = true; }
-        if (joints != null && !parts.HasSkin)
+        var colors = Optional(primitive.GetVertexAccessor("COLOR_0"), GltfAccessorData.Colors, n, "COLOR_0", label);
+        var data = new PrimitiveData
         {
-            parts.Joints.AddRange(new Vector4[offset]);
-            parts.Weights.AddRange(Enumerable.Repeat(new Vector4(1, 0, 0, 0), offset));
-            parts.HasSkin = true;
-        }
-        if (colors != null && !parts.HasColors) { parts.Colors.AddRange(Enumerable.Repeat(new Color32(255, 255, 255), offset)); parts.HasColors = true; }
-        parts.Positions.AddRange(positions);
-        parts.Normals.AddRange(normals);
-        if (parts.HasUv) parts.Uv.AddRange(uv ?? new Vector2[n]);
-        if (parts.HasUv2) parts.Uv2.AddRange(uv2 ?? new Vector2[n]);
-        if (parts.HasSkin)
-        {
-            parts.Joints.AddRange(joints ?? new Vector4[n]);
-            parts.Weights.AddRange(weights ?? Enumerable.Repeat(new Vector4(1, 0, 0, 0), n).ToArray());
-        }
-        if (parts.HasColors) parts.Colors.AddRange(colors?.Select(ToColor32) ?? Enumerable.Repeat(new Color32(255, 255, 255), n));
+            Positions = positions,
+            Normals = normals,
+            Uv = Optional(primitive.GetVertexAccessor("TEXCOORD_0"), GltfAccessorData.Vector2s, n, "TEXCOORD_0", label),
+            Uv2 = Optional(primitive.GetVertexAccessor("TEXCOORD_1"), GltfAccessorData.Vector2s, n, "TEXCOORD_1", label),
+            Joints = joints,
+            Weights = joints == null ? null : weights ?? Filled(n, new Vector4(1, 0, 0, 0)),
+            Colors = colors == null ? null : Array.ConvertAll(colors, ToColor32),
+            Local = local,
+            Topology = topology,
+        };
+        if (morphed) ReadMorphTargets(primitive, data, rawPositions!, rawNormals!, label);
+        return data;
+    }
 
-        var result = new int[local.Length];
-        for (int i = 0; i < local.Length; i++) result[i] = (int)local[i] + offset;
-        return (result, topology);
+    private static uint[] Whole(uint[] indices, int group) =>
+        indices.Length % group == 0 ? indices : indices.AsSpan(0, indices.Length - indices.Length % group).ToArray();
+
+    private static T[] Filled<T>(int n, T value)
+    {
+        var a = new T[n];
+        a.AsSpan().Fill(value);
+        return a;
     }
 
     /// <summary>
@@ -133,16 +175,37 @@ internal sealed partial class GltfReader
             float w = weights[t];
             if (w == 0 || !float.IsFinite(w)) continue;
             if (!primitive.GetMorphTargetAccessors(t).TryGetValue(attribute, out var accessor)) continue;
-            var deltas = Optional(accessor.AsVector3Array(), values.Length, $"morph target {t} {attribute}", label)!;
+            var deltas = Optional(accessor, GltfAccessorData.Vector3s, values.Length, $"morph target {t} {attribute}", label)!;
             for (int i = 0; i < values.Length; i++) values[i] += w * deltas[i];
         }
     }
 
-    private static T[]? Optional<T>(IList<T>? accessor, int vertexCount, string attribute, string label)
+    /// <summary>Keeps the unmorphed shape and every target's offsets (zero where a target has none), so weights can change later.</summary>
+    private static void ReadMorphTargets(MeshPrimitive primitive, PrimitiveData data, Vector3[] rawPositions, Vector3[] rawNormals, string label)
+    {
+        int n = rawPositions.Length;
+        int count = primitive.MorphTargetsCount;
+        data.RawPositions = rawPositions;
+        data.RawNormals = rawNormals;
+        data.PositionDeltas = new Vector3[count][];
+        data.NormalDeltas = new Vector3[count][];
+        for (int t = 0; t < count; t++)
+        {
+            var accessors = primitive.GetMorphTargetAccessors(t);
+            data.PositionDeltas[t] = Deltas("POSITION");
+            data.NormalDeltas[t] = Deltas("NORMAL");
+
+            Vector3[] Deltas(string attribute) => accessors.TryGetValue(attribute, out var accessor)
+                ? Optional(accessor, GltfAccessorData.Vector3s, n, $"morph target {t} {attribute}", label)!
+                : new Vector3[n];
+        }
+    }
+
+    private static T[]? Optional<T>(Accessor? accessor, Func<Accessor, T[]> read, int vertexCount, string attribute, string label)
     {
         if (accessor == null) return null;
         if (accessor.Count != vertexCount) throw new GltfImportException($"{label}: {attribute} has {accessor.Count} entries for {vertexCount} vertices");
-        return accessor.ToArray();
+        return read(accessor);
     }
 
     private static uint[] Sequence(int n)

@@ -30,8 +30,8 @@ internal sealed partial class GltfReader
 
     private static (Vector4[]? Joints, Vector4[]? Weights) SkinWeights(MeshPrimitive primitive, int vertexCount, string label)
     {
-        var joints = Optional(primitive.GetVertexAccessor("JOINTS_0")?.AsVector4Array(), vertexCount, "JOINTS_0", label);
-        var weights = Optional(primitive.GetVertexAccessor("WEIGHTS_0")?.AsVector4Array(), vertexCount, "WEIGHTS_0", label);
+        var joints = Optional(primitive.GetVertexAccessor("JOINTS_0"), GltfAccessorData.Vector4s, vertexCount, "JOINTS_0", label);
+        var weights = Optional(primitive.GetVertexAccessor("WEIGHTS_0"), GltfAccessorData.Vector4s, vertexCount, "WEIGHTS_0", label);
         if (joints == null || weights == null) return (null, null);
         for (int i = 0; i < vertexCount; i++)
         {

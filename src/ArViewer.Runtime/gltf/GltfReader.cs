@@ -74,6 +74,7 @@ internal sealed partial class GltfReader
         var meshIndex = new Dictionary<int, int>();
         var meshes = new List<Mesh>();
         var meshMaterials = new List<Material[]>();
+        var meshMorphs = new List<MorphTargets?>();
         var roots = scene?.VisualChildren.Select(n => n.LogicalIndex).ToArray() ?? [];
         var pending = new Stack<Node>(scene?.VisualChildren.Reverse() ?? []);
         while (pending.Count > 0)
@@ -88,10 +89,10 @@ internal sealed partial class GltfReader
             int mesh = -1;
             if (node.Mesh != null && !meshIndex.TryGetValue(node.Mesh.LogicalIndex, out mesh))
             {
-                var (built, materials) = ReadMesh(node.Mesh);
+                var (built, materials, morph) = ReadMesh(node.Mesh);
                 mesh = built == null ? -1 : meshes.Count;
                 meshIndex[node.Mesh.LogicalIndex] = mesh;
-                if (built != null) { meshes.Add(built); meshMaterials.Add(materials); }
+                if (built != null) { meshes.Add(built); meshMaterials.Add(materials); meshMorphs.Add(morph); }
             }
             nodes[node.LogicalIndex] = ReadNode(node, mesh) with { Instances = mesh >= 0 ? InstancesOf(node) : null, Skin = mesh >= 0 ? SkinOf(node) : null };
             foreach (var child in node.VisualChildren.Reverse()) pending.Push(child);
@@ -103,6 +104,7 @@ internal sealed partial class GltfReader
             Roots = roots,
             Meshes = meshes.ToArray(),
             MeshMaterials = meshMaterials.ToArray(),
+            MeshMorphs = meshMorphs.ToArray(),
             Animation = ReadAnimation(nodes),
         };
     }

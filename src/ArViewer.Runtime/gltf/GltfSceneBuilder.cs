@@ -5,7 +5,7 @@ namespace ArViewer.Runtime;
 /// scene 0's nodes in file order with their names and local poses, a renderer on every node with a
 /// mesh (skinned nodes get a <see cref="SkinnedMeshRenderer"/>), a <see cref="GltfNodeLight"/> on
 /// nodes that name a light, and a <see cref="GltfAnimation"/> on the root when the file animates
-/// nodes. The walk keeps its own stack, so a deep chain of nodes costs no call depth. Main thread;
+/// nodes (with a <see cref="GltfMorph"/> on each node whose morph weights it animates). The walk keeps its own stack, so a deep chain of nodes costs no call depth. Main thread;
 /// the template is only ever copied.
 /// </summary>
 internal static class GltfSceneBuilder
@@ -36,12 +36,28 @@ internal static class GltfSceneBuilder
 
         if (data.Animation is { } clip)
         {
-            var targets = new Transform?[clip.Channels.Max(c => c.Target) + 1];
+            var targets = new Transform?[clip.Channels.Count == 0 ? 0 : clip.Channels.Max(c => c.Target) + 1];
             foreach (var (index, transform) in byIndex)
                 if (index < targets.Length) targets[index] = transform;
             var animation = root.AddComponent<GltfAnimation>();
             animation.Clip = clip;
             animation.Targets = targets;
+            // Meshes whose weights the clip animates morph; the others keep the file's default shape.
+            if (clip.MorphChannels.Count > 0)
+            {
+                var morphs = new GltfMorph?[clip.MorphChannels.Max(c => c.Target) + 1];
+                foreach (var channel in clip.MorphChannels)
+                {
+                    if (morphs[channel.Target] != null || !byIndex.TryGetValue(channel.Target, out var node)) continue;
+                    int mesh = data.Nodes[channel.Target].Mesh;
+                    if (mesh < 0 || mesh >= data.MeshMorphs.Length || data.MeshMorphs[mesh] is not { } targetsOfMesh) continue;
+                    var morph = node.SceneObject.AddComponent<GltfMorph>();
+                    morph.Targets = targetsOfMesh;
+                    morph.Weights = new float[targetsOfMesh.Count];
+                    morphs[channel.Target] = morph;
+                }
+                animation.Morphs = morphs;
+            }
         }
         return root;
     }

@@ -47,6 +47,9 @@ public sealed partial class AppSettings
     /// <summary>Input script (JSON) that taps, drags, presses keys and takes screenshots at given frames, or null.</summary>
     public string? script;
 
+    /// <summary>A camera device (/dev/video0) or a video file that the scan camera sees instead of the room, or null.</summary>
+    public string? camera;
+
     /// <summary>A .gltf/.glb file, a project code or a "USER…" id to report on without a window, or null.</summary>
     public string? check;
 
@@ -72,6 +75,8 @@ public sealed partial class AppSettings
           --scene NAME         scene to start with
           --fixed-user ID      fetch this user's projects at start
           --open FILE          open a glTF file at start
+          --camera SOURCE      scan codes with a real camera (/dev/video0) or a video file
+                               (needs ffmpeg) instead of the room's picture
           --width N            window width in pixels (540)
           --height N           window height in pixels (960)
           --frames N           quit after N frames (0: run until closed)

@@ -165,6 +165,27 @@ public sealed class OpenCloseTests(QrService service) : IClassFixture<QrService>
     }
 
     [Fact]
+    public void Closing_in_front_of_the_same_poster_does_not_open_it_again_until_the_camera_looked_away()
+    {
+        using var world = new QrWorld(service.BaseAddress);
+        string code = service.BaseAddress + "/webar/3";
+        world.Scan(code);
+        world.ShowCode(code);
+        world.Catalogue.CloseProject();
+        world.StepToGrabFrame();
+        world.StepToGrabFrame();
+        world.Host.Step(5);
+        Assert.Single(world.Reader.RequestsSent);
+        Assert.True(world.Reader.SceneObject.ActiveSelf);
+
+        world.ShowCode(null); // looked away
+        world.StepToGrabFrame();
+        world.Host.Step(5);
+        world.Scan(code);
+        Assert.Equal(2, world.Reader.RequestsSent.Count);
+    }
+
+    [Fact]
     public void Closing_twice_destroys_nothing_more_and_saves_the_same_catalogue()
     {
         using var world = new QrWorld(service.BaseAddress);

@@ -49,7 +49,8 @@ public sealed class ReadQRCodeTests(QrService service) : IClassFixture<QrService
         Assert.Single(world.Reader.RequestsSent);
         Assert.Single(world.Log, l => l.StartsWith("QR Text:", StringComparison.Ordinal));
 
-        // The reader is idle with a code in view; activated again it still ignores codes until SetGrabQR.
+        // The reader is idle with another code in view; activated again it still ignores codes until SetGrabQR.
+        world.ShowCode(Code("v"));
         world.Reader.SceneObject.SetActive(true);
         world.StepToGrabFrame();
         world.StepToGrabFrame();

@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using ArViewer.Desktop;
+using ArViewer.Runtime;
+
+namespace ArViewer.WindowTests;
+
+/// <summary>
+/// --camera: a video file that shows a code, decoded by ffmpeg into the scan camera's picture.
+/// The scanner alone runs headless; the whole program runs in the window.
+/// </summary>
+[Collection(DisplayCollection.Name)]
+public sealed class CameraSourceTests(DisplayFixture display) : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    // A two-second clip of a code on a grey card, a little off-centre, as a held-up print would be.
+    private string Video(string text)
+    {
+        Skip.If(DisplayFixture.FindOnPath("ffmpeg") == null && !DisplayFixture.RequireAll, "needs ffmpeg (apt-get install ffmpeg)");
+        var code = QrPicture.Make(text, 6);
+        string png = _folder.File("code.png"), video = _folder.File("code.mp4");
+        File.WriteAllBytes(png, code.EncodeToPNG());
+        var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-hide_banner", "-loglevel", "error", "-y", "-loop", "1", "-i", png, "-t", "2", "-r", "15",
+                     "-vf", "pad=640:480:(ow-iw)/2+40:(oh-ih)/2:color=gray", "-pix_fmt", "yuv420p", video })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string errors = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000) && p.ExitCode == 0, "ffmpeg failed: " + errors);
+        return video;
+    }
+
+    [SkippableFact]
+    public void The_scanner_reads_a_code_from_a_video_file_and_stops_its_ffmpeg()
+    {
+        string video = Video("USER-CAMERA-7");
+        using var host = new HeadlessHost();
+        var source = new FfmpegCameraSource(video);
+        var scanner = new SceneObject("Scanner").AddComponent<QrScanner>();
+        scanner.Source = source;
+        var texts = new List<string>();
+        scanner.ScanFinished += texts.Add;
+        scanner.StartScanning();
+        Assert.True(host.StepUntilReal(() => texts.Count > 0, TimeSpan.FromSeconds(20)), "no code read from the video");
+        Assert.Equal(["USER-CAMERA-7"], texts);
+        Assert.True(source.Frames > 0);
+        scanner.StopScanning();
+        int frames = source.Frames;
+        Thread.Sleep(300);
+        Assert.Equal(frames, source.Frames);
+    }
+
+    [SkippableFact]
+    public void A_missing_camera_source_is_logged_and_the_picture_stays_black()
+    {
+        using var host = new HeadlessHost();
+        var source = new FfmpegCameraSource(_folder.File("nothing.mp4"));
+        var scanner = new SceneObject("Scanner").AddComponent<QrScanner>();
+        scanner.Source = source;
+        scanner.StartScanning();
+        host.Step(10);
+        Assert.Contains(host.LogSink.Texts, l => l.Contains("does not exist", StringComparison.Ordinal));
+        Assert.True(scanner.IsRunning);
+    }
+
+    [SkippableFact]
+    public void With_camera_the_program_opens_what_the_camera_shows()
+    {
+        string video = Video("USER-DEMO-0001");
+        var result = DesktopProgram.Run(
+            ["--scene", "ar", "--camera", video, "--frames", "240", "--data", _folder.File("data")],
+            display.Require(), TimeSpan.FromMinutes(2));
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
+        var log = File.ReadAllText(_folder.File("data/arviewer.log"));
+        Assert.Contains("QR Text:USER-DEMO-0001", log);
+        Assert.Contains("projects of USER-DEMO-0001 as marker projects", log);
+    }
+
+    public void Dispose() => _folder.Dispose();
+}
