@@ -56,7 +56,7 @@ public class MediaSourceTests
         Assert.Single(s.Log, l => l == "Video: 2 more video planes of this model show a still picture; at most 4 videos play at once");
     }
 
-    [Fact]
+    [SkippableFact]
     public void Media_outside_the_model_folder_never_play_and_relative_ones_come_from_it()
     {
         using var s = new ModelScene();

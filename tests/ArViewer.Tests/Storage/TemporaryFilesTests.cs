@@ -9,7 +9,10 @@ public class TemporaryFilesTests
     /// <summary>A process id that is not running: a short child that has already exited.</summary>
     private static int DeadProcessId()
     {
-        using var p = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!;
+        // The test host itself, so nothing beyond the SDK needs to be on PATH.
+        var info = new ProcessStartInfo(Environment.ProcessPath!, "--version") { UseShellExecute = false, RedirectStandardOutput = true };
+        using var p = Process.Start(info)!;
+        p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         return p.Id;
     }
