@@ -19,9 +19,7 @@ public sealed partial class QRDecodeTest
         if (IsDestroyed) return;
         if (request.Result != WebRequestResult.Success)
         {
-            Fail(request.ResponseCode > 0
-                ? $"The project service answered with an error ({request.ResponseCode})"
-                : "The project service cannot be reached");
+            Fail(ServiceAnswer.RequestFailure(request));
             return;
         }
         Log.Info(request.Text ?? "");
@@ -36,20 +34,9 @@ public sealed partial class QRDecodeTest
     {
         theProject = Parse<TheProject>(body);
         var record = theProject?.project;
-        if (record == null)
+        if (ServiceAnswer.Refuses(record, out string refusal, out string? marker))
         {
-            Fail("The project service sent an answer this app does not understand");
-            return false;
-        }
-        if (record.type == null)
-        {
-            Fail("This project has no type and cannot be opened");
-            return false;
-        }
-        string? marker = null;
-        if (ProjectTypes.Category(record.type) == ProjectTypes.Marker && (marker = QrRequest.OnService(record.marker)) == null)
-        {
-            Fail("The project's marker picture is not on the project service");
+            Fail(refusal);
             return false;
         }
         // The model is fetched before the view changes, so a failed download leaves the scan screen as it was.
@@ -57,7 +44,7 @@ public sealed partial class QRDecodeTest
         if (IsDestroyed) return false;
         if (entry == null)
         {
-            Fail("The project's model could not be downloaded");
+            Fail(ServiceAnswer.ModelFailed);
             return false;
         }
         switch (entry.projectType)
@@ -141,7 +128,7 @@ public sealed partial class QRDecodeTest
         var records = userProjects?.projects;
         if (records == null || records.Contains(null!))
         {
-            Fail("The project service sent an answer this app does not understand");
+            Fail(ServiceAnswer.Unreadable);
             return false;
         }
         if (records.Count == 0)

@@ -15,9 +15,7 @@ public sealed partial class ReadQRCode
         if (IsDestroyed) return;
         if (request.Result != WebRequestResult.Success)
         {
-            Fail(text, request.ResponseCode > 0
-                ? $"The project service answered with an error ({request.ResponseCode})"
-                : "The project service cannot be reached");
+            Fail(text, ServiceAnswer.RequestFailure(request));
             return;
         }
         bool opened = user ? await UserList(text, request.Text ?? "") : await SingleProject(text, request.Text ?? "");
@@ -33,7 +31,7 @@ public sealed partial class ReadQRCode
         var records = userProjects?.projects;
         if (records == null || records.Contains(null!))
         {
-            Fail(text, "The project service sent an answer this app does not understand");
+            Fail(text, ServiceAnswer.Unreadable);
             return false;
         }
         if (records.Count == 0)
@@ -83,20 +81,9 @@ public sealed partial class ReadQRCode
     {
         theProject = Parse<TheProject>(body);
         var record = theProject?.project;
-        if (record == null)
+        if (ServiceAnswer.Refuses(record, out string refusal, out string? marker))
         {
-            Fail(text, "The project service sent an answer this app does not understand");
-            return false;
-        }
-        if (record.type == null)
-        {
-            Fail(text, "This project has no type and cannot be opened");
-            return false;
-        }
-        string? marker = null;
-        if (ProjectTypes.Category(record.type) == ProjectTypes.Marker && (marker = QrRequest.OnService(record.marker)) == null)
-        {
-            Fail(text, "The project's marker picture is not on the project service");
+            Fail(text, refusal);
             return false;
         }
         // The model is fetched before the view changes, so a failed download leaves the scan as it was.
@@ -104,7 +91,7 @@ public sealed partial class ReadQRCode
         if (IsDestroyed) return false;
         if (entry == null)
         {
-            Fail(text, "The project's model could not be downloaded");
+            Fail(text, ServiceAnswer.ModelFailed);
             return false;
         }
         var manager = ProjectsManager.instance!;
