@@ -62,11 +62,7 @@ public sealed class FixedUserTests(DemoService service, FixedUserTests.ListServe
         public void Dispose()
         {
             Host.Dispose();
-            ProjectsManager.instance = null;
-            DynamicLibrary.instance = null;
-            SampleProjects.Codes = SampleProjects.DefaultCodes;
-            ServiceAddress.Base = "";
-            AppPaths.Reset();
+            AppStatics.Reset();
         }
     }
 

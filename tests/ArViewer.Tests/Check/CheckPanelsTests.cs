@@ -128,13 +128,7 @@ public sealed class CheckPanelsTests : IClassFixture<DemoService>, IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        ProjectsManager.instance = null;
-        ReadQRCode.instance = null;
-        LoadglTF.instance = null;
-        DynamicLibrary.instance = null;
-        SampleProjects.Codes = SampleProjects.DefaultCodes;
-        ServiceAddress.Base = "";
-        AppPaths.Reset();
+        AppStatics.Reset();
         _data.Dispose();
     }
 }

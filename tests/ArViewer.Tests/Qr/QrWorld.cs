@@ -81,14 +81,8 @@ public sealed class QrWorld : IDisposable
         }
         finally
         {
-            ProjectsManager.instance = null;
-            ReadQRCode.instance = null;
-            LoadglTF.instance = null;
-            DynamicLibrary.instance = null;
-            SampleProjects.Codes = SampleProjects.DefaultCodes;
-            ServiceAddress.Base = "";
+            AppStatics.Reset();
             NetLimits.Reset();
-            AppPaths.Reset();
             _data.Dispose();
         }
     }

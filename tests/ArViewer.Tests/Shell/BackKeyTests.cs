@@ -30,12 +30,7 @@ public sealed class BackKeyTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        ProjectsManager.instance = null;
-        LoadglTF.instance = null;
-        DynamicLibrary.instance = null;
-        SampleProjects.Codes = SampleProjects.DefaultCodes;
-        ServiceAddress.Base = "";
-        AppPaths.Reset();
+        AppStatics.Reset();
         _data.Dispose();
     }
 

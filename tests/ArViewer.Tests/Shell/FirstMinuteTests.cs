@@ -73,13 +73,7 @@ public sealed class FirstMinuteTests(DemoService service) : IClassFixture<DemoSe
         public void Dispose()
         {
             Host.Dispose();
-            ProjectsManager.instance = null;
-            ReadQRCode.instance = null;
-            LoadglTF.instance = null;
-            DynamicLibrary.instance = null;
-            SampleProjects.Codes = SampleProjects.DefaultCodes;
-            ServiceAddress.Base = "";
-            AppPaths.Reset();
+            AppStatics.Reset();
         }
     }
 

@@ -39,13 +39,7 @@ public sealed class FixedUserSceneTests(DemoService service) : IClassFixture<Dem
     private static void Stop(HeadlessHost host)
     {
         host.Dispose();
-        ProjectsManager.instance = null;
-        ReadQRCode.instance = null;
-        LoadglTF.instance = null;
-        DynamicLibrary.instance = null;
-        SampleProjects.Codes = SampleProjects.DefaultCodes;
-        ServiceAddress.Base = "";
-        AppPaths.Reset();
+        AppStatics.Reset();
     }
 
     [Fact]
