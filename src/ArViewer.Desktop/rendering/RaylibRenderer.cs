@@ -48,7 +48,6 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     public void BeginFrame()
     {
         R.BeginDrawing();
-        _uploads.Step();
         R.ClearBackground(Raylib_cs.Color.Black);
         _inFrame = true;
         _frameEnded = false;
@@ -78,6 +77,8 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         R.EndDrawing();
         _inFrame = false;
         _frameEnded = false;
+        // Between frames: a model whose last slice goes up here is awaited by the next frame's first step.
+        _uploads.Step();
     }
 
     public Task PrepareAsync(IReadOnlyList<Mesh> meshes, IReadOnlyList<Texture> textures) => _uploads.Prepare(meshes, textures);
