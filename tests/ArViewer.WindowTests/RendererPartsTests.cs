@@ -36,6 +36,43 @@ public sealed class RendererPartsTests
         Assert.All(chunks.SelectMany(c => c.Normals), n => Assert.Equal(Vector3.UnitZ, n));
     }
 
+    [Fact]
+    public void AMeshThatFitsGoesUpAsOnePieceOverItsOwnArrays()
+    {
+        var mesh = new Mesh { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY, new(1, 1, 0)] };
+        mesh.Triangles = [0, 1, 2, 2, 1, 3];
+        mesh.AddSubMesh([0, 3], MeshTopology.Lines);
+        mesh.Colors = [new(1, 2, 3, 4), new(5, 6, 7, 8), new(9, 10, 11, 12), new(13, 14, 15, 16)];
+        mesh.BoneIndices = [new(0, 1, 2, 3), new(4, 5, 6, 7), new(1, 1, 1, 1), new(2, 2, 2, 2)];
+        mesh.BoneWeights = [Vector4.UnitX, Vector4.UnitY, Vector4.UnitZ, Vector4.UnitW];
+
+        var piece = Assert.Single(MeshChunker.Split(mesh));
+
+        Assert.Equal(0, piece.SubMesh);
+        Assert.Same(mesh.Vertices, piece.Positions);
+        Assert.Equal([(ushort)0, 1, 2, 2, 1, 3], piece.Indices);
+        Assert.Equal(Enumerable.Range(1, 16).Select(i => (byte)i), piece.Colors!);
+        Assert.Equal([(byte)0, 1, 2, 3, 4, 5, 6, 7, 1, 1, 1, 1, 2, 2, 2, 2], piece.BoneIds!);
+        Assert.Equal(mesh.BoneWeights, piece.BoneWeights!);
+    }
+
+    [Theory]
+    [InlineData(new[] { 0, 1, 2, 0, 1, 9 }, 3)]   // a corner past the vertices
+    [InlineData(new[] { 0, 1, 2, -1, 1, 3 }, 3)]  // a negative corner
+    [InlineData(new[] { 0, 1, 2, 1, 3, 2, 0 }, 4)] // a loose index at the end
+    public void ABadTriangleIsDroppedAloneAndTheRestKeepTheirCorners(int[] indices, int vertices)
+    {
+        var mesh = new Mesh { Vertices = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0), new(1, 1, 0)] };
+        mesh.Triangles = indices;
+
+        var piece = Assert.Single(MeshChunker.Split(mesh));
+
+        Assert.Equal(vertices, piece.Positions.Length);
+        var good = Enumerable.Range(0, indices.Length / 3).Select(t => indices.AsSpan(t * 3, 3).ToArray())
+            .Where(t => t.All(i => i >= 0 && i < 4)).SelectMany(t => t).ToArray();
+        Assert.Equal(Triangles(mesh.Vertices, good), Triangles(piece.Positions, piece.Indices.Select(i => (int)i).ToArray()));
+    }
+
     [Theory]
     [InlineData(0.1f, -1f)]
     [InlineData(100f, 1f)]

@@ -17,14 +17,14 @@ internal sealed class DesktopHost : IDisposable
     private static readonly List<string> NoShots = new();
     private readonly RaylibInput _input = new();
     private bool _disposed, _fixedStep;
-    // Logged once per window, not once per Run call.
-    private bool _firstFrameLogged;
     private volatile bool _stopRequested;
 
     public DesktopHost(int width, int height, PlatformServicesFactory? services = null)
     {
         RaylibLog.Configure(QuietConsole.Verbose);
         R.SetConfigFlags(RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.Msaa4xHint);
+        // The glyphs are drawn into their atlases while the window opens.
+        var fonts = FontSet.Prepare();
         R.InitWindow(width, height, Title);
         R.SetWindowMinSize(160, 240);
         R.SetExitKey(RL.KeyboardKey.Null);
@@ -32,7 +32,8 @@ internal sealed class DesktopHost : IDisposable
         FrameRate = refresh > 0 ? refresh : 60;
         R.SetTargetFPS(FrameRate);
 
-        Renderer = new RaylibRenderer();
+        Renderer = new RaylibRenderer(fonts);
+        Renderer.FirstPresented += LogFirstFrame;
         var opener = new DesktopAddressOpener();
         Engine = new Engine(services?.Invoke(Renderer) ?? new PlatformServices
         {
@@ -88,7 +89,6 @@ internal sealed class DesktopHost : IDisposable
             float dt = replay?.FrameTimeAt(run) ?? FrameTime();
             Engine.RunFrame(dt, input);
             recorder?.Add(dt, input);
-            if (!_firstFrameLogged) { _firstFrameLogged = true; LogFirstFrame(); }
             foreach (var shot in shots) ScreenshotFile.Save(Renderer.RequestedCapture, shot);
         }
         // Closed by the user or by the app before the frame count: one more frame gives the picture.
@@ -99,7 +99,8 @@ internal sealed class DesktopHost : IDisposable
         }
     }
 
-    // How long the user waited for a picture: from the process start, runtime start-up included.
+    // How long the user waited for a picture: from the process start, runtime start-up included, to
+    // the first frame on screen (the start screen; the scene it moves on to is built after it).
     private static void LogFirstFrame()
     {
         var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;

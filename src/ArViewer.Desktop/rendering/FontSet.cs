@@ -8,9 +8,10 @@ namespace ArViewer.Desktop;
 /// <summary>
 /// The UI's TrueType font at a few sizes, with the glyphs of ASCII, Latin-1, Latin Extended-A and common punctuation
 /// (so Hungarian ő and ű draw). Without a font file it falls back to raylib's built-in font, whose
-/// accented letters show as '?', and says so once in the log. Main thread, while the window is open.
+/// accented letters show as '?', and says so once in the log. The glyphs are drawn on a worker
+/// (<see cref="Prepare"/>); the rest is main thread, while the window is open.
 /// </summary>
-internal sealed class FontSet : IDisposable
+internal sealed unsafe class FontSet : IDisposable
 {
     /// <summary>Pixel sizes the atlases are made at; text is drawn from the nearest one not smaller.</summary>
     public static readonly int[] AtlasSizes = [24, 48];
@@ -31,19 +32,33 @@ internal sealed class FontSet : IDisposable
 
     private readonly List<(int Size, RL.Font Font)> _fonts = new();
 
-    private FontSet(string? path)
+    // Raylib's own padding around each glyph in its atlas.
+    private const int GlyphPadding = 4;
+
+    /// <summary>One size's glyphs and atlas picture, drawn in CPU memory (Raylib's), not yet on the GPU.</summary>
+    internal readonly record struct Atlas(int Size, int Count, nint Glyphs, nint Recs, RL.Image Picture);
+
+    /// <summary>What <see cref="Prepare"/> drew: the font file and its sizes (none without a usable file).</summary>
+    internal sealed record Atlases(string? Path, IReadOnlyList<Atlas> Sizes);
+
+    private FontSet(Atlases drawn)
     {
-        Path = path;
-        if (path == null) return;
-        var codepoints = Codepoints();
-        foreach (int size in AtlasSizes)
+        foreach (var a in drawn.Sizes)
         {
-            var font = R.LoadFontEx(path, size, codepoints, codepoints.Length);
-            if (font.GlyphCount < codepoints.Length / 2) { R.UnloadFont(font); continue; }
+            var font = new RL.Font
+            {
+                BaseSize = a.Size,
+                GlyphCount = a.Count,
+                GlyphPadding = GlyphPadding,
+                Texture = R.LoadTextureFromImage(a.Picture),
+                Recs = (RL.Rectangle*)a.Recs,
+                Glyphs = (RL.GlyphInfo*)a.Glyphs,
+            };
+            R.UnloadImage(a.Picture);
             R.SetTextureFilter(font.Texture, RL.TextureFilter.Bilinear);
-            _fonts.Add((size, font));
+            _fonts.Add((a.Size, font));
         }
-        if (_fonts.Count == 0) Path = null;
+        Path = _fonts.Count == 0 ? null : drawn.Path;
     }
 
     /// <summary>The TrueType file in use, or null when the built-in font is.</summary>
@@ -51,12 +66,40 @@ internal sealed class FontSet : IDisposable
 
     public bool IsFallback => Path == null;
 
-    public static FontSet Load()
+    /// <summary>
+    /// Finds the font file and draws its glyphs into one atlas picture per size on a worker: CPU
+    /// work only, so it runs while the window opens. <see cref="Load"/> takes the result.
+    /// </summary>
+    public static Task<Atlases> Prepare() => Task.Run(() => Draw(Find()));
+
+    /// <summary>Sends the atlases to the GPU (main thread, window open) and says in the log what the UI draws with.</summary>
+    public static FontSet Load(Atlases drawn)
     {
-        var set = new FontSet(Find());
+        var set = new FontSet(drawn);
         if (set.IsFallback) Log.Info(FallbackLogLine);
         else Log.Info($"Font: {set.Path} at {string.Join(", ", AtlasSizes)} px, {Codepoints().Length} glyphs");
         return set;
+    }
+
+    private static Atlases Draw(string? path)
+    {
+        if (path == null) return new Atlases(null, []);
+        byte[] file;
+        try { file = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new Atlases(null, []); }
+        var codepoints = Codepoints();
+        var sizes = new List<Atlas>();
+        fixed (byte* data = file)
+        fixed (int* points = codepoints)
+            foreach (int size in AtlasSizes)
+            {
+                var glyphs = R.LoadFontData(data, file.Length, size, points, codepoints.Length, RL.FontType.Default);
+                if (glyphs == null) continue;
+                RL.Rectangle* recs = null;
+                var picture = R.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+                sizes.Add(new Atlas(size, codepoints.Length, (nint)glyphs, (nint)recs, picture));
+            }
+        return new Atlases(path, sizes);
     }
 
     /// <summary>The font and letter spacing to draw <paramref name="size"/>-pixel text with.</summary>

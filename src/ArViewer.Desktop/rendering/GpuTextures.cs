@@ -110,19 +110,6 @@ internal sealed unsafe class GpuTextures : IDisposable
         _entries[incoming.Source] = new Entry(incoming.Gpu, incoming.Version);
     }
 
-    /// <summary>
-    /// Builds one mip chain while the window opens: the driver sets up its mipmap path on first use
-    /// (some 50 ms with a software renderer), which would otherwise stall the frame that first
-    /// shows a mipmapped texture, such as the first detected plane.
-    /// </summary>
-    public static void WarmUp()
-    {
-        ReadOnlySpan<byte> pixels = stackalloc byte[4 * 4 * 4];
-        var probe = Load(pixels, 4, 4);
-        R.GenTextureMipmaps(ref probe);
-        R.UnloadTexture(probe);
-    }
-
     /// <summary>The GPU texture for <paramref name="texture"/>, or null when it has no pixels (released).</summary>
     public RL.Texture2D? Get(Texture texture)
     {
@@ -143,15 +130,44 @@ internal sealed unsafe class GpuTextures : IDisposable
             R.UnloadTexture(e.Texture);
             _entries.Remove(texture);
         }
-        var gpu = Load(pixels, texture.Width, texture.Height);
+        var gpu = texture.MinFilter == FilterMode.Trilinear && pixels.Length <= OwnLevelsBytes
+            ? LoadWithLevels(pixels, texture.Width, texture.Height)
+            : Load(pixels, texture.Width, texture.Height);
         Finish(texture, ref gpu);
         _entries[texture] = new Entry(gpu, version);
         return gpu;
     }
 
+    /// <summary>
+    /// Up to this size a whole texture's smaller levels are averaged here rather than by the driver,
+    /// whose mipmap path costs some 40 ms to set up on first use with a software renderer (the
+    /// frame that first shows a detected plane). Bigger ones come from models, in slices.
+    /// </summary>
+    private const int OwnLevelsBytes = 1024 * 1024 * 4;
+
+    private static RL.Texture2D LoadWithLevels(ReadOnlySpan<byte> rgba, int width, int height)
+    {
+        int levels = MipChain.LevelCount(width, height);
+        uint id = Rlgl.LoadTexture(null, width, height, RL.PixelFormat.UncompressedR8G8B8A8, levels);
+        var gpu = new RL.Texture2D { Id = id, Width = width, Height = height, Mipmaps = levels, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+        fixed (byte* p = rgba) Rlgl.UpdateTexture(id, 0, 0, width, height, RL.PixelFormat.UncompressedR8G8B8A8, p);
+        var lower = MipChain.Below(rgba, width, height);
+        for (int level = 1; level < levels; level++)
+        {
+            var (w, h) = MipChain.SizeOf(level, width, height);
+            fixed (byte* p = lower[level - 1])
+                if (!MipChain.SendBand(id, level, 0, w, h, p))
+                {
+                    R.GenTextureMipmaps(ref gpu);
+                    break;
+                }
+        }
+        return gpu;
+    }
+
     private static void Finish(Texture texture, ref RL.Texture2D gpu)
     {
-        if (texture.MinFilter == FilterMode.Trilinear) R.GenTextureMipmaps(ref gpu);
+        if (texture.MinFilter == FilterMode.Trilinear && gpu.Mipmaps == 1) R.GenTextureMipmaps(ref gpu);
         ApplySampler(gpu, texture);
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using ArViewer.Runtime;
 
@@ -8,7 +9,8 @@ namespace ArViewer.Desktop;
 /// pieces and textures' mip levels made on a worker, then each frame sends pieces and bands of
 /// texture rows until its
 /// <see cref="Budget"/> is spent. A model's task completes when its last slice is up, so the
-/// importer shows it whole. Models go up in the order they came. Main thread.
+/// importer shows it whole. Models go up in the order they came. <see cref="Prepare"/> may be
+/// called on a worker (an import's, which cuts the meshes there and then); the rest is main thread.
 /// </summary>
 internal sealed class GpuUploads(GpuMeshes meshes, GpuTextures textures) : IDisposable
 {
@@ -36,24 +38,59 @@ internal sealed class GpuUploads(GpuMeshes meshes, GpuTextures textures) : IDisp
         public readonly TaskCompletionSource Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
-    public int Pending => _models.Count;
+    /// <summary>A model prepared on a worker, its meshes already cut, waiting for the main thread.</summary>
+    private sealed record Arrival(Model Model, IReadOnlyList<Mesh> Meshes, Task<List<MeshChunker.Chunk>>[] Cuts, IReadOnlyList<Texture> Textures);
+
+    private readonly ConcurrentQueue<Arrival> _arrivals = new();
+
+    public int Pending => _models.Count + _arrivals.Count;
 
     public Task Prepare(IReadOnlyList<Mesh> modelMeshes, IReadOnlyList<Texture> modelTextures)
     {
-        var model = new Model();
-        foreach (var mesh in modelMeshes)
+        if (!MainThread.IsMain)
+        {
+            // The worker's time is free and the main thread may take the model in without waiting for a cut.
+            var cuts = new Task<List<MeshChunker.Chunk>>[modelMeshes.Count];
+            for (int i = 0; i < cuts.Length; i++) cuts[i] = CutHere(modelMeshes[i]);
+            var arrival = new Arrival(new Model(), modelMeshes, cuts, modelTextures);
+            _arrivals.Enqueue(arrival);
+            return arrival.Model.Done.Task;
+        }
+        var model = TakeIn(new Model(), modelMeshes, null, modelTextures);
+        if (model == null) return Task.CompletedTask;
+        return model.Done.Task;
+    }
+
+    private static Task<List<MeshChunker.Chunk>> CutHere(Mesh mesh)
+    {
+        try { return Task.FromResult(MeshChunker.Split(mesh)); }
+        catch (Exception e) { return Task.FromException<List<MeshChunker.Chunk>>(e); }
+    }
+
+    /// <summary>Queues the model's meshes and textures that are not up yet; null (and done) when none is left.</summary>
+    private Model? TakeIn(Model model, IReadOnlyList<Mesh> modelMeshes, Task<List<MeshChunker.Chunk>>[]? cuts, IReadOnlyList<Texture> modelTextures)
+    {
+        for (int i = 0; i < modelMeshes.Count; i++)
+        {
+            var mesh = modelMeshes[i];
             if (!mesh.IsReleased && meshes.Expect(mesh))
-                model.Meshes.Add(new MeshWork(mesh, Task.Run(() => MeshChunker.Split(mesh))));
+                model.Meshes.Add(new MeshWork(mesh, cuts?[i] ?? Task.Run(() => MeshChunker.Split(mesh))));
+        }
         foreach (var texture in modelTextures)
             if (textures.Expect(texture) is { } incoming) model.Textures.Add(incoming);
-        if (model.Meshes.Count == 0 && model.Textures.Count == 0) return Task.CompletedTask;
+        if (model.Meshes.Count == 0 && model.Textures.Count == 0)
+        {
+            model.Done.TrySetResult();
+            return null;
+        }
         _models.Add(model);
-        return model.Done.Task;
+        return model;
     }
 
     /// <summary>Sends slices until the frame's budget is spent or nothing is ready; once per frame.</summary>
     public void Step()
     {
+        while (_arrivals.TryDequeue(out var arrival)) TakeIn(arrival.Model, arrival.Meshes, arrival.Cuts, arrival.Textures);
         if (_models.Count == 0) return;
         _clock.Restart();
         while (_models.Count > 0)
@@ -130,6 +167,7 @@ internal sealed class GpuUploads(GpuMeshes meshes, GpuTextures textures) : IDisp
     /// <summary>Ends every pending model (the window is closing); their tasks complete so nothing waits forever.</summary>
     public void Dispose()
     {
+        while (_arrivals.TryDequeue(out var arrival)) arrival.Model.Done.TrySetResult();
         foreach (var model in _models)
         {
             foreach (var work in model.Meshes) GpuMeshes.Unload(work.Pieces.ToArray());

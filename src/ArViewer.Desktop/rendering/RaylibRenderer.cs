@@ -20,13 +20,18 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     private readonly LightSet _lights = new();
     private bool _inFrame, _frameEnded, _captureRequested;
 
-    public RaylibRenderer()
+    /// <param name="fonts">The atlases <see cref="FontSet.Prepare"/> is drawing; they go to the GPU here.</param>
+    public RaylibRenderer(Task<FontSet.Atlases> fonts)
     {
         _uploads = new GpuUploads(_meshes, _textures);
         _shaders = new ShaderLibrary();
-        _fonts = FontSet.Load();
-        GpuTextures.WarmUp();
+        _fonts = FontSet.Load(fonts.GetAwaiter().GetResult());
     }
+
+    /// <summary>Raised once, just after the first frame is shown.</summary>
+    public event Action? FirstPresented;
+
+    private bool _presented;
 
     /// <summary>The uploaded meshes (benchmarks look in to see a model is on the GPU).</summary>
     internal GpuMeshes Meshes => _meshes;
@@ -48,7 +53,6 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     public void BeginFrame()
     {
         R.BeginDrawing();
-        _uploads.Step();
         R.ClearBackground(Raylib_cs.Color.Black);
         _inFrame = true;
         _frameEnded = false;
@@ -78,6 +82,13 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         R.EndDrawing();
         _inFrame = false;
         _frameEnded = false;
+        if (!_presented)
+        {
+            _presented = true;
+            FirstPresented?.Invoke();
+        }
+        // Between frames: a model whose last slice goes up here is awaited by the next frame's first step.
+        _uploads.Step();
     }
 
     public Task PrepareAsync(IReadOnlyList<Mesh> meshes, IReadOnlyList<Texture> textures) => _uploads.Prepare(meshes, textures);

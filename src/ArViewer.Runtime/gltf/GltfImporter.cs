@@ -75,8 +75,17 @@ public sealed class GltfImporter : IDisposable
                 file = () => ReadLocal(path);
             }
             var watch = Stopwatch.StartNew();
-            // Reading the file and parsing it share one worker task: each await costs a frame.
-            var reading = Task.Run(() => GltfReader.Read(file(), folder, _progress));
+            var renderer = Engine.CurrentOrNull?.Platform.Renderer;
+            Task upload = Task.CompletedTask;
+            // Reading the file, parsing it and handing the meshes to the renderer share one worker
+            // task: each await costs a frame.
+            var reading = Task.Run(() =>
+            {
+                var read = GltfReader.Read(file(), folder, _progress);
+                // The model shows whole: its meshes and textures reach the GPU, over frames, before the load completes.
+                if (renderer != null && !_progress.IsCancelled && !_disposed) upload = renderer.PrepareAsync(read.Meshes, read.Textures);
+                return read;
+            });
             var limit = TimeLimit;
             using (var timer = new CancellationTokenSource())
             {
@@ -92,8 +101,7 @@ public sealed class GltfImporter : IDisposable
             var model = await reading;
             ReadMilliseconds = watch.Elapsed.TotalMilliseconds;
             if (_disposed) return Fail("the importer was disposed during the load");
-            // The model shows whole: its meshes and textures reach the GPU, over frames, before the load completes.
-            if (Engine.CurrentOrNull is { } engine) await engine.Platform.Renderer.PrepareAsync(model.Meshes, model.Textures);
+            await upload;
             if (_disposed) return Fail("the importer was disposed during the load");
             _data = model;
             return true;

@@ -25,15 +25,18 @@ public static class GltfJson
     /// <summary>True for the bytes of a GLB container.</summary>
     public static bool IsGlb(ReadOnlySpan<byte> file) => file.Length >= 4 && file[..4].SequenceEqual("glTF"u8);
 
+    /// <summary>Where a GLB's JSON chunk starts: after the header and the chunk's own length and type.</summary>
+    internal const int GlbJsonStart = 20;
+
     /// <summary>The JSON bytes: the whole file, or the first chunk of a GLB; <paramref name="refusal"/> says why there are none.</summary>
     internal static ReadOnlySpan<byte> Chunk(ReadOnlySpan<byte> file, out string? refusal)
     {
         refusal = null;
         if (!IsGlb(file)) return file;
-        if (file.Length < 20) { refusal = "truncated GLB header"; return default; }
+        if (file.Length < GlbJsonStart) { refusal = "truncated GLB header"; return default; }
         uint length = BinaryPrimitives.ReadUInt32LittleEndian(file[12..]);
         uint type = BinaryPrimitives.ReadUInt32LittleEndian(file[16..]);
-        if (type != 0x4E4F534A || length > file.Length - 20) { refusal = "GLB without a valid JSON chunk"; return default; }
-        return file.Slice(20, (int)length);
+        if (type != 0x4E4F534A || length > file.Length - GlbJsonStart) { refusal = "GLB without a valid JSON chunk"; return default; }
+        return file.Slice(GlbJsonStart, (int)length);
     }
 }

@@ -5,20 +5,23 @@ namespace ArViewer.Runtime;
 /// <summary>
 /// Reads the declared sizes of a glTF document (text or GLB) with a plain JSON reader and refuses
 /// a file whose counts exceed <see cref="GltfLimits"/>, before SharpGLTF allocates anything for
-/// them. Import worker; stateless.
+/// them. On the way it notes where the text's buffers hold their bytes in base64 data URIs
+/// (<see cref="GltfEmbeddedBuffers"/>). Import worker; stateless.
 /// </summary>
 internal static class GltfPreflight
 {
     private static readonly string[] Lists =
         ["accessors", "animations", "buffers", "bufferViews", "images", "materials", "meshes", "nodes", "samplers", "scenes", "skins", "textures"];
 
-    public static void Check(ReadOnlySpan<byte> file)
+    /// <returns>Where a text file's buffers hold base64 data URIs (see <see cref="GltfEmbeddedBuffers.Find"/>).</returns>
+    public static List<GltfEmbeddedBuffers.DataUri> Check(ReadOnlyMemory<byte> file)
     {
         if (file.Length > GltfLimits.MaxFileBytes) throw new GltfImportException($"file larger than {GltfLimits.MaxFileBytes} bytes");
-        var json = GltfJson.Chunk(file, out var refusal);
+        var json = GltfJson.Chunk(file.Span, out var refusal);
         if (refusal != null) throw new GltfImportException(refusal);
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(json.ToArray(), new JsonDocumentOptions { MaxDepth = 64 }); }
+        // Parsed in place, without a copy: the document's values are slices of the file itself.
+        try { doc = JsonDocument.Parse(file.Slice(GltfJson.IsGlb(file.Span) ? GltfJson.GlbJsonStart : 0, json.Length), new JsonDocumentOptions { MaxDepth = 64 }); }
         catch (JsonException e) { throw new GltfImportException("not valid JSON: " + e.Message); }
         using (doc)
         {
@@ -32,6 +35,7 @@ internal static class GltfPreflight
             if (total > GltfLimits.MaxBufferBytes) throw new GltfImportException($"buffers: more than {GltfLimits.MaxBufferBytes} bytes in all");
             CheckEach(root, "bufferViews", "byteLength", GltfLimits.MaxBufferBytes);
             CheckDepth(root);
+            return GltfJson.IsGlb(file.Span) ? [] : GltfEmbeddedBuffers.Find(root, file.Span);
         }
     }
 

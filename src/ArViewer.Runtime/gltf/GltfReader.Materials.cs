@@ -100,7 +100,7 @@ internal sealed partial class GltfReader
     private (int Width, int Height, byte[] Rgba)? PictureOf(SharpGLTF.Schema2.Image image, string? materialName)
     {
         if (_pictures.TryGetValue(image.LogicalIndex, out var known)) return known;
-        var decoded = ImageCodec.TryDecode(image.Content.Content.ToArray(), GltfLimits.MaxTexturePixels);
+        var decoded = _decodedAhead.TryGetValue(image.LogicalIndex, out var ready) ? ready : ImageCodec.TryDecode(image.Content.Content.Span, GltfLimits.MaxTexturePixels);
         if (decoded == null) Log.Error($"glTF: image {image.LogicalIndex} of material '{materialName}' is no picture or larger than {GltfLimits.MaxTexturePixels} pixels; drawn without it");
         var picture = decoded == null ? ((int, int, byte[])?)null : (decoded.Value.Width, decoded.Value.Height, decoded.Value.Rgba);
         _pictures[image.LogicalIndex] = picture;

@@ -31,14 +31,18 @@ internal sealed partial class GltfReader
     {
         progress ??= new GltfImportProgress();
         progress.Report(0.01f, "checking");
-        GltfPreflight.Check(file);
+        var dataUris = GltfPreflight.Check(file);
         progress.ThrowIfCancelled();
         progress.Report(0.05f, "parsing");
         var nodeLights = new Dictionary<int, int>();
+        var files = folder == null ? GltfUriResolver.RefuseAll : GltfUriResolver.ConfinedTo(folder);
         GltfModelData data;
         try
         {
-            var model = Parse(file, folder, ValidationMode.Skip, nodeLights);
+            var embedded = GltfEmbeddedBuffers.Lift(file, dataUris);
+            var model = embedded == null
+                ? Parse(file, files, ValidationMode.Skip, nodeLights)
+                : Parse(embedded.Document, embedded.Resolver(files), ValidationMode.Skip, nodeLights);
             CheckBounds(model);
             progress.ThrowIfCancelled();
             progress.Report(0.4f, "building meshes");
@@ -46,8 +50,8 @@ internal sealed partial class GltfReader
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            // A file the fast path cannot use: the full validation names the fault best, when it finds one.
-            Parse(file, folder, ValidationMode.Strict, new Dictionary<int, int>());
+            // A file the fast path cannot use: the full validation of the file as it is names the fault best, when it finds one.
+            Parse(file, files, ValidationMode.Strict, new Dictionary<int, int>());
             throw;
         }
         progress.Report(1, "done");
@@ -57,9 +61,9 @@ internal sealed partial class GltfReader
     // SharpGLTF's own validation (Strict) is most of the parse time on big files, so a file is read
     // with Skip and the checks the reading relies on (CheckBounds, and the reading's own); only a
     // file that fails those is parsed again under Strict, for its message.
-    private static ModelRoot Parse(byte[] file, string? folder, ValidationMode validation, Dictionary<int, int> nodeLights)
+    private static ModelRoot Parse(byte[] file, FileReaderCallback resolver, ValidationMode validation, Dictionary<int, int> nodeLights)
     {
-        var context = ReadContext.Create(folder == null ? GltfUriResolver.RefuseAll : GltfUriResolver.ConfinedTo(folder));
+        var context = ReadContext.Create(resolver);
         context.Validation = validation;
         if (GltfLightStrip.Mentions(GltfJson.Chunk(file, out _))) context.JsonPreprocessor = json => GltfLightStrip.Strip(json, nodeLights);
         try { return context.ReadSchema2(new MemoryStream(file, writable: false)); }
@@ -76,6 +80,7 @@ internal sealed partial class GltfReader
         var meshMaterials = new List<Material[]>();
         var meshMorphs = new List<MorphTargets?>();
         var roots = scene?.VisualChildren.Select(n => n.LogicalIndex).ToArray() ?? [];
+        ReadAhead(scene, progress);
         var pending = new Stack<Node>(scene?.VisualChildren.Reverse() ?? []);
         while (pending.Count > 0)
         {

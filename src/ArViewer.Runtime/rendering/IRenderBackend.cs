@@ -35,7 +35,8 @@ public interface IRenderBackend
     /// <summary>
     /// Makes the native copies of a model's meshes and textures ahead of their first draw, a slice
     /// per frame so that no frame pays for a whole model; completes (on the main thread's queue)
-    /// when the last slice is up. A backend without native copies completes at once.
+    /// when the last slice is up. A backend without native copies completes at once. Any thread: an
+    /// import worker calls it with the model it has just read, before the main thread sees it.
     /// </summary>
     Task PrepareAsync(IReadOnlyList<Mesh> meshes, IReadOnlyList<Texture> textures) => Task.CompletedTask;
 }

@@ -88,6 +88,43 @@ public class GltfMaterialTests
         Assert.All(plain.Mesh.Normals!, n => Assert.Equal(Vector3.UnitZ, n));
     }
 
+    [Fact]
+    public void Every_picture_is_decoded_for_its_own_materials_and_a_broken_one_is_reported_once()
+    {
+        var model = ModelRoot.CreateModel();
+        var scene = model.UseScene("m");
+        var red = model.UseImage(new MemoryImage(GltfFiles.Png(255, 0, 0)));
+        var green = model.UseImage(new MemoryImage(GltfFiles.Png(0, 255, 0)));
+        var broken = model.UseImage(new MemoryImage(GltfFiles.Png(0, 0, 255)[..40]));
+        var unused = model.UseImage(new MemoryImage(GltfFiles.Png(9, 9, 9)[..40]));
+        SharpGLTF.Schema2.Material Textured(string name, params (string Channel, SharpGLTF.Schema2.Image Image)[] channels)
+        {
+            var m = model.CreateMaterial(name);
+            m.InitializePBRMetallicRoughness();
+            foreach (var (channel, image) in channels) m.FindChannel(channel)!.Value.SetTexture(0, image);
+            return m;
+        }
+        scene.CreateNode("Red").Mesh = GltfFiles.Quad(model, "red", Textured("Red", ("BaseColor", red), ("Normal", green)));
+        scene.CreateNode("Green").Mesh = GltfFiles.Quad(model, "green", Textured("Green", ("BaseColor", green)));
+        scene.CreateNode("Broken").Mesh = GltfFiles.Quad(model, "broken", Textured("Broken", ("BaseColor", broken), ("Occlusion", red)));
+        // Drawn by no node of scene 0: its picture is never decoded, so never reported.
+        GltfFiles.Quad(model, "unused", Textured("Unused", ("BaseColor", unused)));
+        using var folder = new TempFolder();
+        var path = GltfFiles.Write(model, folder.File("pictures.gltf"));
+        using var host = new HeadlessHost();
+
+        var root = ImportRun.Instantiate(host, path, new SceneObject("Container"));
+
+        Texture2D Main(string name) => Assert.IsType<Texture2D>(Find(root, name).Material!.MainTexture);
+        Assert.Equal(new Color32(255, 0, 0, 255), Main("Red").GetPixel32(0, 0));
+        Assert.Equal(new Color32(0, 255, 0, 255), Main("Green").GetPixel32(0, 0));
+        Assert.Equal(new Color32(0, 255, 0, 255), ((Texture2D)Find(root, "Red").Material!.NormalMap!.Texture).GetPixel32(0, 0));
+        Assert.Null(Find(root, "Broken").Material!.MainTexture);
+        Assert.Equal(new Color32(255, 0, 0, 255), ((Texture2D)Find(root, "Broken").Material!.OcclusionMap!.Texture).GetPixel32(0, 0));
+        var report = Assert.Single(host.LogSink.Lines, l => l.Level == LogLevel.Error);
+        Assert.StartsWith($"glTF: image {broken.LogicalIndex} of material 'Broken' is no picture", report.Text);
+    }
+
     private static MeshRenderer Find(SceneObject root, string name) =>
         root.SelfAndDescendants().Single(o => o.Name == name).GetComponent<MeshRenderer>()!;
 }

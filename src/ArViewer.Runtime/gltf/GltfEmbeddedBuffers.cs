@@ -1,0 +1,102 @@
+using System.Buffers;
+using System.Buffers.Text;
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.Json;
+
+namespace ArViewer.Runtime;
+
+/// <summary>
+/// Decodes the base64 data URIs of a text glTF's buffers straight from the file's bytes and hands
+/// SharpGLTF a copy of the document that names them as resources instead. Left to SharpGLTF, such
+/// a URI becomes a string twice the file's size before it is decoded, which was most of the parse
+/// of a big .gltf. A URI is lifted only when SharpGLTF would read it to the same bytes (one of its
+/// two buffer types, plain base64 that decodes); any other is left in place for SharpGLTF to read
+/// or refuse as before. Import worker; one instance per read.
+/// </summary>
+internal sealed class GltfEmbeddedBuffers
+{
+    /// <summary>A buffer's URI in the file: the quoted string, and the base64 text inside it.</summary>
+    public readonly record struct DataUri(int ValueStart, int ValueLength, int DataStart, int DataLength);
+
+    // The two media types SharpGLTF reads buffers from, as it writes them.
+    private static readonly byte[][] Prefixes =
+        ["data:application/octet-stream;base64,"u8.ToArray(), "data:application/gltf-buffer;base64,"u8.ToArray()];
+
+    private readonly Dictionary<string, ArraySegment<byte>> _decoded = new();
+
+    private GltfEmbeddedBuffers(byte[] document) => Document = document;
+
+    /// <summary>The document with every lifted URI replaced by the name it is served under.</summary>
+    public byte[] Document { get; }
+
+    /// <summary>The buffers' URIs worth lifting, found in a parsed text document whose values are slices of <paramref name="file"/>.</summary>
+    public static List<DataUri> Find(JsonElement root, ReadOnlySpan<byte> file)
+    {
+        var found = new List<DataUri>();
+        if (!root.TryGetProperty("buffers", out var buffers) || buffers.ValueKind != JsonValueKind.Array) return found;
+        foreach (var buffer in buffers.EnumerateArray())
+        {
+            if (buffer.ValueKind != JsonValueKind.Object) continue;
+            // Every "uri" of the entry, should a file repeat the key: whichever SharpGLTF keeps is served.
+            foreach (var property in buffer.EnumerateObject())
+            {
+                if (property.Value.ValueKind != JsonValueKind.String || !property.NameEquals("uri")) continue;
+                var raw = JsonMarshal.GetRawUtf8Value(property.Value);
+                var text = raw[1..^1];
+                // Escapes would need unescaping first; such a URI stays SharpGLTF's.
+                if (text.IndexOf((byte)'\\') >= 0 || !file.Overlaps(raw, out int start)) continue;
+                foreach (var prefix in Prefixes)
+                    if (text.StartsWith(prefix))
+                    {
+                        found.Add(new DataUri(start, raw.Length, start + 1 + prefix.Length, text.Length - prefix.Length));
+                        break;
+                    }
+            }
+        }
+        return found;
+    }
+
+    /// <summary>Decodes the URIs and writes the document that names them; null when none decodes.</summary>
+    public static GltfEmbeddedBuffers? Lift(byte[] file, List<DataUri> uris)
+    {
+        if (uris.Count == 0) return null;
+        // A name no file can guess, so that no URI of the file itself is ever served one of these.
+        string stem = "embedded-" + Guid.NewGuid().ToString("N") + "-";
+        var names = new List<(DataUri Uri, string Name, ArraySegment<byte> Bytes)>();
+        foreach (var uri in uris.OrderBy(u => u.ValueStart))
+            if (Decode(file.AsSpan(uri.DataStart, uri.DataLength)) is { } bytes)
+                names.Add((uri, stem + names.Count + ".bin", bytes));
+        if (names.Count == 0) return null;
+
+        var document = new byte[file.Length - names.Sum(n => n.Uri.ValueLength - n.Name.Length - 2)];
+        int from = 0, to = 0;
+        foreach (var (uri, name, _) in names)
+        {
+            file.AsSpan(from, uri.ValueStart - from).CopyTo(document.AsSpan(to));
+            to += uri.ValueStart - from;
+            document[to++] = (byte)'"';
+            to += Encoding.ASCII.GetBytes(name, document.AsSpan(to));
+            document[to++] = (byte)'"';
+            from = uri.ValueStart + uri.ValueLength;
+        }
+        file.AsSpan(from).CopyTo(document.AsSpan(to));
+        var lifted = new GltfEmbeddedBuffers(document);
+        foreach (var (_, name, bytes) in names) lifted._decoded[name] = bytes;
+        return lifted;
+    }
+
+    /// <summary>Serves the lifted buffers, and passes every other URI to <paramref name="files"/>.</summary>
+    public SharpGLTF.Schema2.FileReaderCallback Resolver(SharpGLTF.Schema2.FileReaderCallback files) =>
+        uri => _decoded.TryGetValue(uri, out var bytes) ? bytes : files(uri);
+
+    // Whitespace is skipped as SharpGLTF's own decoding skips it; anything else it would refuse fails here too.
+    private static ArraySegment<byte>? Decode(ReadOnlySpan<byte> base64)
+    {
+        // Sized for the padding, so that plain base64 fills the array exactly.
+        int padding = base64.EndsWith("=="u8) ? 2 : base64.EndsWith("="u8) ? 1 : 0;
+        var bytes = new byte[Math.Max(0, Base64.GetMaxDecodedFromUtf8Length(base64.Length) - padding)];
+        if (Base64.DecodeFromUtf8(base64, bytes, out _, out int written) != OperationStatus.Done) return null;
+        return new ArraySegment<byte>(bytes, 0, written);
+    }
+}
