@@ -59,16 +59,24 @@ public sealed class LogSink : IDisposable
         lock (_gate)
         {
             _lines.Add(new LogLine(level, text));
-            string stamped = $"{DateTime.Now:HH:mm:ss.fff} {(level == LogLevel.Error ? "ERROR" : "INFO ")} {text}";
+            string stamp = $"{DateTime.Now:HH:mm:ss.fff} {(level == LogLevel.Error ? "ERROR" : "INFO ")} ";
             // Libraries may still talk while the program shuts down, after the file is closed.
-            if (!_closed) _file?.WriteLine(stamped);
-            if (console) (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(ForConsole(stamped));
+            // The stamp and the text go separately: a line may be a whole glTF text of megabytes.
+            if (!_closed && _file != null)
+            {
+                _file.Write(stamp);
+                _file.WriteLine(text);
+            }
+            if (console) (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(ForConsole(stamp, text));
         }
     }
 
-    private string ForConsole(string line) =>
-        line.Length <= ConsoleLineLimit ? line
-        : line[..ConsoleLineLimit] + $"… ({line.Length} characters{(_file != null ? "; whole in the log file" : "")})";
+    private string ForConsole(string stamp, string text)
+    {
+        int length = stamp.Length + text.Length;
+        return length <= ConsoleLineLimit ? stamp + text
+            : string.Concat(stamp, text.AsSpan(0, ConsoleLineLimit - stamp.Length)) + $"… ({length} characters{(_file != null ? "; whole in the log file" : "")})";
+    }
 
     /// <summary>A copy of the lines so far.</summary>
     public IReadOnlyList<LogLine> Lines { get { lock (_gate) return _lines.ToArray(); } }
