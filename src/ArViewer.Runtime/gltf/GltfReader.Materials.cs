@@ -9,60 +9,6 @@ namespace ArViewer.Runtime;
 internal sealed partial class GltfReader
 {
     private readonly Dictionary<int, (int Width, int Height, byte[] Rgba)?> _pictures = new();
-    private readonly Dictionary<int, ImageCodec.Decoded?> _decodedAhead = new();
-
-    /// <summary>
-    /// Decodes, side by side, the pictures that the materials of the scene's meshes will ask for;
-    /// decoding is most of a textured import. The materials then find them ready, and a picture
-    /// that does not decode is reported where it was before.
-    /// </summary>
-    private void DecodePicturesAhead(Scene? scene, GltfImportProgress progress)
-    {
-        var images = PicturesOf(scene);
-        if (images.Count < 2) return;
-        // The bytes are taken here: the decoders touch no SharpGLTF object.
-        var contents = images.ConvertAll(i => i.Content.Content);
-        var decoded = new ImageCodec.Decoded?[images.Count];
-        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Min(4, Environment.ProcessorCount) };
-        try
-        {
-            Parallel.For(0, images.Count, options, (i, loop) =>
-            {
-                if (progress.IsCancelled) { loop.Stop(); return; }
-                decoded[i] = ImageCodec.TryDecode(contents[i].Span, GltfLimits.MaxTexturePixels);
-            });
-        }
-        catch (AggregateException e) when (e.InnerExceptions.Count > 0)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
-        }
-        progress.ThrowIfCancelled();
-        for (int i = 0; i < images.Count; i++) _decodedAhead[images[i].LogicalIndex] = decoded[i];
-    }
-
-    /// <summary>The pictures of the channels <see cref="MaterialOf"/> reads, of the materials of the scene's primitives that have positions.</summary>
-    private static List<SharpGLTF.Schema2.Image> PicturesOf(Scene? scene)
-    {
-        var images = new List<SharpGLTF.Schema2.Image>();
-        if (scene == null) return images;
-        HashSet<int> nodes = new(), meshes = new(), materials = new(), seen = new();
-        var pending = new Stack<Node>(scene.VisualChildren);
-        while (pending.Count > 0)
-        {
-            var node = pending.Pop();
-            if (!nodes.Add(node.LogicalIndex)) continue;
-            foreach (var child in node.VisualChildren) pending.Push(child);
-            if (node.Mesh is not { } mesh || !meshes.Add(mesh.LogicalIndex)) continue;
-            foreach (var primitive in mesh.Primitives)
-            {
-                if (primitive.Material is not { } material || primitive.GetVertexAccessor("POSITION") == null || !materials.Add(material.LogicalIndex)) continue;
-                foreach (var name in material.Unlit ? ["BaseColor"] : new[] { "BaseColor", "Emissive", "Normal", "Occlusion" })
-                    if (material.FindChannel(name)?.Texture is { } texture && (texture.PrimaryImage ?? texture.FallbackImage) is { } image && seen.Add(image.LogicalIndex))
-                        images.Add(image);
-            }
-        }
-        return images;
-    }
 
     private Material MaterialOf(SharpGLTF.Schema2.Material? source)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using SharpGLTF.Schema2;
 
 namespace ArViewer.Runtime;
@@ -21,40 +22,98 @@ internal sealed partial class GltfReader
         public Vector3[][]? PositionDeltas, NormalDeltas;
     }
 
+    /// <summary>
+    /// A mesh's primitives as read (null where one is skipped) up to the first that fails, and
+    /// their arrays joined; made on any thread, as it touches nothing but the file's data.
+    /// </summary>
+    private sealed class MeshRead
+    {
+        public required PrimitiveData?[] Primitives;
+        public ExceptionDispatchInfo? Failure;
+        public Vector3[] Vertices = [], Normals = [];
+        public Vector2[]? Uv, Uv2;
+        public Vector4[]? BoneIndices, BoneWeights;
+        public Color32[]? Colors;
+        public int[][] SubMeshes = [];
+        public MorphTargets? Morph;
+    }
+
     private (Mesh? Mesh, Material[] Materials, MorphTargets? Morph) ReadMesh(SharpGLTF.Schema2.Mesh source)
     {
-        var read = new List<PrimitiveData>();
+        var read = _meshesAhead.Remove(source.LogicalIndex, out var ahead) ? ahead : ReadMeshData(source);
+        string label = LabelOf(source);
         var materials = new List<Material>();
-        string label = source.Name ?? "mesh " + source.LogicalIndex;
-        foreach (var primitive in source.Primitives)
+        var topologies = new List<MeshTopology>();
+        for (int i = 0; i < read.Primitives.Length; i++)
         {
-            var data = ReadPrimitive(primitive, label);
-            if (data == null) continue;
-            read.Add(data);
+            var primitive = source.Primitives[i];
+            if (read.Primitives[i] is not { } data)
+            {
+                Log.Info($"glTF: {label} primitive {primitive.LogicalIndex} skipped: no POSITION");
+                continue;
+            }
             materials.Add(MaterialOf(primitive.Material));
+            topologies.Add(data.Topology);
         }
-        if (read.Count == 0) return (null, [], null);
+        read.Failure?.Throw();
+        if (materials.Count == 0) return (null, [], null);
 
         var mesh = new Mesh { Name = source.Name ?? "" };
-        mesh.Vertices = Join(read, p => p.Positions, default)!;
-        mesh.Normals = Join(read, p => p.Normals, default)!;
-        mesh.Uv = Join(read, p => p.Uv, default) ?? mesh.Uv;
-        mesh.Uv2 = Join(read, p => p.Uv2, default) ?? mesh.Uv2;
-        if (Join(read, p => p.Joints, default) is { } joints)
+        mesh.Vertices = read.Vertices;
+        mesh.Normals = read.Normals;
+        mesh.Uv = read.Uv ?? mesh.Uv;
+        mesh.Uv2 = read.Uv2 ?? mesh.Uv2;
+        if (read.BoneIndices is { } joints)
         {
             mesh.BoneIndices = joints;
-            mesh.BoneWeights = Join(read, p => p.Weights, new Vector4(1, 0, 0, 0))!;
+            mesh.BoneWeights = read.BoneWeights;
         }
-        mesh.Colors = Join(read, p => p.Colors, new Color32(255, 255, 255)) ?? mesh.Colors;
-        int offset = 0;
-        foreach (var p in read)
+        mesh.Colors = read.Colors ?? mesh.Colors;
+        for (int i = 0; i < read.SubMeshes.Length; i++) mesh.AddSubMesh(read.SubMeshes[i], topologies[i]);
+        return (mesh, materials.ToArray(), read.Morph);
+    }
+
+    private static string LabelOf(SharpGLTF.Schema2.Mesh source) => source.Name ?? "mesh " + source.LogicalIndex;
+
+    private static MeshRead ReadMeshData(SharpGLTF.Schema2.Mesh source)
+    {
+        string label = LabelOf(source);
+        var primitives = new List<PrimitiveData?>();
+        try
         {
+            foreach (var primitive in source.Primitives) primitives.Add(ReadPrimitive(primitive, label));
+        }
+        catch (Exception e)
+        {
+            return new MeshRead { Primitives = primitives.ToArray(), Failure = ExceptionDispatchInfo.Capture(e) };
+        }
+        var result = new MeshRead { Primitives = primitives.ToArray() };
+        var read = new List<PrimitiveData>();
+        foreach (var p in primitives) if (p != null) read.Add(p);
+        if (read.Count == 0) return result;
+
+        result.Vertices = Join(read, p => p.Positions, default)!;
+        result.Normals = Join(read, p => p.Normals, default)!;
+        result.Uv = Join(read, p => p.Uv, default);
+        result.Uv2 = Join(read, p => p.Uv2, default);
+        if (Join(read, p => p.Joints, default) is { } joints)
+        {
+            result.BoneIndices = joints;
+            result.BoneWeights = Join(read, p => p.Weights, new Vector4(1, 0, 0, 0))!;
+        }
+        result.Colors = Join(read, p => p.Colors, new Color32(255, 255, 255));
+        result.SubMeshes = new int[read.Count][];
+        int offset = 0;
+        for (int s = 0; s < read.Count; s++)
+        {
+            var p = read[s];
             var indices = new int[p.Local.Length];
             for (int i = 0; i < indices.Length; i++) indices[i] = (int)p.Local[i] + offset;
-            mesh.AddSubMesh(indices, p.Topology);
+            result.SubMeshes[s] = indices;
             offset += p.Positions.Length;
         }
-        return (mesh, materials.ToArray(), JoinMorph(read));
+        result.Morph = JoinMorph(read);
+        return result;
     }
 
     /// <summary>The primitives' arrays end to end, <paramref name="missing"/> where a primitive has none; null when none has any.</summary>
@@ -95,11 +154,8 @@ internal sealed partial class GltfReader
     {
         var mode = primitive.DrawPrimitiveType;
         var positionAccessor = primitive.GetVertexAccessor("POSITION");
-        if (positionAccessor == null)
-        {
-            Log.Info($"glTF: {label} primitive {primitive.LogicalIndex} skipped: no POSITION");
-            return null;
-        }
+        // Skipped; the caller says so in the log, in the file's order.
+        if (positionAccessor == null) return null;
         var positions = GltfAccessorData.Vector3s(positionAccessor);
         int n = positions.Length;
         bool morphed = primitive.MorphTargetsCount > 0;

@@ -80,7 +80,7 @@ internal sealed partial class GltfReader
         var meshMaterials = new List<Material[]>();
         var meshMorphs = new List<MorphTargets?>();
         var roots = scene?.VisualChildren.Select(n => n.LogicalIndex).ToArray() ?? [];
-        DecodePicturesAhead(scene, progress);
+        ReadAhead(scene, progress);
         var pending = new Stack<Node>(scene?.VisualChildren.Reverse() ?? []);
         while (pending.Count > 0)
         {

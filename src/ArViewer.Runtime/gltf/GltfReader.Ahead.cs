@@ -1,0 +1,86 @@
+using System.Runtime.ExceptionServices;
+using SharpGLTF.Schema2;
+
+namespace ArViewer.Runtime;
+
+// Work done side by side before the walk over the scene: decoding the pictures the materials will
+// ask for (most of a textured import) and reading the meshes (most of a model of many parts). The
+// walk then finds them ready and makes what it did before, in the same order: the same materials,
+// the same log lines, the first fault of the file thrown where it was thrown.
+internal sealed partial class GltfReader
+{
+    private static readonly ParallelOptions Bounded = new() { MaxDegreeOfParallelism = Math.Min(4, Environment.ProcessorCount) };
+
+    private readonly Dictionary<int, ImageCodec.Decoded?> _decodedAhead = new();
+    private readonly Dictionary<int, MeshRead> _meshesAhead = new();
+
+    private void ReadAhead(Scene? scene, GltfImportProgress progress)
+    {
+        var (meshes, images) = UsedBy(scene);
+        if (images.Count > 1) DecodePicturesAhead(images, progress);
+        if (meshes.Count > 1) ReadMeshesAhead(meshes, progress);
+    }
+
+    private void DecodePicturesAhead(List<SharpGLTF.Schema2.Image> images, GltfImportProgress progress)
+    {
+        // The bytes are taken here: the decoders touch no SharpGLTF object.
+        var contents = images.ConvertAll(i => i.Content.Content);
+        var decoded = new ImageCodec.Decoded?[images.Count];
+        try
+        {
+            Parallel.For(0, images.Count, Bounded, (i, loop) =>
+            {
+                if (progress.IsCancelled) { loop.Stop(); return; }
+                decoded[i] = ImageCodec.TryDecode(contents[i].Span, GltfLimits.MaxTexturePixels);
+            });
+        }
+        catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+        {
+            ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
+        }
+        progress.ThrowIfCancelled();
+        for (int i = 0; i < images.Count; i++) _decodedAhead[images[i].LogicalIndex] = decoded[i];
+    }
+
+    private void ReadMeshesAhead(List<SharpGLTF.Schema2.Mesh> meshes, GltfImportProgress progress)
+    {
+        var read = new MeshRead[meshes.Count];
+        // ReadMeshData keeps a fault in its result, so the loop itself never throws.
+        Parallel.For(0, meshes.Count, Bounded, (i, loop) =>
+        {
+            if (progress.IsCancelled) { loop.Stop(); return; }
+            read[i] = ReadMeshData(meshes[i]);
+        });
+        progress.ThrowIfCancelled();
+        for (int i = 0; i < meshes.Count; i++) _meshesAhead[meshes[i].LogicalIndex] = read[i];
+    }
+
+    /// <summary>
+    /// The meshes of the scene's nodes, and the pictures of the channels <see cref="MaterialOf"/>
+    /// reads, of the materials of those meshes' primitives that have positions; each once.
+    /// </summary>
+    private static (List<SharpGLTF.Schema2.Mesh> Meshes, List<SharpGLTF.Schema2.Image> Images) UsedBy(Scene? scene)
+    {
+        var meshes = new List<SharpGLTF.Schema2.Mesh>();
+        var images = new List<SharpGLTF.Schema2.Image>();
+        if (scene == null) return (meshes, images);
+        HashSet<int> nodes = new(), meshSeen = new(), materials = new(), imageSeen = new();
+        var pending = new Stack<Node>(scene.VisualChildren);
+        while (pending.Count > 0)
+        {
+            var node = pending.Pop();
+            if (!nodes.Add(node.LogicalIndex)) continue;
+            foreach (var child in node.VisualChildren) pending.Push(child);
+            if (node.Mesh is not { } mesh || !meshSeen.Add(mesh.LogicalIndex)) continue;
+            meshes.Add(mesh);
+            foreach (var primitive in mesh.Primitives)
+            {
+                if (primitive.Material is not { } material || primitive.GetVertexAccessor("POSITION") == null || !materials.Add(material.LogicalIndex)) continue;
+                foreach (var name in material.Unlit ? ["BaseColor"] : new[] { "BaseColor", "Emissive", "Normal", "Occlusion" })
+                    if (material.FindChannel(name)?.Texture is { } texture && (texture.PrimaryImage ?? texture.FallbackImage) is { } image && imageSeen.Add(image.LogicalIndex))
+                        images.Add(image);
+            }
+        }
+        return (meshes, images);
+    }
+}
