@@ -9,14 +9,18 @@ namespace ArViewer.App.Model;
 // looping audio on the model. An error ends the build where it happens; what was built stays.
 public sealed partial class LoadglTF
 {
+    // The file's text and extras, read on a worker while its import runs.
+    private (string Path, Task<ExtrasText> Reading)? _extrasAhead;
+
     /// <summary>Reads the glTF text at <see cref="urll"/> into <see cref="data"/> and builds its extras below <paramref name="parent"/>.</summary>
     public void LoadData(SceneObject parent)
     {
         Log.Info(urll ?? "");
         // A .glb keeps its JSON in the first chunk of the container; the extras are read from there.
-        string text = GltfJson.ReadText(urll ?? throw new InvalidOperationException("no file was loaded"));
-        Log.Info(text);
-        data = Json.FromJsonRequired<GLTFData>(text);
+        string path = urll ?? throw new InvalidOperationException("no file was loaded");
+        var extras = ExtrasText.Take(ref _extrasAhead, path) ?? ExtrasText.Read(path);
+        Log.Info(extras.Text);
+        data = extras.Data;
         _videosPlaying = _videosHeld = 0;
         if (data.extensions != null) LoadLights(parent);
         if (data.videoData != null) LoadVideo(parent);

@@ -42,13 +42,18 @@ public sealed partial class LoadglTF : GltfAssetBase
     {
         urll = url;
         Log.Info("Begin");
+        if (File.Exists(url)) _extrasAhead = ExtrasText.Start(url);
         var loading = base.Load(url, downloadProvider, deferAgent, materialGenerator, logger);
         // Loads may overlap: each instantiates from its own importer.
         var importer = Importer!;
         bool success = await loading;
         Assets.UnloadUnused();
         Log.Info(success ? "True" : "False");
-        if (!success) return false;
+        if (!success)
+        {
+            _extrasAhead = null;
+            return false;
+        }
         try
         {
             Place(importer, deferAgent);

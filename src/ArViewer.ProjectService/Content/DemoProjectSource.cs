@@ -8,7 +8,11 @@ using ArViewer.ProjectService.Media;
 
 namespace ArViewer.ProjectService.Content;
 
-/// <summary>The generated demo content of one running service, built for its base address.</summary>
+/// <summary>
+/// The generated demo content of one running service, built for its base address. Records are made
+/// at start; a model or marker picture is made on its first request and kept, so a session that
+/// opens one project does not hold the other seven in memory.
+/// </summary>
 internal sealed class DemoProjectSource : IProjectSource
 {
     public const string ModelFile = "model.gltf";
@@ -17,7 +21,7 @@ internal sealed class DemoProjectSource : IProjectSource
     private const string Stamp = "2024-03-01T10:00:00Z";
 
     private readonly Dictionary<string, ProjectRecord> records = new(StringComparer.Ordinal);
-    private readonly Dictionary<(string Code, string File), byte[]> files = [];
+    private readonly Dictionary<(string Code, string File), Lazy<byte[]>> files = [];
     private readonly Dictionary<string, IReadOnlyList<ProjectRecord>> users = new(StringComparer.Ordinal);
     private readonly Task<IReadOnlyDictionary<string, string>> media;
 
@@ -44,7 +48,7 @@ internal sealed class DemoProjectSource : IProjectSource
     public IReadOnlyList<ProjectRecord>? FindUserProjects(string userId) => users.GetValueOrDefault(userId);
 
     public ServedFile? FindFile(string code, string fileName) =>
-        files.TryGetValue((code, fileName), out var bytes) ? ServedFile.FromBytes(fileName, bytes) : null;
+        files.TryGetValue((code, fileName), out var bytes) ? ServedFile.FromBytes(fileName, bytes.Value) : null;
 
     public async Task<ServedFile?> FindMediaAsync(string fileName, CancellationToken cancellationToken)
     {
@@ -80,9 +84,13 @@ internal sealed class DemoProjectSource : IProjectSource
             Updated = Stamp,
         };
         records[project.Code] = record;
-        var built = project.Build(new ModelContext(baseAddress, project.Code));
-        files[(project.Code, ModelFile)] = Encoding.UTF8.GetBytes(GltfText.Write(built.Model, built.Extras));
-        files[(project.Code, MarkerFile)] = MarkerPainter.Paint(project.Name, "ARVIEWER " + project.Code, (ulong)project.Id * 7919);
-        files[(project.Code, RecordFile)] = JsonSerializer.SerializeToUtf8Bytes(record, ProjectRecord.JsonOptions);
+        files[(project.Code, ModelFile)] = new(() =>
+        {
+            var built = project.Build(new ModelContext(baseAddress, project.Code));
+            return Encoding.UTF8.GetBytes(GltfText.Write(built.Model, built.Extras));
+        });
+        files[(project.Code, MarkerFile)] = new(() => MarkerPainter.Paint(project.Name, "ARVIEWER " + project.Code, (ulong)project.Id * 7919));
+        var json = JsonSerializer.SerializeToUtf8Bytes(record, ProjectRecord.JsonOptions);
+        files[(project.Code, RecordFile)] = new(json);
     }
 }

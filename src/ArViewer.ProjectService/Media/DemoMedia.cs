@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using ArViewer.ProjectService.Demo;
 
@@ -75,7 +74,10 @@ internal static class DemoMedia
 
     internal static string CachedName(string name, string[] recipe)
     {
-        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(string.Join('\n', recipe)));
-        return $"{Path.GetFileNameWithoutExtension(name)}-{Convert.ToHexStringLower(hash)[..16]}{Path.GetExtension(name)}";
+        // FNV-1a: a stable name for a cache entry needs no cryptographic hash, whose library would be loaded for this alone.
+        ulong hash = 14695981039346656037;
+        foreach (byte b in Encoding.UTF8.GetBytes(string.Join('\n', recipe)))
+            hash = (hash ^ b) * 1099511628211;
+        return $"{Path.GetFileNameWithoutExtension(name)}-{hash:x16}{Path.GetExtension(name)}";
     }
 }

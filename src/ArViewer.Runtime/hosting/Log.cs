@@ -27,16 +27,26 @@ public enum LogLevel { Info, Error }
 public readonly record struct LogLine(LogLevel Level, string Text);
 
 /// <summary>
-/// Keeps every line in memory (tests read them) and copies them to a file and the console. The
-/// console gets long lines (a whole glTF text, say) cut short; the file and memory keep them whole.
+/// Keeps the recent lines in memory (tests and the check report read them) and copies every line
+/// to a file and the console. The console gets long lines (a whole glTF text, say) cut short; the
+/// file keeps them whole, and so does memory while they are among the recent ones: the oldest go
+/// once there are more than <see cref="MemoryLines"/> lines or <see cref="MemoryCharacters"/>
+/// characters, so a long session does not keep every text it ever logged.
 /// </summary>
 public sealed class LogSink : IDisposable
 {
     /// <summary>Longest line the console shows in full.</summary>
     public const int ConsoleLineLimit = 2000;
 
+    /// <summary>Most lines kept in memory.</summary>
+    public const int MemoryLines = 20_000;
+
+    /// <summary>Most characters kept in memory (the newest line stays whatever its length).</summary>
+    public const long MemoryCharacters = 8 << 20;
+
     private readonly object _gate = new();
-    private readonly List<LogLine> _lines = new();
+    private readonly Queue<LogLine> _lines = new();
+    private long _characters;
     private readonly StreamWriter? _file;
     private readonly bool _console;
     private bool _closed;
@@ -58,17 +68,28 @@ public sealed class LogSink : IDisposable
     {
         lock (_gate)
         {
-            _lines.Add(new LogLine(level, text));
-            string stamped = $"{DateTime.Now:HH:mm:ss.fff} {(level == LogLevel.Error ? "ERROR" : "INFO ")} {text}";
+            _lines.Enqueue(new LogLine(level, text));
+            _characters += text.Length;
+            while (_lines.Count > 1 && (_lines.Count > MemoryLines || _characters > MemoryCharacters))
+                _characters -= _lines.Dequeue().Text.Length;
+            string stamp = $"{DateTime.Now:HH:mm:ss.fff} {(level == LogLevel.Error ? "ERROR" : "INFO ")} ";
             // Libraries may still talk while the program shuts down, after the file is closed.
-            if (!_closed) _file?.WriteLine(stamped);
-            if (console) (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(ForConsole(stamped));
+            // The stamp and the text go separately: a line may be a whole glTF text of megabytes.
+            if (!_closed && _file != null)
+            {
+                _file.Write(stamp);
+                _file.WriteLine(text);
+            }
+            if (console) (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(ForConsole(stamp, text));
         }
     }
 
-    private string ForConsole(string line) =>
-        line.Length <= ConsoleLineLimit ? line
-        : line[..ConsoleLineLimit] + $"… ({line.Length} characters{(_file != null ? "; whole in the log file" : "")})";
+    private string ForConsole(string stamp, string text)
+    {
+        int length = stamp.Length + text.Length;
+        return length <= ConsoleLineLimit ? stamp + text
+            : string.Concat(stamp, text.AsSpan(0, ConsoleLineLimit - stamp.Length)) + $"… ({length} characters{(_file != null ? "; whole in the log file" : "")})";
+    }
 
     /// <summary>A copy of the lines so far.</summary>
     public IReadOnlyList<LogLine> Lines { get { lock (_gate) return _lines.ToArray(); } }

@@ -1,3 +1,4 @@
+using ArViewer.App.Model;
 using ArViewer.Runtime;
 using Xunit;
 
@@ -22,6 +23,22 @@ public class HostileExtrasTests
         Assert.Equal(path, e.Path);
         Assert.StartsWith(problem, e.Problem);
         Assert.Empty(s.Parent.GetComponentsInChildren<Light>());
+        Assert.Empty(s.Parent.GetComponentsInChildren<ArViewer.App.Placement.URLClick>());
+    }
+
+    [Theory]
+    [InlineData(".gltf")]
+    [InlineData(".glb")]
+    public void Extras_read_while_the_model_imports_fail_after_the_import_as_a_direct_read_does(string kind)
+    {
+        using var s = new ModelScene();
+        var extras = ModelScene.Extras("""{"uRLData":[null]}""");
+        var path = kind == ".glb" ? s.WriteGlb("model.glb", ["Plane"], extras) : s.Write("model.gltf", ["Plane"], extras);
+
+        Assert.True(s.LoadAndWait(path, ARType.None).Faulted);
+
+        Assert.Contains(s.Log, l => l.Contains("\"uRLData\":[null]") && !l.StartsWith("Loading"));
+        Assert.Contains(s.Log, l => l.StartsWith($"Loading '{path}' failed after the import: JsonMappingException") && l.Contains("$.uRLData[0]"));
         Assert.Empty(s.Parent.GetComponentsInChildren<ArViewer.App.Placement.URLClick>());
     }
 

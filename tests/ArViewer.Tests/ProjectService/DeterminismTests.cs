@@ -20,6 +20,20 @@ public class DeterminismTests
         await Assert.ThrowsAsync<HttpRequestException>(() => http.GetAsync(a.BaseAddress + "/login"));
     }
 
+    [Fact]
+    public async Task Files_made_on_their_first_request_answer_requests_arriving_together_with_the_same_bytes()
+    {
+        await using var host = await ProjectServiceHost.StartAsync(new ServiceOptions { GenerateMedia = false });
+        using var http = new HttpClient { BaseAddress = new Uri(host.BaseAddress) };
+        var code = DemoContent.Projects[0].Code;
+        foreach (var file in new[] { "model.gltf", "marker.png" })
+        {
+            var answers = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => http.GetByteArrayAsync($"/files/{code}/{file}")));
+            Assert.NotEmpty(answers[0]);
+            Assert.All(answers, a => Assert.True(a.SequenceEqual(answers[0]), $"{file} differs between requests"));
+        }
+    }
+
     private static async Task<(string BaseAddress, SortedDictionary<string, byte[]> Files)> Snapshot()
     {
         await using var host = await ProjectServiceHost.StartAsync(new ServiceOptions { GenerateMedia = false });
