@@ -65,7 +65,7 @@ internal sealed class GltfEmbeddedBuffers
         string stem = "embedded-" + Guid.NewGuid().ToString("N") + "-";
         var names = new List<(DataUri Uri, string Name, ArraySegment<byte> Bytes)>();
         foreach (var uri in uris.OrderBy(u => u.ValueStart))
-            if (Decode(file.AsSpan(uri.DataStart, uri.DataLength)) is { } bytes)
+            if (Decode(file, uri.DataStart, uri.DataLength) is { } bytes)
                 names.Add((uri, stem + names.Count + ".bin", bytes));
         if (names.Count == 0) return null;
 
@@ -91,12 +91,35 @@ internal sealed class GltfEmbeddedBuffers
         uri => _decoded.TryGetValue(uri, out var bytes) ? bytes : files(uri);
 
     // Whitespace is skipped as SharpGLTF's own decoding skips it; anything else it would refuse fails here too.
-    private static ArraySegment<byte>? Decode(ReadOnlySpan<byte> base64)
+    private static ArraySegment<byte>? Decode(byte[] file, int start, int length)
     {
+        var base64 = file.AsSpan(start, length);
         // Sized for the padding, so that plain base64 fills the array exactly.
         int padding = base64.EndsWith("=="u8) ? 2 : base64.EndsWith("="u8) ? 1 : 0;
         var bytes = new byte[Math.Max(0, Base64.GetMaxDecodedFromUtf8Length(base64.Length) - padding)];
+        if (length >= PieceLength * 2 && length % 4 == 0 && base64.IndexOfAny(" \t\r\n"u8) < 0)
+            return DecodeInPieces(file, start, length, bytes) ? new ArraySegment<byte>(bytes) : (ArraySegment<byte>?)null;
         if (Base64.DecodeFromUtf8(base64, bytes, out _, out int written) != OperationStatus.Done) return null;
         return new ArraySegment<byte>(bytes, 0, written);
+    }
+
+    private const int PieceLength = 1 << 20;
+
+    // Without whitespace every four characters are three bytes, so pieces of whole groups decode
+    // on their own, side by side, to the same bytes as the whole; only the last may hold padding.
+    private static bool DecodeInPieces(byte[] file, int start, int length, byte[] bytes)
+    {
+        int pieces = (length + PieceLength - 1) / PieceLength;
+        bool failed = false;
+        Parallel.For(0, pieces, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(4, Environment.ProcessorCount) }, piece =>
+        {
+            int from = piece * PieceLength, count = Math.Min(PieceLength, length - from);
+            // A piece that stops early (padding before the end) fails, as the whole would.
+            int expected = piece == pieces - 1 ? bytes.Length - from / 4 * 3 : count / 4 * 3;
+            if (Base64.DecodeFromUtf8(file.AsSpan(start + from, count), bytes.AsSpan(from / 4 * 3), out int read, out int written) != OperationStatus.Done
+                || read != count || written != expected)
+                failed = true;
+        });
+        return !failed;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.ExceptionServices;
+using System.Runtime.InteropServices;
 using SharpGLTF.Schema2;
 
 namespace ArViewer.Runtime;
@@ -107,8 +108,10 @@ internal sealed partial class GltfReader
         for (int s = 0; s < read.Count; s++)
         {
             var p = read[s];
+            // Every index is below the vertex count (checked as read), so each fits an int.
             var indices = new int[p.Local.Length];
-            for (int i = 0; i < indices.Length; i++) indices[i] = (int)p.Local[i] + offset;
+            if (offset == 0) MemoryMarshal.Cast<uint, int>(p.Local).CopyTo(indices);
+            else for (int i = 0; i < indices.Length; i++) indices[i] = (int)p.Local[i] + offset;
             result.SubMeshes[s] = indices;
             offset += p.Positions.Length;
         }
@@ -162,8 +165,10 @@ internal sealed partial class GltfReader
         var rawPositions = morphed ? (Vector3[])positions.Clone() : null;
         ApplyMorphWeights(primitive, positions, "POSITION", label);
         var indices = primitive.IndexAccessor is { } indexAccessor ? GltfAccessorData.Indices(indexAccessor) : Sequence(n);
-        foreach (var i in indices)
-            if (i >= n) throw new GltfImportException($"{label} primitive {primitive.LogicalIndex}: index {i} is out of range ({n} vertices)");
+        // The largest index decides; only a file that fails is searched for its first bad index.
+        if (indices.Length > 0 && indices.Max() >= n)
+            foreach (var i in indices)
+                if (i >= n) throw new GltfImportException($"{label} primitive {primitive.LogicalIndex}: index {i} is out of range ({n} vertices)");
         var topology = mode switch
         {
             PrimitiveType.POINTS => MeshTopology.Points,

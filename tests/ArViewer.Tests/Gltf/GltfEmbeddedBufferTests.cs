@@ -9,13 +9,13 @@ namespace ArViewer.Tests.Gltf;
 public class GltfEmbeddedBufferTests
 {
     // The quad's positions and indices, each in a buffer of its own, so that the two URIs can differ.
-    private static string Document(string positionsUri, string indicesUri) => $$"""
+    private static string Document(string positionsUri, string indicesUri, int positionsLength = 48) => $$"""
         {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{"mesh":0}],
          "meshes":[{"primitives":[{"attributes":{"POSITION":0},"indices":1}]}],
          "accessors":[{"bufferView":0,"componentType":5126,"count":4,"type":"VEC3","min":[-0.5,-0.5,0],"max":[0.5,0.5,0]},
                       {"bufferView":1,"componentType":5125,"count":6,"type":"SCALAR"}],
          "bufferViews":[{"buffer":0,"byteLength":48},{"buffer":1,"byteLength":24}],
-         "buffers":[{"byteLength":48,"uri":{{positionsUri}}},{"byteLength":24,"uri":{{indicesUri}}}]}
+         "buffers":[{"byteLength":{{positionsLength}},"uri":{{positionsUri}}},{"byteLength":24,"uri":{{indicesUri}}}]}
         """;
 
     // Each form gives the JSON text of a URI (quotes included) for the base64 of some bytes.
@@ -66,5 +66,36 @@ public class GltfEmbeddedBufferTests
 
         Assert.False(ok);
         Assert.Contains("a data URI does not hold valid base64", importer.Error);
+    }
+
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData(1 << 20, "AA==")] // padding where the first megabyte of text ends
+    [InlineData(3 << 19, "@")] // a stray character in the middle of the second
+    public void A_buffer_of_megabytes_reads_as_one_and_a_fault_anywhere_in_it_refuses_the_file(int? at, string? fault)
+    {
+        using var folder = new TempFolder();
+        var bytes = new byte[2_000_000];
+        new Random(7).NextBytes(bytes);
+        MemoryMarshal.AsBytes(GltfFiles.QuadPositions.AsSpan()).CopyTo(bytes);
+        var base64 = Convert.ToBase64String(bytes);
+        if (at is int i) base64 = base64[..(i - fault!.Length)] + fault + base64[i..];
+        var indices = Convert.ToBase64String(MemoryMarshal.AsBytes(GltfFiles.QuadIndices.AsSpan()));
+        File.WriteAllText(folder.File("model.gltf"), Document(Form("octet-stream", base64), Form("octet-stream", indices), bytes.Length));
+        using var host = new HeadlessHost();
+
+        var (ok, importer) = ImportRun.Load(host, folder.File("model.gltf"));
+
+        if (at == null)
+        {
+            Assert.True(ok, importer.Error);
+            using (importer) Assert.Equal(GltfFiles.QuadPositions, importer.InstantiateMainScene(new SceneObject("Container").Transform)
+                .GetComponentInChildren<MeshRenderer>()!.Mesh!.Vertices);
+        }
+        else
+        {
+            Assert.False(ok);
+            Assert.Contains("a data URI does not hold valid base64", importer.Error);
+        }
     }
 }
