@@ -111,7 +111,7 @@ internal sealed class GltfEmbeddedBuffers
     {
         int pieces = (length + PieceLength - 1) / PieceLength;
         bool failed = false;
-        Parallel.For(0, pieces, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(4, Environment.ProcessorCount) }, piece =>
+        Parallel.For(0, pieces, GltfReader.SideBySide, piece =>
         {
             int from = piece * PieceLength, count = Math.Min(PieceLength, length - from);
             // A piece that stops early (padding before the end) fails, as the whole would.

@@ -9,7 +9,8 @@ namespace ArViewer.Runtime;
 // the same log lines, the first fault of the file thrown where it was thrown.
 internal sealed partial class GltfReader
 {
-    private static readonly ParallelOptions Bounded = new() { MaxDegreeOfParallelism = Math.Min(4, Environment.ProcessorCount) };
+    /// <summary>How wide the import's side-by-side work goes: at most four workers, and a core left for the frame loop.</summary>
+    internal static readonly ParallelOptions SideBySide = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, 4) };
 
     private readonly Dictionary<int, ImageCodec.Decoded?> _decodedAhead = new();
     private readonly Dictionary<int, MeshRead> _meshesAhead = new();
@@ -28,7 +29,7 @@ internal sealed partial class GltfReader
         var decoded = new ImageCodec.Decoded?[images.Count];
         try
         {
-            Parallel.For(0, images.Count, Bounded, (i, loop) =>
+            Parallel.For(0, images.Count, SideBySide, (i, loop) =>
             {
                 if (progress.IsCancelled) { loop.Stop(); return; }
                 decoded[i] = ImageCodec.TryDecode(contents[i].Span, GltfLimits.MaxTexturePixels);
@@ -46,7 +47,7 @@ internal sealed partial class GltfReader
     {
         var read = new MeshRead[meshes.Count];
         // ReadMeshData keeps a fault in its result, so the loop itself never throws.
-        Parallel.For(0, meshes.Count, Bounded, (i, loop) =>
+        Parallel.For(0, meshes.Count, SideBySide, (i, loop) =>
         {
             if (progress.IsCancelled) { loop.Stop(); return; }
             read[i] = ReadMeshData(meshes[i]);
