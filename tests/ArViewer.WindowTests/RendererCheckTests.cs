@@ -58,6 +58,9 @@ public sealed class RendererCheckTests(DisplayFixture display, RendererCheckTest
         { "vertex colours of a mesh over 65,535 vertices, left", Card.BigMesh.X - 3, Card.BigMesh.Y, 255, 0, 0, 3 },
         { "vertex colours of a mesh over 65,535 vertices, right", Card.BigMesh.X + 3, Card.BigMesh.Y, 0, 0, 255, 3 },
         { "a render texture shows this frame's picture", Card.Video.X, Card.Video.Y, 180, 64, 0, 3 },
+        { "a GPU-only texture, freed and drawn again: top left", Card.GpuOnly.X - 0.4f, Card.GpuOnly.Y + 0.4f, 255, 0, 0, 3 },
+        { "a GPU-only texture, freed and drawn again: bottom left", Card.GpuOnly.X - 0.4f, Card.GpuOnly.Y - 0.4f, 0, 0, 255, 3 },
+        { "a GPU-only texture, freed and drawn again: bottom right", Card.GpuOnly.X + 0.4f, Card.GpuOnly.Y - 0.4f, 255, 255, 255, 3 },
     };
 
     [SkippableTheory]
@@ -78,6 +81,13 @@ public sealed class RendererCheckTests(DisplayFixture display, RendererCheckTest
         // The centre of the card is the room: the same picture the screenshot shows.
         Assert.Equal(Room, centre);
         Assert.Contains($"{Card.CaptureLogPrefix}540x960 at frame 30, centre ({centre.R}, {centre.G}, {centre.B})", run.Log);
+    }
+
+    [SkippableFact]
+    public void ATextureNoCodeReadsGivesUpItsPixelsOnceDrawnAndGetsThemBackBeforeItsGpuCopyIsFreed()
+    {
+        run.Get(display.Require());
+        Assert.Contains($"{Card.GpuOnlyLogPrefix}dropped after upload True, read back on unload True, dropped again True", run.Log);
     }
 
     [SkippableFact]

@@ -50,14 +50,14 @@ internal static partial class RendererCheckScene
         return t;
     }
 
-    private static Texture2D QuadrantTexture()
+    private static Texture2D QuadrantTexture(bool readable = true)
     {
         var t = new Texture2D(8, 8);
         Color32[] corners = [new(255, 0, 0), new(0, 255, 0), new(0, 0, 255), new(255, 255, 255)];
         for (int y = 0; y < 8; y++)
             for (int x = 0; x < 8; x++)
                 t.SetPixel32(x, y, corners[(y < 4 ? 0 : 2) + (x < 4 ? 0 : 1)]);
-        t.Apply();
+        t.Apply(makeNoLongerReadable: !readable);
         return t;
     }
 

@@ -93,6 +93,8 @@ internal static partial class RendererCheckScene
         var video = new RenderTexture(4, 4) { Name = "Video" };
         Quad("Video", At(Video, 0), Unlit(Color.White, AlphaMode.Opaque, video)).AddComponent<FrameWriter>().target = video;
 
+        AddGpuOnlyCase();
+
         // Behind the room in depth, yet drawn over it.
         Quad("Behind Room", At(Behind, -3), Unlit(new Color(1, 0.5f, 0)));
 

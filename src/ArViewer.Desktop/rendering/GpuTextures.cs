@@ -108,6 +108,13 @@ internal sealed unsafe class GpuTextures : IDisposable
         if (_entries.Remove(incoming.Source, out var old)) R.UnloadTexture(old.Texture);
         ApplySampler(incoming.Gpu, incoming.Source);
         _entries[incoming.Source] = new Entry(incoming.Gpu, incoming.Version);
+        Uploaded(incoming.Source);
+    }
+
+    // A texture no code reads keeps its pixels on the GPU only (see Texture2D.OnGpuOnly).
+    private static void Uploaded(Texture texture)
+    {
+        if (texture is Texture2D t) t.DropCpuCopy();
     }
 
     /// <summary>The GPU texture for <paramref name="texture"/>, or null when it has no pixels (released).</summary>
@@ -115,11 +122,11 @@ internal sealed unsafe class GpuTextures : IDisposable
     {
         if (texture.IsReleased || _coming.ContainsKey(texture)) return null;
         int version = texture.Version;
+        if (_entries.TryGetValue(texture, out var e) && e.Version == version) return e.Texture;
         var pixels = texture.PixelData;
         if (pixels.Length != texture.Width * texture.Height * 4) return null;
-        if (_entries.TryGetValue(texture, out var e))
+        if (e != null)
         {
-            if (e.Version == version) return e.Texture;
             if (e.Texture.Width == texture.Width && e.Texture.Height == texture.Height)
             {
                 R.UpdateTexture(e.Texture, pixels);
@@ -135,6 +142,7 @@ internal sealed unsafe class GpuTextures : IDisposable
             : Load(pixels, texture.Width, texture.Height);
         Finish(texture, ref gpu);
         _entries[texture] = new Entry(gpu, version);
+        Uploaded(texture);
         return gpu;
     }
 
@@ -174,7 +182,24 @@ internal sealed unsafe class GpuTextures : IDisposable
     public void Free(Texture texture)
     {
         if (_coming.Remove(texture, out var c) && c.Gpu.Id != 0) R.UnloadTexture(c.Gpu);
-        if (_entries.Remove(texture, out var e)) R.UnloadTexture(e.Texture);
+        if (!_entries.Remove(texture, out var e)) return;
+        // Still in use somewhere but freed here (unload of unused assets): take the pixels back first.
+        if (texture is Texture2D { OnGpuOnly: true, IsReleased: false } t) t.RestoreCpuCopy(ReadBack(e.Texture));
+        R.UnloadTexture(e.Texture);
+    }
+
+    private static byte[] ReadBack(RL.Texture2D gpu)
+    {
+        var data = Rlgl.ReadTexturePixels(gpu.Id, gpu.Width, gpu.Height, RL.PixelFormat.UncompressedR8G8B8A8);
+        if (data == null) return [];
+        try
+        {
+            return new ReadOnlySpan<byte>(data, gpu.Width * gpu.Height * 4).ToArray();
+        }
+        finally
+        {
+            R.MemFree(data);
+        }
     }
 
     public void Dispose()

@@ -22,7 +22,8 @@ internal static class RoomTextures
             case "tabletop": Grain(px, w, h, baseColor, rng); break;
             default: Paint(px, w, h, baseColor, rng, hint == "paint" ? 0.025f : 0.012f); break;
         }
-        t.Apply();
+        // Nothing reads a surface's pixels back: once drawn they live on the GPU only.
+        t.Apply(makeNoLongerReadable: true);
         return t;
     }
 

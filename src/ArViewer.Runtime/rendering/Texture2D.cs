@@ -32,7 +32,29 @@ public sealed class Texture2D : Texture
     /// <summary>False once <see cref="Apply"/> was told to drop the CPU copy; pixels can then no longer be read.</summary>
     public bool IsReadable { get; private set; } = true;
 
+    /// <summary>
+    /// True while only the GPU holds the pixels: a texture that is no longer readable gives up its
+    /// bytes once uploaded, and the renderer hands them back before it frees its copy.
+    /// </summary>
+    internal bool OnGpuOnly { get; private set; }
+
     internal override ReadOnlySpan<byte> PixelData => _rgba;
+
+    /// <summary>Called by the renderer once the pixels are up; keeps them when code may still read them.</summary>
+    internal void DropCpuCopy()
+    {
+        if (IsReadable || IsReleased || OnGpuOnly) return;
+        _rgba = [];
+        OnGpuOnly = true;
+    }
+
+    /// <summary>The pixels read back from the GPU before its copy goes, so a later draw can upload them again.</summary>
+    internal void RestoreCpuCopy(byte[] rgba)
+    {
+        if (!OnGpuOnly || IsReleased || rgba.Length != Width * Height * 4) return;
+        _rgba = rgba;
+        OnGpuOnly = false;
+    }
 
     /// <summary>The pixels as 32-bit RGBA, top row first.</summary>
     public Color32[] GetPixels32()
@@ -104,6 +126,8 @@ public sealed class Texture2D : Texture
     /// <summary>Hands the changed pixels to the renderer; optionally drops the CPU copy.</summary>
     public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false)
     {
+        // Pixels that only the GPU holds cannot have changed.
+        if (OnGpuOnly) return;
         MarkChanged();
         if (makeNoLongerReadable) IsReadable = false;
     }
@@ -124,6 +148,7 @@ public sealed class Texture2D : Texture
         Height = decoded.Value.Height;
         _rgba = decoded.Value.Rgba;
         IsReadable = true;
+        OnGpuOnly = false;
         MarkChanged();
         return true;
     }
