@@ -7,21 +7,32 @@ using System.Text.Json;
 namespace ArViewer.Runtime;
 
 /// <summary>
-/// Decodes the base64 data URIs of a text glTF's buffers straight from the file's bytes and hands
-/// SharpGLTF a copy of the document that names them as resources instead. Left to SharpGLTF, such
-/// a URI becomes a string twice the file's size before it is decoded, which was most of the parse
-/// of a big .gltf. A URI is lifted only when SharpGLTF would read it to the same bytes (one of its
-/// two buffer types, plain base64 that decodes); any other is left in place for SharpGLTF to read
-/// or refuse as before. Import worker; one instance per read.
+/// Decodes the base64 data URIs of a text glTF's buffers and PNG and JPEG pictures straight from
+/// the file's bytes and hands SharpGLTF a copy of the document that names them as resources
+/// instead. Left to SharpGLTF, such a URI becomes a string twice its size before it is decoded,
+/// which was most of the parse of a big .gltf. A URI is lifted only when SharpGLTF would read it to
+/// the same bytes and accept them (its media types, plain base64 that decodes, a picture's
+/// signature); any other is left in place for SharpGLTF to read or refuse as before. Import
+/// worker; one instance per read.
 /// </summary>
 internal sealed class GltfEmbeddedBuffers
 {
-    /// <summary>A buffer's URI in the file: the quoted string, and the base64 text inside it.</summary>
-    public readonly record struct DataUri(int ValueStart, int ValueLength, int DataStart, int DataLength);
+    /// <summary>
+    /// A buffer's or picture's URI in the file: the quoted string, the base64 text inside it, and
+    /// for a picture the first bytes it must start with to be lifted (empty for a buffer).
+    /// </summary>
+    public readonly record struct DataUri(int ValueStart, int ValueLength, int DataStart, int DataLength, byte[] Signature);
 
-    // The two media types SharpGLTF reads buffers from, as it writes them.
-    private static readonly byte[][] Prefixes =
-        ["data:application/octet-stream;base64,"u8.ToArray(), "data:application/gltf-buffer;base64,"u8.ToArray()];
+    // The media types SharpGLTF reads buffers from, as it writes them; and two for pictures, whose
+    // content SharpGLTF checks by a few first bytes. A picture is lifted only when it starts with
+    // its type's whole signature (more than SharpGLTF looks at), so that none it would refuse is read.
+    private static readonly (string List, byte[] Prefix, byte[] Signature)[] Kinds =
+    [
+        ("buffers", "data:application/octet-stream;base64,"u8.ToArray(), []),
+        ("buffers", "data:application/gltf-buffer;base64,"u8.ToArray(), []),
+        ("images", "data:image/png;base64,"u8.ToArray(), [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]),
+        ("images", "data:image/jpeg;base64,"u8.ToArray(), [0xFF, 0xD8, 0xFF]),
+    ];
 
     private readonly Dictionary<string, ArraySegment<byte>> _decoded = new();
 
@@ -30,28 +41,31 @@ internal sealed class GltfEmbeddedBuffers
     /// <summary>The document with every lifted URI replaced by the name it is served under.</summary>
     public byte[] Document { get; }
 
-    /// <summary>The buffers' URIs worth lifting, found in a parsed text document whose values are slices of <paramref name="file"/>.</summary>
+    /// <summary>The buffers' and pictures' URIs worth lifting, found in a parsed text document whose values are slices of <paramref name="file"/>.</summary>
     public static List<DataUri> Find(JsonElement root, ReadOnlySpan<byte> file)
     {
         var found = new List<DataUri>();
-        if (!root.TryGetProperty("buffers", out var buffers) || buffers.ValueKind != JsonValueKind.Array) return found;
-        foreach (var buffer in buffers.EnumerateArray())
+        foreach (var listName in new[] { "buffers", "images" })
         {
-            if (buffer.ValueKind != JsonValueKind.Object) continue;
-            // Every "uri" of the entry, should a file repeat the key: whichever SharpGLTF keeps is served.
-            foreach (var property in buffer.EnumerateObject())
+            if (!root.TryGetProperty(listName, out var list) || list.ValueKind != JsonValueKind.Array) continue;
+            foreach (var entry in list.EnumerateArray())
             {
-                if (property.Value.ValueKind != JsonValueKind.String || !property.NameEquals("uri")) continue;
-                var raw = JsonMarshal.GetRawUtf8Value(property.Value);
-                var text = raw[1..^1];
-                // Escapes would need unescaping first; such a URI stays SharpGLTF's.
-                if (text.IndexOf((byte)'\\') >= 0 || !file.Overlaps(raw, out int start)) continue;
-                foreach (var prefix in Prefixes)
-                    if (text.StartsWith(prefix))
-                    {
-                        found.Add(new DataUri(start, raw.Length, start + 1 + prefix.Length, text.Length - prefix.Length));
-                        break;
-                    }
+                if (entry.ValueKind != JsonValueKind.Object) continue;
+                // Every "uri" of the entry, should a file repeat the key: whichever SharpGLTF keeps is served.
+                foreach (var property in entry.EnumerateObject())
+                {
+                    if (property.Value.ValueKind != JsonValueKind.String || !property.NameEquals("uri")) continue;
+                    var raw = JsonMarshal.GetRawUtf8Value(property.Value);
+                    var text = raw[1..^1];
+                    // Escapes would need unescaping first; such a URI stays SharpGLTF's.
+                    if (text.IndexOf((byte)'\\') >= 0 || !file.Overlaps(raw, out int start)) continue;
+                    foreach (var (kindList, prefix, signature) in Kinds)
+                        if (kindList == listName && text.StartsWith(prefix))
+                        {
+                            found.Add(new DataUri(start, raw.Length, start + 1 + prefix.Length, text.Length - prefix.Length, signature));
+                            break;
+                        }
+                }
             }
         }
         return found;
@@ -65,7 +79,7 @@ internal sealed class GltfEmbeddedBuffers
         string stem = "embedded-" + Guid.NewGuid().ToString("N") + "-";
         var names = new List<(DataUri Uri, string Name, ArraySegment<byte> Bytes)>();
         foreach (var uri in uris.OrderBy(u => u.ValueStart))
-            if (Decode(file, uri.DataStart, uri.DataLength) is { } bytes)
+            if (Decode(file, uri.DataStart, uri.DataLength) is { } bytes && bytes.AsSpan().StartsWith(uri.Signature))
                 names.Add((uri, stem + names.Count + ".bin", bytes));
         if (names.Count == 0) return null;
 

@@ -98,4 +98,68 @@ public class GltfEmbeddedBufferTests
             Assert.Contains("a data URI does not hold valid base64", importer.Error);
         }
     }
+
+    /// <summary>A quad whose material's base colour texture is a grey PNG in a data URI.</summary>
+    private static System.Text.Json.Nodes.JsonNode TexturedQuad()
+    {
+        var model = SharpGLTF.Schema2.ModelRoot.CreateModel();
+        var material = model.CreateMaterial("Painted");
+        material.InitializePBRMetallicRoughness();
+        material.FindChannel("BaseColor")!.Value.SetTexture(0, model.UseImage(new SharpGLTF.Memory.MemoryImage(GltfFiles.Png(9, 9, 9))));
+        model.UseScene("s").CreateNode("Quad").Mesh = GltfFiles.Quad(model, "quad", material);
+        return GltfFiles.ToJson(model);
+    }
+
+    private static byte[] Jpeg(byte r, byte g, byte b)
+    {
+        using var bitmap = new SkiaSharp.SKBitmap(8, 8);
+        bitmap.Erase(new SkiaSharp.SKColor(r, g, b));
+        using var image = SkiaSharp.SKImage.FromBitmap(bitmap);
+        return image.Encode(SkiaSharp.SKEncodedImageFormat.Jpeg, 100).ToArray();
+    }
+
+    // Each row: the picture's URI as JSON text, and the colour its texture shows (null: drawn without one, and said so).
+    public static TheoryData<string, Color32?> Pictures => new()
+    {
+        { "data:image/png;base64," + Convert.ToBase64String(GltfFiles.Png(255, 0, 0)), new Color32(255, 0, 0, 255) },
+        { "data:image/jpeg;base64," + Convert.ToBase64String(Jpeg(255, 255, 255)), new Color32(255, 255, 255, 255) },
+        // the library takes it for a PNG by its first four bytes; it decodes to nothing
+        { "data:image/png;base64," + Convert.ToBase64String([0x89, 0x50, 0x4E, 0x47, 0, 0, 0, 0, 1, 2, 3, 4]), null },
+        // escapes leave the URI to the library, which reads it too
+        { "\\u0064ata:image\\/png;base64," + Convert.ToBase64String(GltfFiles.Png(0, 255, 0)), new Color32(0, 255, 0, 255) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pictures))]
+    public void A_picture_in_a_data_URI_is_read_as_before(string uri, Color32? shows)
+    {
+        using var folder = new TempFolder();
+        var json = TexturedQuad();
+        var text = json.ToJsonString().Replace(json["images"]![0]!["uri"]!.GetValue<string>(), "#picture#").Replace("#picture#", uri);
+        File.WriteAllText(folder.File("model.gltf"), text);
+        using var host = new HeadlessHost();
+
+        var root = ImportRun.Instantiate(host, folder.File("model.gltf"), new SceneObject("Container"));
+
+        var texture = root.GetComponentInChildren<MeshRenderer>()!.Material!.MainTexture as Texture2D;
+        Assert.Equal(shows, texture?.GetPixel32(0, 0));
+        Assert.Equal(shows == null, host.LogSink.Lines.Any(l => l.Level == LogLevel.Error && l.Text.Contains("is no picture")));
+    }
+
+    [Theory]
+    [InlineData("data:image/jpeg;base64,", "Invalid JPEG Content")] // a PNG under the JPEG type
+    [InlineData("data:image/webp;base64,", "Invalid WEBP Content")]
+    public void A_picture_under_the_wrong_type_is_refused_as_before(string prefix, string says)
+    {
+        using var folder = new TempFolder();
+        var json = TexturedQuad();
+        json["images"]![0]!["uri"] = prefix + Convert.ToBase64String(GltfFiles.Png(9, 9, 9));
+        File.WriteAllText(folder.File("model.gltf"), json.ToJsonString());
+        using var host = new HeadlessHost();
+
+        var (ok, importer) = ImportRun.Load(host, folder.File("model.gltf"));
+
+        Assert.False(ok);
+        Assert.EndsWith(says, importer.Error);
+    }
 }
