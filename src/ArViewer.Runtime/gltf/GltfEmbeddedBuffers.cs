@@ -21,7 +21,11 @@ internal sealed class GltfEmbeddedBuffers
     /// A buffer's or picture's URI in the file: the quoted string, the base64 text inside it, and
     /// for a picture the first bytes it must start with to be lifted (empty for a buffer).
     /// </summary>
-    public readonly record struct DataUri(int ValueStart, int ValueLength, int DataStart, int DataLength, byte[] Signature);
+    public sealed record DataUri(int ValueStart, int ValueLength, int DataStart, int DataLength, byte[] Signature);
+
+    // Classes, not tuples: the collections of them share code the runtime already has compiled,
+    // which keeps the first import in a process shorter.
+    private sealed record Lifted(DataUri Uri, string Name, ArraySegment<byte> Bytes);
 
     // The media types SharpGLTF reads buffers from, as it writes them; and two for pictures, whose
     // content SharpGLTF checks by a few first bytes. A picture is lifted only when it starts with
@@ -34,7 +38,7 @@ internal sealed class GltfEmbeddedBuffers
         ("images", "data:image/jpeg;base64,"u8.ToArray(), [0xFF, 0xD8, 0xFF]),
     ];
 
-    private readonly Dictionary<string, ArraySegment<byte>> _decoded = new();
+    private readonly Dictionary<string, Lifted> _decoded = new();
 
     private GltfEmbeddedBuffers(byte[] document) => Document = document;
 
@@ -77,13 +81,20 @@ internal sealed class GltfEmbeddedBuffers
         if (uris.Count == 0) return null;
         // A name no file can guess, so that no URI of the file itself is ever served one of these.
         string stem = "embedded-" + Guid.NewGuid().ToString("N") + "-";
-        var names = new List<(DataUri Uri, string Name, ArraySegment<byte> Bytes)>();
-        foreach (var uri in uris.OrderBy(u => u.ValueStart))
+        var names = new List<Lifted>();
+        var inOrder = new List<DataUri>(uris);
+        inOrder.Sort((a, b) => a.ValueStart.CompareTo(b.ValueStart));
+        int length = file.Length;
+        foreach (var uri in inOrder)
             if (Decode(file, uri.DataStart, uri.DataLength) is { } bytes && bytes.AsSpan().StartsWith(uri.Signature))
-                names.Add((uri, stem + names.Count + ".bin", bytes));
+            {
+                var lifted = new Lifted(uri, stem + names.Count + ".bin", bytes);
+                names.Add(lifted);
+                length -= uri.ValueLength - lifted.Name.Length - 2;
+            }
         if (names.Count == 0) return null;
 
-        var document = new byte[file.Length - names.Sum(n => n.Uri.ValueLength - n.Name.Length - 2)];
+        var document = new byte[length];
         int from = 0, to = 0;
         foreach (var (uri, name, _) in names)
         {
@@ -95,14 +106,14 @@ internal sealed class GltfEmbeddedBuffers
             from = uri.ValueStart + uri.ValueLength;
         }
         file.AsSpan(from).CopyTo(document.AsSpan(to));
-        var lifted = new GltfEmbeddedBuffers(document);
-        foreach (var (_, name, bytes) in names) lifted._decoded[name] = bytes;
-        return lifted;
+        var result = new GltfEmbeddedBuffers(document);
+        foreach (var lifted in names) result._decoded[lifted.Name] = lifted;
+        return result;
     }
 
     /// <summary>Serves the lifted buffers, and passes every other URI to <paramref name="files"/>.</summary>
     public SharpGLTF.Schema2.FileReaderCallback Resolver(SharpGLTF.Schema2.FileReaderCallback files) =>
-        uri => _decoded.TryGetValue(uri, out var bytes) ? bytes : files(uri);
+        uri => _decoded.TryGetValue(uri, out var lifted) ? lifted.Bytes : files(uri);
 
     // Whitespace is skipped as SharpGLTF's own decoding skips it; anything else it would refuse fails here too.
     private static ArraySegment<byte>? Decode(byte[] file, int start, int length)

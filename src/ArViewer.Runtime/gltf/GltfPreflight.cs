@@ -55,19 +55,25 @@ internal static class GltfPreflight
         }
         // Roots are the nodes nobody lists as a child; a cycle without a root is SharpGLTF's to refuse.
         var seen = new bool[hasParent.Length];
-        var pending = new Stack<(int Node, int Depth)>();
+        // Nodes and their depths side by side: a stack of plain ints needs no code compiled for it.
+        Stack<int> pending = new(), depths = new();
         for (int r = 0; r < hasParent.Length; r++)
         {
             if (hasParent[r]) continue;
-            pending.Push((r, 1));
+            pending.Push(r);
+            depths.Push(1);
             while (pending.Count > 0)
             {
-                var (n, depth) = pending.Pop();
+                int n = pending.Pop(), depth = depths.Pop();
                 if (seen[n]) continue;
                 seen[n] = true;
                 if (depth > GltfLimits.MaxNodeDepth)
                     throw new GltfImportException($"the node tree is more than {GltfLimits.MaxNodeDepth} levels deep (node {n}); such a file is not shown");
-                foreach (var child in children[n]) pending.Push((child, depth + 1));
+                foreach (var child in children[n])
+                {
+                    pending.Push(child);
+                    depths.Push(depth + 1);
+                }
             }
         }
     }

@@ -12,7 +12,7 @@ internal sealed partial class GltfReader
     /// <summary>How wide the import's side-by-side work goes: at most four workers, and a core left for the frame loop.</summary>
     internal static readonly ParallelOptions SideBySide = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, 4) };
 
-    private readonly Dictionary<int, ImageCodec.Decoded?> _decodedAhead = new();
+    private readonly Dictionary<int, Picture?> _decodedAhead = new();
     private readonly Dictionary<int, MeshRead> _meshesAhead = new();
 
     private void ReadAhead(Scene? scene, GltfImportProgress progress)
@@ -26,13 +26,13 @@ internal sealed partial class GltfReader
     {
         // The bytes are taken here: the decoders touch no SharpGLTF object.
         var contents = images.ConvertAll(i => i.Content.Content);
-        var decoded = new ImageCodec.Decoded?[images.Count];
+        var decoded = new Picture?[images.Count];
         try
         {
             Parallel.For(0, images.Count, SideBySide, (i, loop) =>
             {
                 if (progress.IsCancelled) { loop.Stop(); return; }
-                decoded[i] = ImageCodec.TryDecode(contents[i].Span, GltfLimits.MaxTexturePixels);
+                decoded[i] = PictureFrom(ImageCodec.TryDecode(contents[i].Span, GltfLimits.MaxTexturePixels));
             });
         }
         catch (AggregateException e) when (e.InnerExceptions.Count > 0)

@@ -8,7 +8,12 @@ namespace ArViewer.Runtime;
 // pixels with its own wrap and filter settings.
 internal sealed partial class GltfReader
 {
-    private readonly Dictionary<int, (int Width, int Height, byte[] Rgba)?> _pictures = new();
+    /// <summary>A decoded picture; a class, so that the maps of them share code the runtime already has compiled.</summary>
+    private sealed record Picture(int Width, int Height, byte[] Rgba);
+
+    private readonly Dictionary<int, Picture?> _pictures = new();
+
+    private static Picture? PictureFrom(ImageCodec.Decoded? decoded) => decoded is { } d ? new Picture(d.Width, d.Height, d.Rgba) : null;
 
     private Material MaterialOf(SharpGLTF.Schema2.Material? source)
     {
@@ -97,12 +102,11 @@ internal sealed partial class GltfReader
         return made;
     }
 
-    private (int Width, int Height, byte[] Rgba)? PictureOf(SharpGLTF.Schema2.Image image, string? materialName)
+    private Picture? PictureOf(SharpGLTF.Schema2.Image image, string? materialName)
     {
         if (_pictures.TryGetValue(image.LogicalIndex, out var known)) return known;
-        var decoded = _decodedAhead.TryGetValue(image.LogicalIndex, out var ready) ? ready : ImageCodec.TryDecode(image.Content.Content.Span, GltfLimits.MaxTexturePixels);
-        if (decoded == null) Log.Error($"glTF: image {image.LogicalIndex} of material '{materialName}' is no picture or larger than {GltfLimits.MaxTexturePixels} pixels; drawn without it");
-        var picture = decoded == null ? ((int, int, byte[])?)null : (decoded.Value.Width, decoded.Value.Height, decoded.Value.Rgba);
+        var picture = _decodedAhead.TryGetValue(image.LogicalIndex, out var ready) ? ready : PictureFrom(ImageCodec.TryDecode(image.Content.Content.Span, GltfLimits.MaxTexturePixels));
+        if (picture == null) Log.Error($"glTF: image {image.LogicalIndex} of material '{materialName}' is no picture or larger than {GltfLimits.MaxTexturePixels} pixels; drawn without it");
         _pictures[image.LogicalIndex] = picture;
         return picture;
     }
