@@ -102,6 +102,9 @@ public sealed class LoadElements : Component
         contentTemplate?.SetActive(true);
     }
 
+    /// <summary>The panel's source holds an entry for this panel in any category (favourites only, on the favourites panel).</summary>
+    public bool HasEntries => Source() is { } source && source.Exists(e => explore || PassesFavorite(e));
+
     private List<Projects>? Source()
     {
         // Panels are built only once the catalogue manager runs; before that there is nothing to list.

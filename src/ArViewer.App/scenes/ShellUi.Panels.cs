@@ -27,7 +27,14 @@ public static partial class ShellUi
     [
         "A mintaprojektek érkeznek…",
         "A katalógus üres. Olvass be egy projekt QR-kódját!",
-        "Még nincs kedvenced. Nyiss meg egy projektet, és jelöld meg a szívvel.",
+        "Még nincs kedvenced. Olvass be egy projekt QR-kódját, és jelöld meg a szívvel.",
+    ];
+
+    private static readonly string[] CategoryEmptyTexts =
+    [
+        "Ebben a kategóriában még nincs projekt.",
+        "Ebben a kategóriában még nincs projekt.",
+        "Ebben a kategóriában még nincs kedvenced.",
     ];
 
     private static RectTransform BuildPanels(SceneObject browser, ProjectsManager manager, out LoadElements explore, out LoadElements catalogue,
@@ -107,9 +114,15 @@ public static partial class ShellUi
 
         var empty = Rect(panel, "Empty", new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(24, -80), new Vector2(-24, 80));
         Text(empty, EmptyTexts[index], 20, TextAnchor.MiddleCenter, MutedText, wrap: true);
+        var emptyCategory = Rect(panel, "Empty category", new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(24, -80), new Vector2(-24, 80));
+        Text(emptyCategory, CategoryEmptyTexts[index], 20, TextAnchor.MiddleCenter, MutedText, wrap: true);
+        emptyCategory.SetActive(false);
         var emptyHint = panel.AddComponent<EmptyHint>();
         emptyHint.container = content.Transform;
         emptyHint.hint = empty;
+        emptyHint.categoryHint = emptyCategory;
+        emptyHint.list = elements;
+        emptyHint.group = group;
         var refresh = panel.AddComponent<ListRefresh>();
         refresh.list = elements;
         refresh.group = group;

@@ -1,12 +1,22 @@
+using ArViewer.App.Catalogue;
 using ArViewer.Runtime;
 
 namespace ArViewer.App.Shell;
 
-/// <summary>Shows its hint while the list container holds no visible item, so an empty list says why it is empty. Main thread.</summary>
+/// <summary>
+/// Shows a hint while the list container holds no visible item, so an empty list says why it is
+/// empty: the list's own hint, or, when a category is chosen on a list that has entries, the
+/// category hint. Main thread.
+/// </summary>
 public sealed class EmptyHint : Component
 {
     public Transform? container;
     public SceneObject? hint;
+
+    /// <summary>Shown instead of <see cref="hint"/> when only the chosen category is empty.</summary>
+    public SceneObject? categoryHint;
+    public LoadElements? list;
+    public ChipGroup? group;
 
     protected override void LateUpdate()
     {
@@ -14,6 +24,8 @@ public sealed class EmptyHint : Component
         bool any = false;
         foreach (var child in container.Children)
             if (child.SceneObject.ActiveSelf && !child.SceneObject.IsDestroyPending) { any = true; break; }
-        hint.SetActive(!any);
+        bool categoryOnly = !any && categoryHint != null && group is { current: > 0 } && list is { HasEntries: true };
+        hint.SetActive(!any && !categoryOnly);
+        categoryHint?.SetActive(categoryOnly);
     }
 }

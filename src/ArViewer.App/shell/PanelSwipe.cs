@@ -8,7 +8,7 @@ namespace ArViewer.App.Shell;
 /// <summary>
 /// A strip of three panels, each as wide as the strip's parent, moved one panel at a time by a
 /// horizontal swipe or by <see cref="Left"/> / <see cref="Right"/>, with a progress indicator
-/// moving along. A slide takes a quarter of a second; a raycast blocker covers the UI meanwhile.
+/// moving along. A slide takes a quarter of a second, one at a time; a raycast blocker covers the UI meanwhile.
 /// The strip follows the finger: a swipe to the right shows the previous panel. Main thread.
 /// </summary>
 public sealed class PanelSwipe : Component
@@ -70,33 +70,44 @@ public sealed class PanelSwipe : Component
     }
 
     /// <summary>Slides to the previous panel (the strip moves right); refused on the first.</summary>
-    public void Left() => Slide(+1, atEnd: 0);
+    public void Left() => Slide(+1);
 
     /// <summary>Slides to the next panel (the strip moves left); refused on the last.</summary>
-    public void Right() => Slide(-1, atEnd: -2);
+    public void Right() => Slide(-1);
+
+    /// <summary>A slide is under way; another asked for meanwhile (arrow or swipe) is ignored.</summary>
+    public bool Sliding { get; private set; }
 
     /// <summary>Opens the service's login page in the browser.</summary>
     public void LoadURL() => Application.OpenURL(ServiceAddress.For("/login"));
 
-    private void Slide(int direction, float atEnd)
+    private const int Panels = 3;
+
+    private void Slide(int direction)
     {
         if (parent == null) return;
-        // Slides end on exact whole anchors, so this comparison keeps matching.
-        if (parent.AnchorMin.X == atEnd)
+        // One slide at a time: a second one starting from a mid-slide anchor would end between panels.
+        if (Sliding) return;
+        // The panel shown, from the anchor rounded, so the ends hold even if the strip was moved by hand.
+        int shown = Math.Clamp((int)MathF.Round(-parent.AnchorMin.X), 0, Panels - 1);
+        int target = shown - direction;
+        if (target < 0 || target > Panels - 1)
         {
             swiping = false;
             return;
         }
+        Sliding = swiping = true;
         startMin = parent.AnchorMin;
         startMax = parent.AnchorMax;
-        endMin = startMin with { X = startMin.X + direction };
-        endMax = startMax with { X = startMax.X + direction };
+        endMin = startMin with { X = -target };
+        endMax = startMax with { X = -target + (startMax.X - startMin.X) };
         if (progress != null)
         {
             startMinP = progress.AnchorMin;
             startMaxP = progress.AnchorMax;
-            endMinP = startMinP with { X = startMinP.X - direction * ProgressStep };
-            endMaxP = startMaxP with { X = startMaxP.X - direction * ProgressStep };
+            float shift = (target - shown) * ProgressStep;
+            endMinP = startMinP with { X = startMinP.X + shift };
+            endMaxP = startMaxP with { X = startMaxP.X + shift };
         }
         StartRoutine(SlideRoutine());
     }
@@ -120,8 +131,13 @@ public sealed class PanelSwipe : Component
         }
         parent!.AnchorMin = endMin;
         parent.AnchorMax = endMax;
+        if (progress != null)
+        {
+            progress.AnchorMin = endMinP;
+            progress.AnchorMax = endMaxP;
+        }
         rayCastBlocker?.SetActive(false);
-        swiping = false;
+        Sliding = swiping = false;
     }
 
     private static Vector2 Lerp(Vector2 start, Vector2 end, float f) => start + (end - start) * f;

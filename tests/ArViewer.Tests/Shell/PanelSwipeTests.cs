@@ -137,6 +137,71 @@ public sealed class PanelSwipeTests : IDisposable
         Assert.Equal(-1f, _strip.AnchorMin.X);
     }
 
+    // N / P: the next / previous arrow; n / p: a swipe to the next / previous panel. Each input
+    // takes one to three frames, so every one after the first comes while a slide runs.
+    private void Race(string input)
+    {
+        switch (input)
+        {
+            case "N": _swipe.Right(); _host.Step(); break;
+            case "P": _swipe.Left(); _host.Step(); break;
+            case "n" or "p":
+                float dx = input == "n" ? -60 : 60;
+                _host.FingerDown(new Vector2(400, 500));
+                _host.Step();
+                _host.FingerDown(new Vector2(400 + dx, 500));
+                _host.Step();
+                _host.FingerUp();
+                _host.Step();
+                break;
+            default: throw new ArgumentException(input);
+        }
+    }
+
+    private void AssertOnPanel(int index)
+    {
+        Assert.Equal((-index, 3f - index), (_strip.AnchorMin.X, _strip.AnchorMax.X));
+        Assert.Equal(0.1f + index * PanelSwipe.ProgressStep, _progress.AnchorMin.X, 4);
+        Assert.Equal(0.3f + index * PanelSwipe.ProgressStep, _progress.AnchorMax.X, 4);
+        Assert.False(_swipe.swiping);
+        Assert.False(_blocker.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("N n", 1)]      // arrow, then a swipe during its slide
+    [InlineData("n N", 1)]      // swipe, then an arrow during its slide
+    [InlineData("N N", 1)]      // two arrows
+    [InlineData("N P", 1)]
+    [InlineData("n p", 1)]
+    [InlineData("N n N n", 1)]
+    [InlineData("P", 0)]        // previous on the first panel
+    [InlineData("P p P", 0)]
+    [InlineData("N p P n", 1)]
+    public void A_slide_asked_for_while_one_runs_is_ignored_and_the_strip_ends_on_a_whole_panel(string inputs, int panel)
+    {
+        foreach (var input in inputs.Split(' ')) Race(input);
+        Settle();
+        AssertOnPanel(panel);
+
+        // The ends still hold afterwards.
+        for (int i = 0; i < 3; i++) { _swipe.Left(); Settle(); }
+        AssertOnPanel(0);
+        for (int i = 0; i < 3; i++) { _swipe.Right(); Settle(); }
+        AssertOnPanel(2);
+    }
+
+    [Fact]
+    public void An_arrow_on_the_last_panel_during_a_swipe_to_it_does_not_pass_the_end()
+    {
+        _swipe.Right();
+        Settle();
+        Race("n");
+        Race("N");
+        Race("N");
+        Settle();
+        AssertOnPanel(2);
+    }
+
     [Fact]
     public void The_login_page_opens_in_the_browser()
     {
