@@ -33,8 +33,12 @@ public sealed class LoadProject : Component
     {
         loading?.SetActive(true);
         var manager = ProjectsManager.instance!;
-        foreach (var entry in manager.projectList)
-            if (string.Equals(entry.projectId, projectId, StringComparison.Ordinal)) manager.actualProject = entry;
+        // The open project is the entry of the list this item came from: a sample stays the sample
+        // even when the catalogue holds a copy of the same project.
+        Projects? opened = null;
+        foreach (var entry in content ? manager.contentList : manager.projectList)
+            if (string.Equals(entry.projectId, projectId, StringComparison.Ordinal)) opened = entry;
+        manager.actualProject = opened;
         var reader = ReadQRCode.instance!;
         switch (projectType)
         {

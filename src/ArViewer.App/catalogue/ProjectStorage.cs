@@ -16,14 +16,20 @@ public sealed class ProjectStorage : Component
     /// <summary>The panel's total, measured again after a clear.</summary>
     public DataUsage? usage;
 
-    /// <summary>One model file and what it belongs to.</summary>
-    public sealed record StoredModel(string Path, string Name, long Bytes, bool Open);
+    /// <summary>One model file, what it belongs to and where that came from.</summary>
+    public sealed record StoredModel(string Path, string Name, long Bytes, bool Open, string Origin = "");
+
+    public const string SampleOrigin = "minta";
+    public const string ScannedOrigin = "beolvasott kód";
+    public const string FixedUserOrigin = "beállított felhasználó";
+    public const string UnlistedOrigin = "katalóguson kívül";
 
     protected override void OnEnable() => Refresh();
 
     /// <summary>
     /// The model files of the app data folder: those of the catalogue first, in its order, then
-    /// those of the explore list, then any that no entry names.
+    /// those of the explore list, then any that no entry names. A file several entries share is
+    /// one row naming each origin; it is open when the open project's model is that file.
     /// </summary>
     public static List<StoredModel> Models()
     {
@@ -33,14 +39,29 @@ public sealed class ProjectStorage : Component
                 .Where(f => !string.Equals(f.Name, CatalogueFile.FileName, StringComparison.Ordinal))
                 .ToDictionary(f => f.FullName, StringComparer.Ordinal)
             : new Dictionary<string, FileInfo>(StringComparer.Ordinal);
-        var models = new List<StoredModel>();
-        foreach (var entry in (manager?.projectList ?? []).Concat(manager?.contentList ?? []))
+        string? open = manager?.actualProject?.gltfLink is { } link ? Path.GetFullPath(link) : null;
+        var rows = new List<(FileInfo File, string Name, List<string> Origins)>();
+        var rowOf = new Dictionary<string, int>(StringComparer.Ordinal);
+        void Add(Projects entry, string origin)
         {
-            if (entry.gltfLink == null || !files.Remove(Path.GetFullPath(entry.gltfLink), out var file)) continue;
-            models.Add(new StoredModel(file.FullName, entry.projectName ?? entry.projectId ?? file.Name, file.Length, entry == manager?.actualProject));
+            if (entry.gltfLink == null) return;
+            string full = Path.GetFullPath(entry.gltfLink);
+            if (rowOf.TryGetValue(full, out int at))
+            {
+                if (!rows[at].Origins.Contains(origin)) rows[at].Origins.Add(origin);
+                return;
+            }
+            if (!files.Remove(full, out var file)) return;
+            rowOf[full] = rows.Count;
+            rows.Add((file, entry.projectName ?? entry.projectId ?? file.Name, [origin]));
         }
+        // Only the configured user's provisioning stores ".txt" models; codes scanned store ".gltf".
+        foreach (var entry in manager?.projectList ?? [])
+            Add(entry, ModelFiles.ExtensionOf(entry.gltfLink) == ModelFiles.Txt ? FixedUserOrigin : ScannedOrigin);
+        foreach (var entry in manager?.contentList ?? []) Add(entry, SampleOrigin);
+        var models = rows.Select(r => new StoredModel(r.File.FullName, r.Name, r.File.Length, r.File.FullName == open, string.Join(", ", r.Origins))).ToList();
         foreach (var file in files.Values.OrderBy(f => f.Name, StringComparer.Ordinal))
-            models.Add(new StoredModel(file.FullName, file.Name, file.Length, false));
+            models.Add(new StoredModel(file.FullName, file.Name, file.Length, false, UnlistedOrigin));
         return models;
     }
 
@@ -93,11 +114,12 @@ public sealed class ProjectStorage : Component
     }
 }
 
-/// <summary>One row of the storage list: the project's name, its model's size, and its clear control.</summary>
+/// <summary>One row of the storage list: the project's name, where it came from, its model's size, and its clear control.</summary>
 public sealed class StoredProjectRow : Component
 {
     public Label? title;
     public Label? size;
+    public Label? origin;
     public Button? clear;
 
     /// <summary>The model file this row stands for.</summary>
@@ -108,6 +130,7 @@ public sealed class StoredProjectRow : Component
         path = model.Path;
         if (title != null) title.Text = model.Name;
         if (size != null) size.Text = DataUsage.BytesToString(model.Bytes) + (model.Open ? " · nyitva" : "");
+        if (origin != null) origin.Text = model.Origin;
         if (clear == null) return;
         clear.SceneObject.SetActive(!model.Open);
         clear.OnClick.RemoveAllListeners();

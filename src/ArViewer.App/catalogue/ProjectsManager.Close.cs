@@ -13,7 +13,8 @@ public sealed partial class ProjectsManager
 
     /// <summary>
     /// Takes down the model, stops plane detection, marker tracking and placement, hides the plane
-    /// visuals, scans again and saves the catalogue. Destruction takes effect at the end of the frame.
+    /// visuals, scans again and saves the catalogue; no project is open afterwards. Destruction takes
+    /// effect at the end of the frame.
     /// </summary>
     public void CloseProject()
     {
@@ -57,5 +58,6 @@ public sealed partial class ProjectsManager
         }
         CatalogueFile.Write(projectList);
         Log.Info($"Closed project {actualProject?.projectId}; scanning again");
+        actualProject = null;
     }
 }

@@ -28,8 +28,8 @@ public sealed class ProjectInfo : Component
 
     [NotCopied] private int _run;
 
-    // Opening from a list leaves the catalogue manager's open project as it was (an explore item
-    // is in no catalogue), so the lists tell the panel what they opened.
+    // Opening from a list makes the manager's open project only an entry its list still holds
+    // (none when the entry has gone), so the lists tell the panel what they opened.
     private static Projects? _opened;
     private static Projects? _actualWhenOpened;
 

@@ -75,7 +75,9 @@ public static partial class ArScene
         rowObject.RectTransform!.SizeDelta = new Vector2(0, 58);
         Background(rowObject, new Color(1, 1, 1, 0.05f), blocksTaps: true);
         var row = rowObject.AddComponent<StoredProjectRow>();
-        row.title = Text(Rect(rowObject, "Name", new Vector2(0, 0), new Vector2(1, 1), new Vector2(14, 0), new Vector2(-190, 0)), "", 19);
+        row.title = Text(Rect(rowObject, "Name", new Vector2(0, 0.42f), new Vector2(1, 1), new Vector2(14, 0), new Vector2(-190, 0)), "", 19);
+        row.origin = Text(Rect(rowObject, "Origin", new Vector2(0, 0), new Vector2(1, 0.42f), new Vector2(14, 2), new Vector2(-190, 0)), "", 14,
+            TextAnchor.MiddleLeft, MutedText);
         row.size = Text(Rect(rowObject, "Size", new Vector2(1, 0), new Vector2(1, 1), new Vector2(-186, 0), new Vector2(-72, 0)), "", 18, TextAnchor.MiddleRight, MutedText);
         var clear = Rect(rowObject, "Clear project", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-62, -22), new Vector2(-10, 22));
         row.clear = Button(clear, IconKind.Trash, "", ShellUi.Danger);

@@ -22,6 +22,7 @@ public sealed class ProjectStorageTests
         var row = SceneObject.CreateUI("Row", content).AddComponent<StoredProjectRow>();
         row.title = SceneObject.CreateUI("Name", row.SceneObject).AddComponent<Label>();
         row.size = SceneObject.CreateUI("Size", row.SceneObject).AddComponent<Label>();
+        row.origin = SceneObject.CreateUI("Origin", row.SceneObject).AddComponent<Label>();
         row.clear = SceneObject.CreateUI("Clear", row.SceneObject).AddComponent<Button>();
         var storage = panel.AddComponent<ProjectStorage>();
         storage.rowTemplate = row;
@@ -54,6 +55,23 @@ public sealed class ProjectStorageTests
         Assert.Equal(new[] { 100L, 2048, 1536, 10 }.Select(DataUsage.BytesToString), rows.Select(r => r.size!.Text.Split(' ')[0]));
         Assert.Contains("nyitva", rows[0].size!.Text);
         Assert.Equal([false, true, true, true], rows.Select(r => r.clear!.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void Each_row_says_where_its_model_came_from_and_a_shared_file_is_open_with_the_sample_that_uses_it()
+    {
+        using var world = new CatalogueWorld("http://127.0.0.1:9");
+        var manager = world.StartManager();
+        manager.projectList.AddRange([Entry("2", "Lamp", world), Entry("5", "Fixed", world, ".txt")]);
+        manager.contentList.AddRange([Entry("2", "Lamp", world), Entry("1", "Sample", world)]);
+        manager.actualProject = manager.contentList[0];
+        foreach (var name in new[] { "1.gltf", "2.gltf", "5.txt", "9.gltf" }) File.WriteAllBytes(world.DataFile(name), new byte[10]);
+
+        var (storage, _) = NewPanel();
+
+        Assert.Equal(
+            [("Lamp", "beolvasott kód, minta", true), ("Fixed", "beállított felhasználó", false), ("Sample", "minta", false), ("9.gltf", "katalóguson kívül", false)],
+            Rows(storage).Select(r => (r.title!.Text, r.origin!.Text, r.size!.Text.Contains("nyitva"))));
     }
 
     [Fact]

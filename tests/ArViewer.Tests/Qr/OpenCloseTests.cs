@@ -109,12 +109,14 @@ public sealed class OpenCloseTests(QrService service) : IClassFixture<QrService>
     public void After_opening_the_favourite_controls_follow_the_mark(bool content, bool favorite, bool fav, bool unfav)
     {
         using var world = new QrWorld(service.BaseAddress);
-        world.Catalogue.projectList.Add(new Projects { projectId = "42", favorite = !favorite });
-        world.Catalogue.projectList.Add(new Projects { projectId = "42", favorite = favorite }); // the later one wins
+        // The open project is the entry of the item's own list: the explore list for a sample.
+        var list = content ? world.Catalogue.contentList : world.Catalogue.projectList;
+        list.Add(new Projects { projectId = "42", favorite = !favorite });
+        list.Add(new Projects { projectId = "42", favorite = favorite }); // the later one wins
         var item = Item(world, "42", null);
         item.content = content;
         Open(world, item);
-        Assert.Same(world.Catalogue.projectList[1], world.Catalogue.actualProject);
+        Assert.Same(list[1], world.Catalogue.actualProject);
         Assert.Equal((fav, unfav), (item.favBtn!.ActiveSelf, item.unfavBtn!.ActiveSelf));
     }
 
