@@ -42,7 +42,8 @@ public static partial class ArScene
         qrButton.OnClick.AddPersistentListener(scan, s => s.Toggle());
         qrButton.OnClick.AddPersistentListener(shell.PopUps, m => m.CreatePopUp());
         if (p.Facing.GetComponent<QRButton>() is { } click) qrButton.OnClick.AddPersistentListener(click, c => c.Click());
-        ShellUi.ActionButton(shell.ActionRow, "Torch", 1, 3, IconKind.Torch, "Lámpa (T)").OnClick.AddPersistentListener(reader, r => r.toggleTorch());
+        var torch = ShellUi.ActionButton(shell.ActionRow, "Torch", 1, 3, IconKind.Torch, "Lámpa (T)");
+        torch.OnClick.AddPersistentListener(torch.SceneObject.AddComponent<Torchlight>(), t => t.Toggle());
         ShellUi.ActionButton(shell.ActionRow, "Facing", 2, 3, IconKind.Facing, "Kamera (F)").OnClick.AddPersistentListener(p.Facing, f => f.ChangeCamera());
         shell.Ui.AddComponent<ShortcutKeys>().screenshots = shell.Screenshots;
 

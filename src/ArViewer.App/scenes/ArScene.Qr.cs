@@ -42,12 +42,10 @@ public static partial class ArScene
         p.Facing = controls.AddComponent<CameraManager>();
         controls.AddComponent<QRButton>();
         var keys = controls.AddComponent<QrKeys>();
-        keys.reader = p.Reader;
         keys.cameraManager = p.Facing;
 
         var torch = BottomButton(p.QRCodeUI, "Torch", "Lámpa (T)", left: true);
-        torch.AddComponent<Torchlight>();
-        torch.GetComponent<Button>()!.OnClick.AddPersistentListener(p.Reader, reader => reader.toggleTorch());
+        torch.GetComponent<Button>()!.OnClick.AddPersistentListener(torch.AddComponent<Torchlight>(), t => t.Toggle());
         var facing = BottomButton(p.QRCodeUI, "Facing", "Kamera (F)", left: false);
         facing.GetComponent<Button>()!.OnClick.AddPersistentListener(p.Facing, f => f.ChangeCamera());
     }

@@ -62,11 +62,9 @@ public static class ScanScene
         p.Facing.aRCamera = p.Rig.CameraManager;
         controls.AddComponent<QRButton>();
         var keys = controls.AddComponent<QrKeys>();
-        keys.scanScreen = screen;
         keys.cameraManager = p.Facing;
         var torch = ArScene.BottomButton(p.QRCodeUI, "Torch", "Lámpa (T)", left: true);
-        torch.AddComponent<Torchlight>();
-        torch.GetComponent<Button>()!.OnClick.AddPersistentListener(screen, s => s.toggleTorch());
+        torch.GetComponent<Button>()!.OnClick.AddPersistentListener(torch.AddComponent<Torchlight>(), t => t.Toggle());
         var facing = ArScene.BottomButton(p.QRCodeUI, "Facing", "Kamera (F)", left: false);
         facing.GetComponent<Button>()!.OnClick.AddPersistentListener(p.Facing, f => f.ChangeCamera());
         p.Rig.Camera.SceneObject.GetComponent<CameraPlugin>()!.Scanner = scanner;

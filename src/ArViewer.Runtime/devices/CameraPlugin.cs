@@ -70,6 +70,9 @@ public sealed class CameraPlugin : Component
         Log.Info($"Torch {(mode == TorchMode.On ? "on" : "off")}");
     }
 
+    /// <summary>The other torch mode than the one the camera has; applied as <see cref="SetTorchMode"/> is.</summary>
+    public void ToggleTorch() => SetTorchMode(Torch == TorchMode.On ? TorchMode.Off : TorchMode.On);
+
     /// <summary>Applied only when there is a device.</summary>
     public void SwitchCamera(int index)
     {

@@ -44,15 +44,7 @@ public sealed class CameraControlTests(QrService service) : IClassFixture<QrServ
         var plugin = CameraPlugin.Active!;
         var spot = plugin.TorchLight!;
 
-        world.Host.PressKey(Key.T);
-        world.Host.Step();
-        world.Host.ReleaseKey(Key.T);
-        world.Host.Step();
-        // The first flip makes the flag true and sends Off: the torch stays dark.
-        Assert.True(world.Reader.IsTorchOn);
-        Assert.Equal(TorchMode.Off, plugin.Torch);
         Assert.False(spot.SceneObject.ActiveInHierarchy);
-
         world.Host.PressKey(Key.T);
         world.Host.Step();
         world.Host.ReleaseKey(Key.T);
@@ -63,6 +55,13 @@ public sealed class CameraControlTests(QrService service) : IClassFixture<QrServ
         // The light shines along the device's view.
         var eye = world.Scene.Rig.Camera.Transform;
         Assert.True(System.Numerics.Vector3.Dot(spot.Transform.Forward, eye.Forward) > 0.99f);
+
+        world.Host.PressKey(Key.T);
+        world.Host.Step();
+        world.Host.ReleaseKey(Key.T);
+        world.Host.Step();
+        Assert.Equal(TorchMode.Off, plugin.Torch);
+        Assert.False(spot.SceneObject.ActiveInHierarchy || world.Scene.Rig.Room.TorchApplied);
     }
 
     [Fact]
@@ -72,6 +71,7 @@ public sealed class CameraControlTests(QrService service) : IClassFixture<QrServ
         world.Scene.Rig.CameraManager.Enabled = false;
         world.Reader.toggleTorch();
         world.Reader.toggleTorch();
+        CameraPlugin.Active!.ToggleTorch();
         Assert.Equal(TorchMode.Off, CameraPlugin.Active!.Torch);
     }
 
