@@ -119,7 +119,7 @@ public class GltfSparseTests
             indexType, [0, 13], Bytes(8, EncodingType.UNSIGNED_SHORT, 2));
         int color = files.Sparse("VEC4", EncodingType.UNSIGNED_BYTE, true, n, Base(Bytes(n * 4, EncodingType.UNSIGNED_BYTE, 3)),
             indexType, [1, 2, 3], Bytes(12, EncodingType.UNSIGNED_BYTE, 4));
-        // Two triangles per quad of the strip; the sparse part turns the last two the other way.
+        // Two triangles per quad of the strip; the sparse part points the last triangle at other corners.
         var triangles = new List<ushort>();
         for (ushort q = 0; q + 3 < n; q += 2) triangles.AddRange([q, (ushort)(q + 1), (ushort)(q + 3), q, (ushort)(q + 3), (ushort)(q + 2)]);
         int indices = files.Sparse("SCALAR", EncodingType.UNSIGNED_SHORT, false, triangles.Count,
