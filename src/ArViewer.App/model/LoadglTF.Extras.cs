@@ -9,16 +9,20 @@ namespace ArViewer.App.Model;
 // looping audio on the model. An error ends the build where it happens; what was built stays.
 public sealed partial class LoadglTF
 {
-    // The file's text and extras, read on a worker while its import runs.
-    private (string Path, Task<ExtrasText> Reading)? _extrasAhead;
+    // The latest load's text and extras, mapped on a worker while its import runs.
+    private ExtrasText.Ahead? _extrasAhead;
 
-    /// <summary>Reads the glTF text at <see cref="urll"/> into <see cref="data"/> and builds its extras below <paramref name="parent"/>.</summary>
+    /// <summary>
+    /// Takes the glTF text of <see cref="urll"/> (as its import read or downloaded it; a file not
+    /// loaded through <see cref="Load"/> is read here) into <see cref="data"/> and builds its
+    /// extras below <paramref name="parent"/>.
+    /// </summary>
     public void LoadData(SceneObject parent)
     {
         Log.Info(urll ?? "");
         // A .glb keeps its JSON in the first chunk of the container; the extras are read from there.
         string path = urll ?? throw new InvalidOperationException("no file was loaded");
-        var extras = ExtrasText.Take(ref _extrasAhead, path) ?? ExtrasText.Read(path);
+        var extras = ExtrasText.Take(_extrasAhead, path) ?? ExtrasText.Read(path);
         Log.Info(extras.Text);
         data = extras.Data;
         _videosPlaying = _videosHeld = 0;
@@ -160,7 +164,11 @@ public sealed partial class LoadglTF
     private int _videosPlaying, _videosHeld;
 
     /// <summary>The folder of the file being built; media files must lie inside it.</summary>
-    private string? ModelFolder => urll == null ? null : Path.GetDirectoryName(Path.GetFullPath(urll));
+    private string? ModelFolder => urll == null || IsWebAddress(urll) ? null : Path.GetDirectoryName(Path.GetFullPath(urll));
+
+    // A downloaded model has no folder: its media must be web addresses, as its buffers and pictures must be embedded.
+    private static bool IsWebAddress(string s) =>
+        s.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || s.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
 
     private void AddVideo(SceneObject obj, Material material, string? url, bool log)
     {

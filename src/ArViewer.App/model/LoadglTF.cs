@@ -42,28 +42,42 @@ public sealed partial class LoadglTF : GltfAssetBase
     {
         urll = url;
         Log.Info("Begin");
-        if (File.Exists(url)) _extrasAhead = ExtrasText.Start(url);
         var loading = base.Load(url, downloadProvider, deferAgent, materialGenerator, logger);
         // Loads may overlap: each instantiates from its own importer.
         var importer = Importer!;
-        bool success = await loading;
-        Assets.UnloadUnused();
-        Log.Info(success ? "True" : "False");
-        if (!success)
-        {
-            _extrasAhead = null;
-            return false;
-        }
+        var ahead = _extrasAhead;
         try
         {
-            Place(importer, deferAgent);
+            bool success = await loading;
+            Assets.UnloadUnused();
+            Log.Info(success ? "True" : "False");
+            if (!success) return false;
+            try
+            {
+                Place(importer, deferAgent);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Loading '{url}' failed after the import: {e.GetType().Name}: {e.Message}");
+                throw;
+            }
+            return true;
         }
-        catch (Exception e)
+        finally
         {
-            Log.Error($"Loading '{url}' failed after the import: {e.GetType().Name}: {e.Message}");
-            throw;
+            // A later load's text stays for that load's own build.
+            ahead?.End();
+            if (_extrasAhead == ahead) _extrasAhead = null;
         }
-        return true;
+    }
+
+    // The extras are mapped from the bytes the import got, beside its parse: a model downloaded
+    // from an address has no file to read them from afterwards.
+    protected override GltfImporter CreateImporter(string url)
+    {
+        var ahead = new ExtrasText.Ahead(url);
+        _extrasAhead = ahead;
+        return new GltfImporter { FileRead = ahead.FileRead };
     }
 
     private void Place(GltfImporter importer, IGltfDeferAgent? deferAgent)

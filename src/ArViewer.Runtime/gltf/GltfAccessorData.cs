@@ -7,24 +7,25 @@ namespace ArViewer.Runtime;
 
 /// <summary>
 /// Reads accessors straight from their buffer view's bytes into arrays. The library's accessor
-/// lists decode one element per call, which dominated big imports. Sparse accessors, accessors
-/// without a buffer view and any layout not handled here go through the library's accessor, so
-/// both paths give the same values.
+/// lists decode one element per call, which dominated big imports. A sparse accessor is read here
+/// when its checked substitutions are given (laid over its view, or over zeros without one); any
+/// other layout not handled here goes through the library's accessor, so both paths give the
+/// same values.
 /// </summary>
 internal static class GltfAccessorData
 {
-    public static Vector2[] Vector2s(Accessor a) => Floats<Vector2>(a, DimensionType.VEC2) ?? a.AsVector2Array().ToArray();
+    public static Vector2[] Vector2s(Accessor a, GltfSparse? sparse = null) => Floats<Vector2>(a, DimensionType.VEC2, sparse) ?? a.AsVector2Array().ToArray();
 
-    public static Vector3[] Vector3s(Accessor a) => Floats<Vector3>(a, DimensionType.VEC3) ?? a.AsVector3Array().ToArray();
+    public static Vector3[] Vector3s(Accessor a, GltfSparse? sparse = null) => Floats<Vector3>(a, DimensionType.VEC3, sparse) ?? a.AsVector3Array().ToArray();
 
-    public static Vector4[] Vector4s(Accessor a) => Floats<Vector4>(a, DimensionType.VEC4) ?? a.AsVector4Array().ToArray();
+    public static Vector4[] Vector4s(Accessor a, GltfSparse? sparse = null) => Floats<Vector4>(a, DimensionType.VEC4, sparse) ?? a.AsVector4Array().ToArray();
 
     /// <summary>RGB or RGBA colours; RGB gets alpha 1.</summary>
-    public static Vector4[] Colors(Accessor a)
+    public static Vector4[] Colors(Accessor a, GltfSparse? sparse = null)
     {
         if (a.Encoding != EncodingType.FLOAT && !a.Normalized) return a.AsColorArray(1f).ToArray();
-        if (a.Dimensions == DimensionType.VEC4 && Floats<Vector4>(a, DimensionType.VEC4) is { } rgba) return rgba;
-        if (a.Dimensions == DimensionType.VEC3 && Floats<Vector3>(a, DimensionType.VEC3) is { } rgb)
+        if (a.Dimensions == DimensionType.VEC4 && Floats<Vector4>(a, DimensionType.VEC4, sparse) is { } rgba) return rgba;
+        if (a.Dimensions == DimensionType.VEC3 && Floats<Vector3>(a, DimensionType.VEC3, sparse) is { } rgb)
         {
             var c = new Vector4[rgb.Length];
             for (int i = 0; i < c.Length; i++) c[i] = new Vector4(rgb[i], 1f);
@@ -33,63 +34,99 @@ internal static class GltfAccessorData
         return a.AsColorArray(1f).ToArray();
     }
 
-    public static uint[] Indices(Accessor a)
+    public static uint[] Indices(Accessor a, GltfSparse? sparse = null)
     {
-        if (!Layout(a, DimensionType.SCALAR, out var bytes, out int count, out int stride)) return a.AsIndicesArray().ToArray();
+        if (!Base(a, DimensionType.SCALAR, sparse, out var bytes, out int count, out int stride) || !IndexEncoding(a.Encoding))
+            return a.AsIndicesArray().ToArray();
         var result = new uint[count];
-        switch (a.Encoding)
+        if (bytes != null) ToIndices(bytes.Value.Span, stride, a.Encoding, result);
+        if (sparse != null)
+        {
+            var values = new uint[sparse.Indices.Length];
+            ToIndices(sparse.Values, ComponentSize(a.Encoding), a.Encoding, values);
+            for (int k = 0; k < values.Length; k++) result[sparse.Indices[k]] = values[k];
+        }
+        return result;
+    }
+
+    private static bool IndexEncoding(EncodingType e) => e is EncodingType.UNSIGNED_BYTE or EncodingType.UNSIGNED_SHORT or EncodingType.UNSIGNED_INT;
+
+    private static void ToIndices(ReadOnlySpan<byte> bytes, int stride, EncodingType encoding, Span<uint> result)
+    {
+        switch (encoding)
         {
             case EncodingType.UNSIGNED_BYTE:
                 for (int i = 0; i < result.Length; i++) result[i] = bytes[i * stride];
-                return result;
+                break;
             case EncodingType.UNSIGNED_SHORT:
                 for (int i = 0; i < result.Length; i++) result[i] = BinaryPrimitives.ReadUInt16LittleEndian(bytes[(i * stride)..]);
-                return result;
-            case EncodingType.UNSIGNED_INT:
+                break;
+            default:
                 if (stride == 4) MemoryMarshal.Cast<byte, uint>(bytes[..(result.Length * 4)]).CopyTo(result);
                 else for (int i = 0; i < result.Length; i++) result[i] = BinaryPrimitives.ReadUInt32LittleEndian(bytes[(i * stride)..]);
-                return result;
-            default:
-                return a.AsIndicesArray().ToArray();
+                break;
         }
     }
 
-    /// <summary>The accessor's bytes from its first element's start, and its stride; null when the fast path does not apply.</summary>
-    private static bool Layout(Accessor a, DimensionType dimensions, out ReadOnlySpan<byte> bytes, out int elementCount, out int byteStride)
+    /// <summary>
+    /// Whether the fast path reads the accessor, and its base: the bytes from its first element's
+    /// start and its stride, or no bytes (zeros) for a sparse accessor without a buffer view.
+    /// </summary>
+    private static bool Base(Accessor a, DimensionType dimensions, GltfSparse? sparse, out ReadOnlyMemory<byte>? bytes, out int elementCount, out int byteStride)
     {
-        bytes = default;
+        bytes = null;
         elementCount = byteStride = 0;
-        if (!BitConverter.IsLittleEndian || a.IsSparse || a.Dimensions != dimensions || a.SourceBufferView is not { } view) return false;
+        if (!BitConverter.IsLittleEndian || a.Dimensions != dimensions || (a.IsSparse && sparse == null)) return false;
         int size = ComponentSize(a.Encoding);
-        if (size == 0) return false;
+        if (size == 0 || a.Count < 0) return false;
         int element = size * Components(dimensions);
+        if (sparse != null && sparse.Values.Count < sparse.Indices.Length * element) return false;
+        if (a.SourceBufferView is not { } view)
+        {
+            if (sparse == null) return false;
+            elementCount = a.Count;
+            byteStride = element;
+            return true;
+        }
         int stride = view.ByteStride == 0 ? element : view.ByteStride;
         var content = view.Content;
         long count = a.Count, offset = a.ByteOffset;
-        if (count < 0 || stride < element || offset < 0) return false;
+        if (stride < element || offset < 0) return false;
         long end = count == 0 ? offset : offset + (count - 1) * stride + element;
         if (end > content.Count || content.Array == null) return false;
-        bytes = new ReadOnlySpan<byte>(content.Array, content.Offset + (int)offset, (int)(end - offset));
+        bytes = new ReadOnlyMemory<byte>(content.Array, content.Offset + (int)offset, (int)(end - offset));
         elementCount = (int)count;
         byteStride = stride;
         return true;
     }
 
-    private static T[]? Floats<T>(Accessor a, DimensionType dimensions) where T : unmanaged
+    private static T[]? Floats<T>(Accessor a, DimensionType dimensions, GltfSparse? sparse) where T : unmanaged
     {
-        if (!Layout(a, dimensions, out var src, out int count, out int stride)) return null;
+        // 32-bit integer attributes are not valid vertex data; the library decides what they mean.
+        if (a.Encoding == EncodingType.UNSIGNED_INT) return null;
+        if (!Base(a, dimensions, sparse, out var bytes, out int count, out int stride)) return null;
         int k = Components(dimensions);
         var result = new T[count];
-        var dst = MemoryMarshal.Cast<T, float>(result.AsSpan());
-        bool normalized = a.Normalized;
-        switch (a.Encoding)
+        if (bytes != null) ToFloats(bytes.Value.Span, count, stride, k, a.Encoding, a.Normalized, MemoryMarshal.Cast<T, float>(result.AsSpan()));
+        if (sparse != null)
+        {
+            var values = new T[sparse.Indices.Length];
+            ToFloats(sparse.Values, values.Length, ComponentSize(a.Encoding) * k, k, a.Encoding, a.Normalized, MemoryMarshal.Cast<T, float>(values.AsSpan()));
+            for (int i = 0; i < values.Length; i++) result[sparse.Indices[i]] = values[i];
+        }
+        return result;
+    }
+
+    private static void ToFloats(ReadOnlySpan<byte> src, int count, int stride, int k, EncodingType encoding, bool normalized, Span<float> dst)
+    {
+        switch (encoding)
         {
             case EncodingType.FLOAT:
                 if (stride == k * 4) MemoryMarshal.Cast<byte, float>(src[..(count * stride)]).CopyTo(dst);
                 else
                     for (int i = 0; i < count; i++)
                         MemoryMarshal.Cast<byte, float>(src.Slice(i * stride, k * 4)).CopyTo(dst.Slice(i * k, k));
-                return result;
+                break;
             case EncodingType.UNSIGNED_BYTE:
                 for (int i = 0; i < count; i++)
                     for (int c = 0; c < k; c++)
@@ -97,7 +134,7 @@ internal static class GltfAccessorData
                         float v = src[i * stride + c];
                         dst[i * k + c] = normalized ? v / 255f : v;
                     }
-                return result;
+                break;
             case EncodingType.BYTE:
                 for (int i = 0; i < count; i++)
                     for (int c = 0; c < k; c++)
@@ -105,7 +142,7 @@ internal static class GltfAccessorData
                         float v = (sbyte)src[i * stride + c];
                         dst[i * k + c] = normalized ? Math.Max(v / 127f, -1f) : v;
                     }
-                return result;
+                break;
             case EncodingType.UNSIGNED_SHORT:
                 for (int i = 0; i < count; i++)
                     for (int c = 0; c < k; c++)
@@ -113,7 +150,7 @@ internal static class GltfAccessorData
                         float v = BinaryPrimitives.ReadUInt16LittleEndian(src[(i * stride + c * 2)..]);
                         dst[i * k + c] = normalized ? v / 65535f : v;
                     }
-                return result;
+                break;
             case EncodingType.SHORT:
                 for (int i = 0; i < count; i++)
                     for (int c = 0; c < k; c++)
@@ -121,10 +158,7 @@ internal static class GltfAccessorData
                         float v = BinaryPrimitives.ReadInt16LittleEndian(src[(i * stride + c * 2)..]);
                         dst[i * k + c] = normalized ? Math.Max(v / 32767f, -1f) : v;
                     }
-                return result;
-            default:
-                // 32-bit integer attributes are not valid vertex data; the library decides what they mean.
-                return null;
+                break;
         }
     }
 

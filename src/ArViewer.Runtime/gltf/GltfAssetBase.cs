@@ -49,10 +49,13 @@ public abstract class GltfAssetBase : Component
     public virtual Task<bool> Load(string url, IGltfDownloadProvider? downloadProvider = null, IGltfDeferAgent? deferAgent = null,
         IGltfMaterialGenerator? materialGenerator = null, IGltfLogger? logger = null)
     {
-        var importer = new GltfImporter();
+        var importer = CreateImporter(url);
         Importer = importer;
         return importer.LoadAsync(url);
     }
+
+    /// <summary>Makes the importer of one load of <paramref name="url"/>, set up before the load starts.</summary>
+    protected virtual GltfImporter CreateImporter(string url) => new();
 
     /// <summary>Puts scene 0 of the current importer's document under <paramref name="container"/> as its last child.</summary>
     public virtual SceneObject InstantiateMainScene(Transform container)

@@ -47,6 +47,14 @@ public sealed class GltfImporter : IDisposable
     public double ReadMilliseconds { get; private set; }
 
     /// <summary>
+    /// Called on the import worker with the file's bytes, read or downloaded, before they are
+    /// parsed, so that readers of the file's own keys take them from here instead of fetching the
+    /// file again (a downloaded model has no path to read). The import reads the same array
+    /// meanwhile, so neither side writes to it; the call should return at once.
+    /// </summary>
+    public Action<byte[]>? FileRead { get; init; }
+
+    /// <summary>
     /// Loads a local file, or an http(s) address through <see cref="WebRequest"/> (within its time
     /// and size limits). Never throws: a failure logs one line and gives false.
     /// </summary>
@@ -81,7 +89,9 @@ public sealed class GltfImporter : IDisposable
             // task: each await costs a frame.
             var reading = Task.Run(() =>
             {
-                var read = GltfReader.Read(file(), folder, _progress);
+                var bytes = file();
+                FileRead?.Invoke(bytes);
+                var read = GltfReader.Read(bytes, folder, _progress);
                 // The model shows whole: its meshes and textures reach the GPU, over frames, before the load completes.
                 if (renderer != null && !_progress.IsCancelled && !_disposed) upload = renderer.PrepareAsync(read.Meshes, read.Textures);
                 return read;

@@ -13,8 +13,13 @@ internal static class GltfPreflight
     private static readonly string[] Lists =
         ["accessors", "animations", "buffers", "bufferViews", "images", "materials", "meshes", "nodes", "samplers", "scenes", "skins", "textures"];
 
-    /// <returns>Where a text file's buffers hold base64 data URIs (see <see cref="GltfEmbeddedBuffers.Find"/>).</returns>
-    public static List<GltfEmbeddedBuffers.DataUri> Check(ReadOnlyMemory<byte> file)
+    /// <summary>
+    /// What the reading needs from the document beside the checks: where a text file's buffers hold
+    /// base64 data URIs (see <see cref="GltfEmbeddedBuffers.Find"/>), and the accessors' sparse parts.
+    /// </summary>
+    public sealed record Findings(List<GltfEmbeddedBuffers.DataUri> DataUris, Dictionary<int, GltfSparse.Declared?> Sparse);
+
+    public static Findings Check(ReadOnlyMemory<byte> file)
     {
         if (file.Length > GltfLimits.MaxFileBytes) throw new GltfImportException($"file larger than {GltfLimits.MaxFileBytes} bytes");
         var json = GltfJson.Chunk(file.Span, out var refusal);
@@ -35,7 +40,7 @@ internal static class GltfPreflight
             if (total > GltfLimits.MaxBufferBytes) throw new GltfImportException($"buffers: more than {GltfLimits.MaxBufferBytes} bytes in all");
             CheckEach(root, "bufferViews", "byteLength", GltfLimits.MaxBufferBytes);
             CheckDepth(root);
-            return GltfJson.IsGlb(file.Span) ? [] : GltfEmbeddedBuffers.Find(root, file.Span);
+            return new Findings(GltfJson.IsGlb(file.Span) ? [] : GltfEmbeddedBuffers.Find(root, file.Span), GltfSparse.Find(root));
         }
     }
 

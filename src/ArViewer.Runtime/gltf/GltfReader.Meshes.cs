@@ -76,7 +76,7 @@ internal sealed partial class GltfReader
 
     private static string LabelOf(SharpGLTF.Schema2.Mesh source) => source.Name ?? "mesh " + source.LogicalIndex;
 
-    private static MeshRead ReadMeshData(SharpGLTF.Schema2.Mesh source)
+    private MeshRead ReadMeshData(SharpGLTF.Schema2.Mesh source)
     {
         string label = LabelOf(source);
         var primitives = new List<PrimitiveData?>();
@@ -153,18 +153,18 @@ internal sealed partial class GltfReader
     }
 
     /// <summary>Reads one primitive's vertices and what its indices draw, or null when skipped.</summary>
-    private static PrimitiveData? ReadPrimitive(MeshPrimitive primitive, string label)
+    private PrimitiveData? ReadPrimitive(MeshPrimitive primitive, string label)
     {
         var mode = primitive.DrawPrimitiveType;
         var positionAccessor = primitive.GetVertexAccessor("POSITION");
         // Skipped; the caller says so in the log, in the file's order.
         if (positionAccessor == null) return null;
-        var positions = GltfAccessorData.Vector3s(positionAccessor);
+        var positions = Vector3s(positionAccessor);
         int n = positions.Length;
         bool morphed = primitive.MorphTargetsCount > 0;
         var rawPositions = morphed ? (Vector3[])positions.Clone() : null;
         ApplyMorphWeights(primitive, positions, "POSITION", label);
-        var indices = primitive.IndexAccessor is { } indexAccessor ? GltfAccessorData.Indices(indexAccessor) : Sequence(n);
+        var indices = primitive.IndexAccessor is { } indexAccessor ? Indices(indexAccessor) : Sequence(n);
         // The largest index decides; only a file that fails is searched for its first bad index.
         if (indices.Length > 0 && indices.Max() >= n)
             foreach (var i in indices)
@@ -187,7 +187,7 @@ internal sealed partial class GltfReader
         };
 
         var normalAccessor = primitive.GetVertexAccessor("NORMAL");
-        var normals = Optional(normalAccessor, GltfAccessorData.Vector3s, n, "NORMAL", label)
+        var normals = Optional(normalAccessor, Vector3s, n, "NORMAL", label)
             ?? (topology == MeshTopology.Triangles ? ComputeNormals(positions, local) : Filled(n, Vector3.UnitY));
         var rawNormals = morphed ? (Vector3[])normals.Clone() : null;
         if (normalAccessor != null)
@@ -196,13 +196,13 @@ internal sealed partial class GltfReader
             for (int i = 0; i < normals.Length; i++) normals[i] = normals[i].LengthSquared() > 0 ? Vector3.Normalize(normals[i]) : Vector3.UnitY;
         }
         var (joints, weights) = SkinWeights(primitive, n, label);
-        var colors = Optional(primitive.GetVertexAccessor("COLOR_0"), GltfAccessorData.Colors, n, "COLOR_0", label);
+        var colors = Optional(primitive.GetVertexAccessor("COLOR_0"), Colors, n, "COLOR_0", label);
         var data = new PrimitiveData
         {
             Positions = positions,
             Normals = normals,
-            Uv = Optional(primitive.GetVertexAccessor("TEXCOORD_0"), GltfAccessorData.Vector2s, n, "TEXCOORD_0", label),
-            Uv2 = Optional(primitive.GetVertexAccessor("TEXCOORD_1"), GltfAccessorData.Vector2s, n, "TEXCOORD_1", label),
+            Uv = Optional(primitive.GetVertexAccessor("TEXCOORD_0"), Vector2s, n, "TEXCOORD_0", label),
+            Uv2 = Optional(primitive.GetVertexAccessor("TEXCOORD_1"), Vector2s, n, "TEXCOORD_1", label),
             Joints = joints,
             Weights = joints == null ? null : weights ?? Filled(n, new Vector4(1, 0, 0, 0)),
             Colors = colors == null ? null : Array.ConvertAll(colors, ToColor32),
@@ -227,7 +227,7 @@ internal sealed partial class GltfReader
     /// Adds the mesh's morph targets to <paramref name="values"/> by the mesh's default weights, so
     /// the shape the file sets is the one drawn (weights are not animated yet).
     /// </summary>
-    private static void ApplyMorphWeights(MeshPrimitive primitive, Vector3[] values, string attribute, string label)
+    private void ApplyMorphWeights(MeshPrimitive primitive, Vector3[] values, string attribute, string label)
     {
         var weights = primitive.LogicalParent.MorphWeights;
         if (weights == null || primitive.MorphTargetsCount == 0) return;
@@ -236,13 +236,13 @@ internal sealed partial class GltfReader
             float w = weights[t];
             if (w == 0 || !float.IsFinite(w)) continue;
             if (!primitive.GetMorphTargetAccessors(t).TryGetValue(attribute, out var accessor)) continue;
-            var deltas = Optional(accessor, GltfAccessorData.Vector3s, values.Length, $"morph target {t} {attribute}", label)!;
+            var deltas = Optional(accessor, Vector3s, values.Length, $"morph target {t} {attribute}", label)!;
             for (int i = 0; i < values.Length; i++) values[i] += w * deltas[i];
         }
     }
 
     /// <summary>Keeps the unmorphed shape and every target's offsets (zero where a target has none), so weights can change later.</summary>
-    private static void ReadMorphTargets(MeshPrimitive primitive, PrimitiveData data, Vector3[] rawPositions, Vector3[] rawNormals, string label)
+    private void ReadMorphTargets(MeshPrimitive primitive, PrimitiveData data, Vector3[] rawPositions, Vector3[] rawNormals, string label)
     {
         int n = rawPositions.Length;
         int count = primitive.MorphTargetsCount;
@@ -257,10 +257,18 @@ internal sealed partial class GltfReader
             data.NormalDeltas[t] = Deltas("NORMAL");
 
             Vector3[] Deltas(string attribute) => accessors.TryGetValue(attribute, out var accessor)
-                ? Optional(accessor, GltfAccessorData.Vector3s, n, $"morph target {t} {attribute}", label)!
+                ? Optional(accessor, Vector3s, n, $"morph target {t} {attribute}", label)!
                 : new Vector3[n];
         }
     }
+
+    // The fast accessor path, given each sparse accessor's checked substitutions.
+    private GltfSparse? SparseOf(Accessor a) => a.IsSparse ? _sparse.GetValueOrDefault(a.LogicalIndex) : null;
+    private Vector2[] Vector2s(Accessor a) => GltfAccessorData.Vector2s(a, SparseOf(a));
+    private Vector3[] Vector3s(Accessor a) => GltfAccessorData.Vector3s(a, SparseOf(a));
+    private Vector4[] Vector4s(Accessor a) => GltfAccessorData.Vector4s(a, SparseOf(a));
+    private Vector4[] Colors(Accessor a) => GltfAccessorData.Colors(a, SparseOf(a));
+    private uint[] Indices(Accessor a) => GltfAccessorData.Indices(a, SparseOf(a));
 
     private static T[]? Optional<T>(Accessor? accessor, Func<Accessor, T[]> read, int vertexCount, string attribute, string label)
     {

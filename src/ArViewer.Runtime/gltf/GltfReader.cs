@@ -17,11 +17,13 @@ internal sealed partial class GltfReader
     private Material? _defaultMaterial;
 
     private readonly IReadOnlyDictionary<int, int> _nodeLights;
+    private readonly IReadOnlyDictionary<int, GltfSparse> _sparse;
 
-    private GltfReader(ModelRoot model, IReadOnlyDictionary<int, int> nodeLights)
+    private GltfReader(ModelRoot model, IReadOnlyDictionary<int, int> nodeLights, IReadOnlyDictionary<int, GltfSparse> sparse)
     {
         _model = model;
         _nodeLights = nodeLights;
+        _sparse = sparse;
     }
 
     /// <param name="file">The .gltf or .glb bytes.</param>
@@ -31,7 +33,7 @@ internal sealed partial class GltfReader
     {
         progress ??= new GltfImportProgress();
         progress.Report(0.01f, "checking");
-        var dataUris = GltfPreflight.Check(file);
+        var found = GltfPreflight.Check(file);
         progress.ThrowIfCancelled();
         progress.Report(0.05f, "parsing");
         var nodeLights = new Dictionary<int, int>();
@@ -39,16 +41,16 @@ internal sealed partial class GltfReader
         GltfModelData data;
         try
         {
-            var embedded = GltfEmbeddedBuffers.Lift(file, dataUris);
+            var embedded = GltfEmbeddedBuffers.Lift(file, found.DataUris);
             var model = embedded == null
                 ? Parse(file, files, ValidationMode.Skip, nodeLights)
                 : Parse(embedded.Document, embedded.Resolver(files), ValidationMode.Skip, nodeLights);
-            CheckBounds(model);
+            var sparse = CheckBounds(model, found.Sparse);
             progress.ThrowIfCancelled();
             progress.Report(0.4f, "building meshes");
-            data = new GltfReader(model, nodeLights).Build(progress);
+            data = new GltfReader(model, nodeLights, sparse).Build(progress);
         }
-        catch (Exception e) when (e is not OperationCanceledException)
+        catch (Exception e) when (e is not (OperationCanceledException or GltfImportException { Conclusive: true }))
         {
             // A file the fast path cannot use: the full validation of the file as it is names the fault best, when it finds one.
             Parse(file, files, ValidationMode.Strict, new Dictionary<int, int>());

@@ -99,15 +99,32 @@ public class LoadglTFTests
         Assert.Empty(s.Parent.GetComponentsInChildren<MeshRenderer>().Single(r => r.Name == "First").GetComponents<URLClick>());
     }
 
-    [Fact]
-    public void A_web_address_is_imported_but_its_extras_cannot_be_read()
+    [Theory]
+    [InlineData("1.gltf")]
+    [InlineData("1.glb")]
+    public void A_web_address_is_imported_and_its_extras_come_from_the_downloaded_text(string file)
     {
         using var s = new ModelScene();
-        var path = s.Write("1.gltf", ["Body"]);
+        var extras = ModelScene.Extras("""
+            {"extensions":{"KHR_lights_punctual":{"lights":[{"name":"Lamp","color":[1,0.5,0],"intensity":2,"type":"point"}]}},
+             "uRLData":[{"gameObjectName":"Body","linkURL":"https://example.org/body"}],
+             "videoData":[{"gameObjectName":"Screen","linkURL":"clip.mp4"}]}
+            """);
+        string[] meshes = ["Body", "Screen"];
+        if (file.EndsWith(".glb")) s.WriteGlb(file, meshes, extras, plainNodes: ["Lamp"]);
+        else s.Write(file, meshes, extras, plainNodes: ["Lamp"]);
         using var server = new StaticFileServer(s.Folder);
-        Assert.True(s.LoadAndWait(server.Address + "/1.gltf", ARType.None).Faulted);
-        Assert.Equal(1, s.Parent.Transform.ChildCount);
-        Assert.Contains(s.Host.LogSink.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("after the import"));
+
+        var outcome = s.LoadAndWait(server.Address + "/" + file, ARType.None);
+
+        Assert.Equal(new LoadOutcome(true, false), outcome);
+        var lamp = s.Parent.GetComponentsInChildren<Light>().Single();
+        Assert.Equal(("Lamp", LightType.Point, 2f), (lamp.Name, lamp.Type, lamp.Intensity));
+        Assert.Equal("https://example.org/body", s.Parent.GetComponentsInChildren<URLClick>().Single(c => c.Name == "Body").url);
+        // A downloaded model has no folder to take a relative video from.
+        Assert.Null(s.Parent.GetComponentsInChildren<VideoPlayer>().Single(p => p.Name == "Screen").Url);
+        Assert.Contains("Video 'clip.mp4' refused: a model without a folder may name web addresses only", s.Log);
+        Assert.DoesNotContain(s.Host.LogSink.Lines, l => l.Text.Contains("after the import"));
     }
 
     [Fact]

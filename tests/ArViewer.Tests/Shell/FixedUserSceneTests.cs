@@ -81,4 +81,33 @@ public sealed class FixedUserSceneTests(DemoService service) : IClassFixture<Dem
         }
         Assert.Equal(first, File.ReadAllText(Path.Combine(_data.Path, "projects.txt")));
     }
+
+    [Fact]
+    public void A_print_seen_builds_the_extras_of_the_model_downloaded_from_the_service()
+    {
+        var host = Start();
+        try
+        {
+            var library = DynamicLibrary.instance!;
+            Assert.True(host.StepUntilReal(() => library.m_State == State.Done && library.m_Images.Count == 3, TimeSpan.FromSeconds(30)),
+                $"library {library.m_State}: {library.m_ErrorMessage}");
+            Assert.StartsWith(service.BaseAddress + "/", library.m_Images.Single(i => i.name == "103").gltfName);
+            var device = Component.FindObjectOfType<ArDevice>()!.Transform;
+            device.Position = new Vector3(0.35f, 1.15f, -0.15f);
+            ArRig.LookAt(device, new Vector3(0.35f, 0.752f, -0.4f));
+            var loader = LoadglTF.instance!;
+            Assert.True(host.StepUntilReal(() => loader.Transform.ChildCount >= 2, TimeSpan.FromSeconds(30)), "the lamp's model did not show");
+            host.Step(2);
+
+            // The lamp's bulb and reading spot, read from the text the service sent.
+            var lights = loader.SceneObject.GetComponentsInChildren<Light>(includeInactive: true);
+            Assert.Equal(["Bulb", "Reading_Spot"], lights.Select(l => l.SceneObject.Name).Order());
+            Assert.Equal([LightType.Point, LightType.Spot], lights.OrderBy(l => l.SceneObject.Name).Select(l => l.Type));
+            Assert.DoesNotContain(host.LogSink.Texts, t => t.Contains("failed after the import", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Stop(host);
+        }
+    }
 }
