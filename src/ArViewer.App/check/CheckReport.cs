@@ -159,6 +159,9 @@ public sealed class MarkerReport
     /// <summary>True when it is tracked over a whole table-top range.</summary>
     public bool tableTop;
 
+    /// <summary>True when it is recognised over most of the table-top range, so its model shows there.</summary>
+    public bool onTableTop;
+
     /// <summary>A width that is, when this one is not.</summary>
     public float? suggestedWidthCm;
 
