@@ -70,6 +70,9 @@ public sealed class CheckCommandTests
         Assert.Contains(plant.notes, n => n.Contains("large enough on screen only up to 1.41 m"));
         Assert.Contains("note: a 25 cm print is recognised from 0.33 to 2.35 m, short of a table-top's 0.3 to 1.5 m: seen whole only from 0.33 m", text.Stdout);
         Assert.DoesNotContain("Will not show", text.Stdout);
+        // Foreshortened at a slant: the lamp's 20 cm print, recognised up to 1.88 m face on, half as far at 60°.
+        Assert.Contains("recognised from 0.27 to 1.88 m", text.Stdout);
+        Assert.Contains("seen at 60° from face on, recognised up to 0.94 m", text.Stdout);
     }
 
     [Fact]

@@ -72,6 +72,9 @@ public static class MarkerCheck
         if (report.widthCm <= 0) return;
         var reach = Reach(report.widthCm, aspect, view, report.distinctiveness);
         (report.recognisedFrom, report.recognisedTo, report.trackedFrom, report.trackedTo) = (reach.RecognisedFrom, reach.RecognisedTo, reach.TrackedFrom, reach.TrackedTo);
+        report.slantDegrees = MarkerReach.FullAngle;
+        float width = report.widthCm / 100f;
+        report.recognisedToAtSlant = MarkerReach.AtAngle(width, width / Math.Max(aspect, 1e-3f), view, report.slantDegrees, report.distinctiveness).RecognisedTo;
         report.tableTop = CoversTableTop(reach);
         report.onTableTop = RecognisedOnTableTop(reach);
         if (report.tableTop) return;

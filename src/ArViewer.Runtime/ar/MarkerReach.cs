@@ -11,6 +11,9 @@ public readonly record struct MarkerReach(float? RecognisedFrom, float? Recognis
 {
     private const float Step = 0.005f;
 
+    /// <summary>The steepest angle from face on at which the tracker sees a print as well as face on, its size on screen aside.</summary>
+    public const float FullAngle = PictureSighting.FullAngle;
+
     /// <summary>The view of the device: vertical field of view in degrees and the screen in pixels.</summary>
     public readonly record struct View(float FieldOfView, int ScreenWidth, int ScreenHeight, float NearClip = 0.05f);
 
