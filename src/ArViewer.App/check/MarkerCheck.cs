@@ -73,8 +73,7 @@ public static class MarkerCheck
         var reach = Reach(report.widthCm, aspect, view, report.distinctiveness);
         (report.recognisedFrom, report.recognisedTo, report.trackedFrom, report.trackedTo) = (reach.RecognisedFrom, reach.RecognisedTo, reach.TrackedFrom, reach.TrackedTo);
         report.slantDegrees = MarkerReach.FullAngle;
-        float width = report.widthCm / 100f;
-        report.recognisedToAtSlant = MarkerReach.AtAngle(width, width / Math.Max(aspect, 1e-3f), view, report.slantDegrees, report.distinctiveness).RecognisedTo;
+        report.recognisedToAtSlant = Reach(report.widthCm, aspect, view, report.distinctiveness, report.slantDegrees).RecognisedTo;
         report.tableTop = CoversTableTop(reach);
         report.onTableTop = RecognisedOnTableTop(reach);
         if (report.tableTop) return;
@@ -148,10 +147,10 @@ public static class MarkerCheck
 
     public static string Range(float? from, float? to) => from is { } a && to is { } b ? $"from {a:0.00} to {b:0.00} m" : "at no distance";
 
-    private static MarkerReach Reach(float widthCm, float aspect, MarkerReach.View view, float distinctiveness)
+    private static MarkerReach Reach(float widthCm, float aspect, MarkerReach.View view, float distinctiveness, float angleDegrees = 0)
     {
         float width = widthCm / 100f;
-        return MarkerReach.For(width, width / Math.Max(aspect, 1e-3f), view, distinctiveness);
+        return MarkerReach.AtAngle(width, width / Math.Max(aspect, 1e-3f), view, angleDegrees, distinctiveness);
     }
 
     private static string Describe(MarkerReach.View v) => $"simulated phone: {v.FieldOfView:0.#}° view, {v.ScreenWidth}×{v.ScreenHeight} screen";

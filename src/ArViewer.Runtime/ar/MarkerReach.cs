@@ -2,16 +2,16 @@ namespace ArViewer.Runtime;
 
 /// <summary>
 /// The distances, in metres, at which the simulated device recognises a printed picture and then
-/// tracks it fully, for a print held square in front of the camera or seen at an angle. Each distance is judged the
-/// way the tracked-image manager judges a sighting: the same sample grid over the picture, the
-/// share of it on screen, its size on screen against the manager's thresholds, and its greatest
-/// distance. Null ends mean never. Any thread; pure.
+/// tracks it fully, for a print held square in front of the camera or seen at an angle. Each
+/// distance is judged the way the tracked-image manager judges a sighting: the same sample grid
+/// over the picture, the share of it on screen, its foreshortened size on screen and its angle
+/// against the manager's thresholds, and its greatest distance. Null ends mean never. Any thread; pure.
 /// </summary>
 public readonly record struct MarkerReach(float? RecognisedFrom, float? RecognisedTo, float? TrackedFrom, float? TrackedTo)
 {
     private const float Step = 0.005f;
 
-    /// <summary>The steepest angle from face on at which the tracker sees a print as well as face on, its size on screen aside.</summary>
+    /// <summary>The steepest angle from face on that costs a print nothing but the foreshortening of its width on screen.</summary>
     public const float FullAngle = PictureSighting.FullAngle;
 
     /// <summary>The view of the device: vertical field of view in degrees and the screen in pixels.</summary>

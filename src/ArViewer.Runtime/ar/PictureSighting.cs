@@ -30,7 +30,7 @@ internal readonly record struct PictureSighting(
     /// <summary>Points sampled across the picture per side when looking for the visible share.</summary>
     public const int Grid = 7;
 
-    /// <summary>Angles up to this see the picture as well as face on.</summary>
+    /// <summary>Angles up to this cost nothing but the foreshortening of the picture's width on screen.</summary>
     public const float FullAngle = 60f;
 
     /// <summary>From this angle on the picture cannot be followed at all.</summary>
