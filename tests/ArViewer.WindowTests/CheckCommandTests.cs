@@ -54,6 +54,28 @@ public sealed class CheckCommandTests
     }
 
     [Fact]
+    public void The_demo_users_markers_pass_their_check_and_a_print_that_misses_an_end_of_a_table_top_is_advised()
+    {
+        var text = DesktopProgram.Run(["--check", DemoContent.DemoUserId], display: null);
+        var json = DesktopProgram.Run(["--check", DemoContent.DemoUserId, "--json"], display: null);
+
+        Assert.True(text.ExitCode == 0, text.Stdout);
+        var report = Json.FromJson<CheckReport>(json.Stdout);
+        Assert.Equal(("user", 0), (report.kind, report.exitCode));
+        Assert.All(report.projects, p => Assert.Empty(p.problems));
+        // The 25 cm print fills too much of the screen at 0.3 m, the 15 cm one too little at 1.5 m.
+        var coffee = Assert.Single(report.projects, p => p.marker!.widthCm == 25);
+        Assert.Contains(coffee.notes, n => n.Contains("seen whole only from 0.33 m"));
+        var plant = Assert.Single(report.projects, p => p.marker!.widthCm == 15);
+        Assert.Contains(plant.notes, n => n.Contains("large enough on screen only up to 1.41 m"));
+        Assert.Contains("note: a 25 cm print is recognised from 0.33 to 2.35 m, short of a table-top's 0.3 to 1.5 m: seen whole only from 0.33 m", text.Stdout);
+        Assert.DoesNotContain("Will not show", text.Stdout);
+        // Foreshortened at a slant: the lamp's 20 cm print, recognised up to 1.88 m face on, half as far at 60°.
+        Assert.Contains("recognised from 0.27 to 1.88 m", text.Stdout);
+        Assert.Contains("seen at 60° from face on, recognised up to 0.94 m", text.Stdout);
+    }
+
+    [Fact]
     public void A_missing_file_exits_2()
     {
         using var folder = new TempFolder();

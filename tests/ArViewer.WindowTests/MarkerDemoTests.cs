@@ -19,7 +19,10 @@ public sealed class MarkerDemoTests(DisplayFixture display) : IDisposable
     public void Walking_up_to_the_lamp_print_shows_the_lamp_model_standing_on_it()
     {
         var steps = new JsonArray();
-        for (int frame = 10; frame < 25; frame++) steps.Add(new JsonObject { ["frame"] = frame, ["key"] = "W" });
+        // Turned a little right, then up to the table: within about a metre, so the print seen from
+        // above its edge is large enough on screen although foreshortened.
+        for (int frame = 10; frame < 18; frame++) steps.Add(new JsonObject { ["frame"] = frame, ["key"] = "Right" });
+        for (int frame = 18; frame < 68; frame++) steps.Add(new JsonObject { ["frame"] = frame, ["key"] = "W" });
         File.WriteAllText(_folder.File("script.json"), steps.ToJsonString());
 
         var result = DesktopProgram.Run(
@@ -50,11 +53,10 @@ public sealed class MarkerDemoTests(DisplayFixture display) : IDisposable
         {
             for (int frame = from; frame < to; frame++) steps.Add(new JsonObject { ["frame"] = frame, ["key"] = key });
         }
-        // Closer, lower and turned a little down, so both 12 cm prints are large enough on screen.
-        Hold("W", 10, 60);
-        Hold("Q", 60, 68);
-        Hold("A", 68, 76);
-        Hold("Down", 76, 90);
+        // Up to the table's edge and looking down on them, so both 12 cm prints, foreshortened, are large enough on screen.
+        Hold("W", 10, 75);
+        Hold("A", 75, 85);
+        Hold("Down", 85, 112);
         File.WriteAllText(_folder.File("script.json"), steps.ToJsonString());
 
         var result = DesktopProgram.Run(

@@ -156,8 +156,15 @@ public sealed class MarkerReport
     public float? trackedFrom;
     public float? trackedTo;
 
+    /// <summary>How far it is recognised from when seen at <see cref="slantDegrees"/> from face on: its width on screen is foreshortened.</summary>
+    public float slantDegrees;
+    public float? recognisedToAtSlant;
+
     /// <summary>True when it is tracked over a whole table-top range.</summary>
     public bool tableTop;
+
+    /// <summary>True when it is recognised over most of the table-top range, so its model shows there.</summary>
+    public bool onTableTop;
 
     /// <summary>A width that is, when this one is not.</summary>
     public float? suggestedWidthCm;

@@ -96,8 +96,12 @@ public static class CheckText
         if (k.widthCm > 0)
         {
             text.AppendLine($"    recognised {MarkerCheck.Range(k.recognisedFrom, k.recognisedTo)}, tracked {MarkerCheck.Range(k.trackedFrom, k.trackedTo)} ({k.view})");
+            if (k.recognisedToAtSlant is { } slanted)
+                text.AppendLine($"    seen at {k.slantDegrees:0}° from face on, recognised up to {slanted:0.00} m");
+            string suggested = k.suggestedWidthCm is { } w ? $"; suggested width {w:0.#} cm" : "";
             text.AppendLine(k.tableTop ? $"    fine for a table-top ({MarkerCheck.TableTopNear} to {MarkerCheck.TableTopFar} m)"
-                : $"    too short for a table-top ({MarkerCheck.TableTopNear} to {MarkerCheck.TableTopFar} m)" + (k.suggestedWidthCm is { } w ? $"; suggested width {w:0.#} cm" : ""));
+                : k.onTableTop ? $"    shows at a table-top ({MarkerCheck.TableTopNear} to {MarkerCheck.TableTopFar} m) but not from all of it" + suggested
+                : $"    too short for a table-top ({MarkerCheck.TableTopNear} to {MarkerCheck.TableTopFar} m)" + suggested);
         }
     }
 

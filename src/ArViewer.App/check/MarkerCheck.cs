@@ -72,7 +72,10 @@ public static class MarkerCheck
         if (report.widthCm <= 0) return;
         var reach = Reach(report.widthCm, aspect, view, report.distinctiveness);
         (report.recognisedFrom, report.recognisedTo, report.trackedFrom, report.trackedTo) = (reach.RecognisedFrom, reach.RecognisedTo, reach.TrackedFrom, reach.TrackedTo);
+        report.slantDegrees = MarkerReach.FullAngle;
+        report.recognisedToAtSlant = Reach(report.widthCm, aspect, view, report.distinctiveness, report.slantDegrees).RecognisedTo;
         report.tableTop = CoversTableTop(reach);
+        report.onTableTop = RecognisedOnTableTop(reach);
         if (report.tableTop) return;
         // Both ends of the range grow with the print; of the widths that cover it, the nearest to the author's is suggested.
         float? best = null;
@@ -94,10 +97,30 @@ public static class MarkerCheck
             yield return $"the marker picture is too plain for the tracker: its detail is {m.contrast:0.000}, it needs at least {m.minContrast:0.000}, so it is never recognised";
         if (m.widthCm <= 0)
             yield return $"the project gives the marker no printed width (markerWidth {m.widthCm}), so the model cannot be sized or placed on it";
-        else if (m.distinct && !m.tableTop)
+        else if (m.distinct && !m.tableTop && !m.onTableTop)
             yield return $"a {m.widthCm:0.#} cm print is recognised {Range(m.recognisedFrom, m.recognisedTo)} and tracked {Range(m.trackedFrom, m.trackedTo)}; a table-top needs {TableTopNear} to {TableTopFar} m"
                 + (m.suggestedWidthCm is { } w ? $": print it {w:0.#} cm wide (markerWidth {w:0.#})" : ", which no print width covers on this device");
         foreach (var line in LikenessProblems(m)) yield return line;
+    }
+
+    /// <summary>
+    /// Advice for a print that is recognised over most of a table-top but not all of it: which end falls
+    /// short and why. Its model shows, so this is no problem.
+    /// </summary>
+    public static IEnumerable<string> Advice(MarkerReport m)
+    {
+        if (m.error != null || !m.distinct || m.widthCm <= 0 || m.tableTop || !m.onTableTop) yield break;
+        yield return $"a {m.widthCm:0.#} cm print is recognised {Range(m.recognisedFrom, m.recognisedTo)}, short of a table-top's {TableTopNear} to {TableTopFar} m: {Shortfall(m)}"
+            + (m.suggestedWidthCm is { } w ? $"; printed {w:0.#} cm wide (markerWidth {w:0.#}) it covers it all" : "");
+    }
+
+    /// <summary>Why the recognised reach misses an end of the table-top range: the print fills too much of the screen near, too little far.</summary>
+    public static string Shortfall(MarkerReport m)
+    {
+        var ends = new List<string>();
+        if (m.recognisedFrom is { } from && from > TableTopNear + Slack) ends.Add($"seen whole only from {from:0.00} m");
+        if (m.recognisedTo is { } to && to < TableTopFar - Slack) ends.Add($"large enough on screen only up to {to:0.00} m");
+        return string.Join(" and ", ends);
     }
 
     /// <summary>One line for each other marker the tracker cannot tell from this one.</summary>
@@ -106,14 +129,28 @@ public static class MarkerCheck
 
     /// <summary>A print on a table must be recognised, not only held, from anywhere a person looks at it.</summary>
     public static bool CoversTableTop(MarkerReach reach) =>
-        reach.TracksWithin(TableTopNear, TableTopFar) && reach.RecognisedFrom <= TableTopNear + 0.0025f && reach.RecognisedTo >= TableTopFar - 0.0025f;
+        reach.TracksWithin(TableTopNear, TableTopFar) && reach.RecognisedFrom <= TableTopNear + Slack && reach.RecognisedTo >= TableTopFar - Slack;
+
+    /// <summary>The share of the table-top range a print must be recognised over for a person at the table to bring up its model.</summary>
+    public const float TableTopShare = 0.5f;
+
+    /// <summary>The print is recognised over most of the table-top range, if not all of it.</summary>
+    public static bool RecognisedOnTableTop(MarkerReach reach)
+    {
+        if (reach.RecognisedFrom is not { } from || reach.RecognisedTo is not { } to) return false;
+        float covered = Math.Min(to, TableTopFar) - Math.Max(from, TableTopNear);
+        return covered >= TableTopShare * (TableTopFar - TableTopNear) - Slack;
+    }
+
+    // Half the step of the reach's walk.
+    private const float Slack = 0.0025f;
 
     public static string Range(float? from, float? to) => from is { } a && to is { } b ? $"from {a:0.00} to {b:0.00} m" : "at no distance";
 
-    private static MarkerReach Reach(float widthCm, float aspect, MarkerReach.View view, float distinctiveness)
+    private static MarkerReach Reach(float widthCm, float aspect, MarkerReach.View view, float distinctiveness, float angleDegrees = 0)
     {
         float width = widthCm / 100f;
-        return MarkerReach.For(width, width / Math.Max(aspect, 1e-3f), view, distinctiveness);
+        return MarkerReach.AtAngle(width, width / Math.Max(aspect, 1e-3f), view, angleDegrees, distinctiveness);
     }
 
     private static string Describe(MarkerReach.View v) => $"simulated phone: {v.FieldOfView:0.#}° view, {v.ScreenWidth}×{v.ScreenHeight} screen";

@@ -54,6 +54,7 @@ public static class ProjectCheck
             var (marker, _) = await MarkerCheck.RunAsync(entry.markerLink, entry.markerWidth, view);
             project.marker = marker;
             project.problems.AddRange(MarkerCheck.Problems(marker));
+            project.notes.AddRange(MarkerCheck.Advice(marker));
         }
         project.exitCode = ExitOf(project);
         return project;
@@ -142,6 +143,7 @@ public static class ProjectCheck
             var (marker, descriptor) = await MarkerCheck.RunAsync(record.marker, record.markerWidth, view);
             project.marker = marker;
             project.problems.AddRange(MarkerCheck.Problems(marker));
+            project.notes.AddRange(MarkerCheck.Advice(marker));
             look = descriptor;
         }
         project.exitCode = ExitOf(project);

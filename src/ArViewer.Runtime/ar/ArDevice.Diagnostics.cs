@@ -5,7 +5,8 @@ namespace ArViewer.Runtime;
 /// <summary>
 /// The tracking diagnostics overlay (F2): the feature points in view (found ones marked), how
 /// tracking goes and why it is limited, each plane's age and area, and for each picture of the
-/// room whether it is recognised, how far and at what angle it is and how much of it is in view.
+/// room whether it is recognised, how far and at what angle it is, how much of it is in view and
+/// how wide it looks on screen (foreshortened, as the tracker judges it).
 /// </summary>
 public sealed partial class ArDevice
 {
@@ -49,7 +50,7 @@ public sealed partial class ArDevice
             {
                 string state = d.ReferenceName == null ? "not recognised" : $"{d.ReferenceName}: {d.State}";
                 string limit = d.Limit == TrackingLimit.None ? "" : $" · {d.Limit}";
-                lines.Add($"  {d.Picture} · {state} · {d.Distance:0.0} m · {d.AngleDegrees:0}° · {d.VisibleFraction * 100:0}% in view{limit}");
+                lines.Add($"  {d.Picture} · {state} · {d.Distance:0.0} m · {d.AngleDegrees:0}° · {d.VisibleFraction * 100:0}% in view · {d.PixelWidth:0} px wide{limit}");
             }
         }
         return lines;

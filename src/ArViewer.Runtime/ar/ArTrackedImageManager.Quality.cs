@@ -43,7 +43,12 @@ public sealed partial class ArTrackedImageManager
             Log.Info($"{what}: printed {picture.Width * 100:0.#} cm wide, at {s.Distance:0.0} m it spans {s.PixelWidth:0} px on screen " +
                 $"and needs about {needPixels:0} px; come within {within:0.0} m or print it larger");
         }
-        else Log.Info($"{what}: seen at {s.AngleDegrees:0}° from face on, too steep; look at it within {PictureSighting.FullAngle:0}°");
+        else
+        {
+            // The tracker's own limit for what is asked of this picture: recognising it, or tracking it again.
+            float steepest = PictureSighting.SteepestFor(recognised ? TrackQuality : RecogniseQuality);
+            Log.Info($"{what}: seen at {s.AngleDegrees:0}° from face on, too steep; look at it within {steepest:0}°");
+        }
     }
 
     /// <summary>The diagnostics of one picture; the last frame's entry at <paramref name="index"/> when nothing differs, so a steady view allocates nothing.</summary>

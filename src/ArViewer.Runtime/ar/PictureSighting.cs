@@ -30,7 +30,7 @@ internal readonly record struct PictureSighting(
     /// <summary>Points sampled across the picture per side when looking for the visible share.</summary>
     public const int Grid = 7;
 
-    /// <summary>Angles up to this see the picture as well as face on.</summary>
+    /// <summary>Angles up to this cost nothing but the foreshortening of the picture's width on screen.</summary>
     public const float FullAngle = 60f;
 
     /// <summary>From this angle on the picture cannot be followed at all.</summary>
@@ -57,13 +57,38 @@ internal readonly record struct PictureSighting(
         float cos = Vector3.Dot(picture.Normal, toCamera / distance);
         float angle = MathF.Acos(Math.Clamp(cos, -1f, 1f)) * 180f / MathF.PI;
         float focal = view.ScreenSize.Y / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
-        float pixels = focal * picture.Width / distance;
+        float pixels = ScreenWidth(focal, picture.Width, distance, cos);
         float sideways = Vector3.Cross(velocity, toCamera / distance).Length() / distance * 180f / MathF.PI;
-        var scores = (Size: Ramp(pixels, trackPixels * 0.5f, trackPixels), Angle: Ramp(-angle, -MaxAngle, -FullAngle),
+        var scores = (Size: SizeScoreOf(pixels, trackPixels), Angle: AngleScoreOf(angle),
             Motion: 1f - Ramp(angularSpeed + sideways, BlurStart, BlurEnd));
         if (angle >= 90f || distance > maxDistance)
             return new PictureSighting(distance, angle, 0, pixels, scores.Size, scores.Angle, scores.Motion);
         return new PictureSighting(distance, angle, VisibleShare(picture, view, maxDistance), pixels, scores.Size, scores.Angle, scores.Motion);
+    }
+
+    /// <summary>
+    /// The picture's width on screen in pixels, foreshortened by the viewing angle whichever way it
+    /// is tilted: a print seen at 60° has half the pixels to recognise it by that it has face on.
+    /// </summary>
+    internal static float ScreenWidth(float focal, float width, float distance, float cosAngle) =>
+        focal * width * Math.Clamp(cosAngle, 0f, 1f) / distance;
+
+    /// <param name="trackPixels">Width in pixels from which the picture is tracked in full; half of it gives nothing.</param>
+    internal static float SizeScoreOf(float pixels, float trackPixels) => Ramp(pixels, trackPixels * 0.5f, trackPixels);
+
+    internal static float AngleScoreOf(float angleDegrees) => Ramp(-angleDegrees, -MaxAngle, -FullAngle);
+
+    /// <summary>
+    /// The steepest angle, in whole degrees, at which a picture large enough on screen and held
+    /// still still reaches <paramref name="quality"/>.
+    /// </summary>
+    public static float SteepestFor(float quality)
+    {
+        if (quality <= 0) return MaxAngle;
+        if (quality >= 1) return FullAngle;
+        // The inverse of the smooth ramp 3t² − 2t³.
+        float t = 0.5f - MathF.Sin(MathF.Asin(1 - 2 * quality) / 3);
+        return MathF.Floor(MaxAngle - t * (MaxAngle - FullAngle));
     }
 
     /// <summary>The share of sample points that lie on screen and that no room surface hides.</summary>

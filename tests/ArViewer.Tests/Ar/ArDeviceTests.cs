@@ -92,7 +92,8 @@ public class ArDeviceTests
     public void M_prints_the_open_marker_on_the_table_where_it_is_recognised()
     {
         using var scene = new ArTestScene();
-        scene.Look(new Vector3(0.2f, 1.3f, 0.4f), new Vector3(0.1f, 0.75f, -0.4f));
+        // Near enough over the table that the print, foreshortened, is large enough on screen.
+        scene.Look(new Vector3(0.2f, 1.3f, 0f), new Vector3(0.1f, 0.75f, -0.4f));
         var picture = TestPictures.Blocks(11);
         scene.Rig.Device.MarkerSource = () => new PrintablePicture(picture, 0.15f, "lamp print");
         scene.StartTracking();

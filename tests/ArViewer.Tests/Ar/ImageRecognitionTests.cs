@@ -113,7 +113,7 @@ public class ImageRecognitionTests
         using var scene = new ArTestScene(ArTestScene.RoomWithPictures, pictures: p => TestPictures.Blocks(p.Name == "marker" ? 7 : 9));
         scene.Images.RequestedMaxNumberOfMovingImages = 1;
         // Large enough on screen from the door, so that only the limit decides.
-        scene.Images.MinScreenShare = 0.12f;
+        scene.Images.MinScreenShare = 0.07f;
         scene.StartTracking();
         scene.AddToLibrary(TestPictures.Blocks(7), "lamp");
         scene.AddToLibrary(TestPictures.Blocks(9), "poster");

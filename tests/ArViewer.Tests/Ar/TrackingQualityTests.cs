@@ -52,6 +52,13 @@ public class TrackingQualityTests
         scene.Look(PictureCentre + new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * distance, PictureCentre);
     }
 
+    /// <summary>As <see cref="StandAt(ArTestScene, float, float)"/>, but risen above the picture by the angle instead of going round it.</summary>
+    private static void StandAbove(ArTestScene scene, float distance, float angle)
+    {
+        float a = angle * MathF.PI / 180f;
+        scene.Look(PictureCentre + new Vector3(0, MathF.Sin(a), MathF.Cos(a)) * distance, PictureCentre);
+    }
+
     private static ArTrackedImage? Image(ArTestScene scene) => scene.Images.Trackables.FirstOrDefault();
 
     [Theory]
@@ -79,6 +86,63 @@ public class TrackingQualityTests
         Assert.Equal(1 - covered, seen.VisibleFraction, 0.15f);
     }
 
+    [Theory]
+    // Recognised from 1.8 m face on; at 60° its width on screen is halved, whichever way it is tilted.
+    // tilted upwards, distance m, angle ° → state when first seen so
+    [InlineData(false, 1.8f, 0, TrackingState.Tracking)]
+    [InlineData(false, 1.8f, 60, TrackingState.None)]
+    [InlineData(true, 1.8f, 60, TrackingState.None)]
+    [InlineData(false, 0.85f, 60, TrackingState.Tracking)]
+    [InlineData(true, 0.85f, 60, TrackingState.Tracking)]
+    [InlineData(false, 1.8f, 30, TrackingState.None)]
+    public void A_print_seen_at_a_slant_is_judged_by_its_foreshortened_width(bool upwards, float distance, float angle, TrackingState expected)
+    {
+        using var scene = Scene(20);
+        // Face on from a spot too far to recognise it, for the width it would span there.
+        StandAt(scene, 3 * distance, 0);
+        scene.Host.Step();
+        float faceOn = Assert.Single(scene.Images.Diagnostics).PixelWidth * 3;
+
+        if (upwards) StandAbove(scene, distance, angle);
+        else StandAt(scene, distance, angle);
+        scene.Host.Step(3);
+
+        var seen = Assert.Single(scene.Images.Diagnostics);
+        Assert.Equal(angle, seen.AngleDegrees, 0.5f);
+        Assert.Equal(faceOn * MathF.Cos(angle * MathF.PI / 180f), seen.PixelWidth, faceOn * 0.01f);
+        Assert.True(expected == (Image(scene)?.TrackingState ?? TrackingState.None), seen.ToString());
+    }
+
+    [Theory]
+    // tracked before → the stated angle is the one it is recognised (or tracked again) within
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_print_too_steep_is_told_the_angle_the_tracker_really_takes_it_within(bool trackedBefore)
+    {
+        using var scene = Scene(20);
+        if (trackedBefore)
+        {
+            StandAt(scene, 0.3f, 0);
+            scene.Host.Step(3);
+            Assert.Equal(TrackingState.Tracking, Image(scene)?.TrackingState);
+        }
+        // Near, so its size on screen is not what holds it back.
+        StandAt(scene, 0.3f, 78);
+        scene.Host.Step(3);
+        var line = Assert.Single(scene.Host.LogSink.Texts, l => l.StartsWith("Image 'marker'", StringComparison.Ordinal));
+        var stated = System.Text.RegularExpressions.Regex.Match(line, @"too steep; look at it within (\d+)°$");
+        Assert.True(stated.Success, line);
+        float within = float.Parse(stated.Groups[1].Value, CultureInfo.InvariantCulture);
+
+        // Just beyond the stated angle it still is not taken; just within it, it is.
+        StandAt(scene, 0.3f, within + 1.5f);
+        scene.Host.Step(3);
+        Assert.True(TrackingState.Tracking != Image(scene)?.TrackingState, $"{line}; at {within + 1.5f}°: {Image(scene)?.TrackingState}");
+        StandAt(scene, 0.3f, within - 0.5f);
+        scene.Host.Step(3);
+        Assert.True(TrackingState.Tracking == Image(scene)?.TrackingState, $"{line}; at {within - 0.5f}°: {Image(scene)?.TrackingState}");
+    }
+
     [Fact]
     public void Diagnostics_read_in_one_frame_keep_what_they_showed_after_the_device_moves()
     {
@@ -100,8 +164,9 @@ public class TrackingQualityTests
     [InlineData(20, 2.0f, 0, 0, TrackingState.Tracking, TrackingLimit.None)] // held further than it is recognised
     [InlineData(20, 3.0f, 0, 0, TrackingState.Limited, TrackingLimit.TooFar)]
     [InlineData(40, 3.0f, 0, 0, TrackingState.Tracking, TrackingLimit.None)]
-    [InlineData(20, 1.0f, 65, 0, TrackingState.Tracking, TrackingLimit.None)] // gradual: steep, but still held
-    [InlineData(20, 1.0f, 77, 0, TrackingState.Limited, TrackingLimit.TooSteep)]
+    [InlineData(20, 0.5f, 65, 0, TrackingState.Tracking, TrackingLimit.None)] // gradual: steep, but still held (near, as it is foreshortened)
+    [InlineData(20, 0.3f, 77, 0, TrackingState.Limited, TrackingLimit.TooSteep)] // near enough that its size is not what holds it back
+    [InlineData(20, 1.0f, 65, 0, TrackingState.Limited, TrackingLimit.TooFar)] // from as far, foreshortened to too few pixels
     [InlineData(20, 1.0f, 0, 0.34f, TrackingState.Limited, TrackingLimit.PartlyHidden)]
     [InlineData(20, 1.0f, 100, 0, TrackingState.Limited, TrackingLimit.OutOfView)] // behind the print's plane
     public void A_recognised_picture_is_limited_when_too_far_too_steep_or_partly_hidden(

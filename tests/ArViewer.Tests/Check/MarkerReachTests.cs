@@ -67,4 +67,33 @@ public class MarkerReachTests
 
         Assert.Equal(recognised, scene.Images.Trackables.Count == 1);
     }
+
+    [Theory]
+    // angle °, risen above it rather than gone round it, metres past the stated far end → recognised
+    [InlineData(60, false, -0.03f, true)]
+    [InlineData(60, false, 0.03f, false)]
+    [InlineData(60, true, -0.03f, true)]
+    [InlineData(60, true, 0.03f, false)]
+    [InlineData(40, false, -0.03f, true)]
+    [InlineData(40, false, 0.03f, false)]
+    public void A_print_seen_at_a_slant_is_first_recognised_no_further_than_stated_and_F2_shows_the_width_judged(
+        float angle, bool above, float offset, bool recognised)
+    {
+        using var scene = new ArTestScene(Room, pictures: p => p.Name == "marker" ? TestPictures.Blocks(7) : null);
+        scene.StartTracking();
+        scene.AddToLibrary(TestPictures.Blocks(7), "lamp", Width);
+        var view = MarkerCheck.DeviceView();
+        float far = Assert.NotNull(MarkerReach.AtAngle(Width, Width, view, angle).RecognisedTo);
+        float faceOn = Assert.NotNull(MarkerReach.For(Width, Width, view).RecognisedTo);
+        Assert.Equal(faceOn * MathF.Cos(angle * MathF.PI / 180f), far, 0.01f);
+
+        float a = angle * MathF.PI / 180f;
+        var direction = above ? new Vector3(0, MathF.Sin(a), MathF.Cos(a)) : new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+        scene.Look(Centre + direction * (far + offset), Centre);
+        scene.Host.Step(2);
+
+        Assert.Equal(recognised, scene.Images.Trackables.Count == 1);
+        var seen = Assert.Single(scene.Images.Diagnostics);
+        Assert.Contains(scene.Rig.Device.DiagnosticsLines(), l => l.StartsWith("  marker · ", StringComparison.Ordinal) && l.Contains($" · {seen.PixelWidth:0} px wide"));
+    }
 }

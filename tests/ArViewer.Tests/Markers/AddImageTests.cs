@@ -81,7 +81,7 @@ public sealed class AddImageTests(MarkerPictureServer server) : IClassFixture<Ma
         using var scene = new ArTestScene(ArTestScene.RoomWithPictures, pictures: p => TestPictures.Blocks(p.Name == "marker" ? 7 : 9));
         Adder(scene);
         scene.StartTracking();
-        scene.Images.MinScreenShare = 0.12f;
+        scene.Images.MinScreenShare = 0.07f;
         scene.AddToLibrary(TestPictures.Blocks(7), "lamp");
         scene.AddToLibrary(TestPictures.Blocks(9), "poster");
         scene.Look(new Vector3(0.4f, 2.2f, 1.2f), new Vector3(0.4f, 0.9f, -1.5f));
