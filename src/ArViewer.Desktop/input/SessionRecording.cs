@@ -92,7 +92,7 @@ internal sealed class SessionRecording
     public static SessionRecording Load(string path)
     {
         SessionRecording recording;
-        try { recording = Json.FromJsonRequired<SessionRecording>(File.ReadAllText(path)); }
+        try { recording = Json.FromJsonRequired<SessionRecording>(LocalFile.ReadAllText(path, LocalFileKind.Recording)); }
         catch (JsonMappingException e) { throw new InvalidDataException("not a recording: " + e.Message, e); }
         if (recording.version != CurrentVersion) throw new InvalidDataException($"recording version {recording.version}; this build plays version {CurrentVersion}");
         if (recording.frames.Count == 0) throw new InvalidDataException("the recording has no frames");

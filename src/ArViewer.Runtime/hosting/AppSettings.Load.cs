@@ -43,7 +43,7 @@ public sealed partial class AppSettings
         if (path == null) return null;
         try
         {
-            return Json.FromJsonRequired<AppSettings>(TextFile.ReadAllText(path));
+            return Json.FromJsonRequired<AppSettings>(LocalFile.ReadAllText(path, LocalFileKind.Settings));
         }
         catch (Exception e) when (e is JsonMappingException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
