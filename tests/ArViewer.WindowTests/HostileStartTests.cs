@@ -40,6 +40,8 @@ public sealed class HostileStartTests(DisplayFixture display)
     [InlineData("room-unknown-kind", "Room '{0}' cannot be used: surface 'Desk': unknown kind 'bench'")]
     [InlineData("script-unknown-key", "Script '{0}' cannot be used: script step at frame 1: no key 'Hyper'")]
     [InlineData("open-pipe", "File '{0}' cannot be opened: '{0}' is a named pipe, not a regular file")]
+    [InlineData("replay-room-device", "Room '/dev/zero' cannot be used: '/dev/zero' is a character device, not a regular file")]
+    [InlineData("script-pipe", "Script '{0}' cannot be used: '{0}' is a named pipe, not a regular file")]
     [InlineData("replay-wide-window", "Recording '{0}' cannot be played: width 200000 is not between 1 and 16384 pixels")]
     public void A_start_file_that_cannot_be_used_is_one_line_and_the_usage_code(string fault, string line)
     {
@@ -57,6 +59,11 @@ public sealed class HostileStartTests(DisplayFixture display)
                 break;
             case "script-unknown-key": File.WriteAllText(file, """[{"frame":1,"key":"Hyper"}]"""); option = ["--script", file]; break;
             case "open-pipe": MakePipe(file); option = ["--open", file]; break;
+            case "script-pipe": MakePipe(file); option = ["--script", file]; break;
+            case "replay-room-device":
+                File.WriteAllText(file, """{"version":1,"room":"/dev/zero","embedded":true,"frames":[{"dt":0.016}]}""");
+                option = ["--replay", file];
+                break;
             default:
                 File.WriteAllText(file, """{"version":1,"width":200000,"height":200000,"embedded":true,"frames":[{"dt":0.016}]}""");
                 option = ["--replay", file];
