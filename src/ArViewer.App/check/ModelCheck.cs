@@ -25,7 +25,7 @@ public static class ModelCheck
             report.error = "no such file";
             return (report, null);
         }
-        catch (LocalFileException e)
+        catch (Exception e) when (e is LocalFileException or UnauthorizedAccessException)
         {
             report.error = e.Message;
             return (report, null);

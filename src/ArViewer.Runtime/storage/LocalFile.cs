@@ -25,6 +25,7 @@ public static partial class LocalFile
     /// <summary>The file's size, when it is a regular file within the limit.</summary>
     /// <exception cref="FileNotFoundException">There is no such file.</exception>
     /// <exception cref="LocalFileException">It is no regular file, or it is over the limit.</exception>
+    /// <exception cref="UnauthorizedAccessException">A folder on the path may not be searched.</exception>
     public static long Check(string path, LocalFileKind kind)
     {
         var (type, size) = TypeOf(path);
@@ -92,15 +93,16 @@ public static partial class LocalFile
                     _ => "of an unknown type",
                 }, size);
             }
-            if (Marshal.GetLastPInvokeError() is NoEntry or NotAFolder) return (null, 0);
-            // Other errors (no permission) are the open's to report.
+            int error = Marshal.GetLastPInvokeError();
+            if (error is NoEntry or NotAFolder) return (null, 0);
+            if (error == NoPermission) throw new UnauthorizedAccessException($"'{path}' cannot be looked at: a folder on its way is closed to this user");
         }
         if (Directory.Exists(path)) return ("a folder", 0);
         var info = new FileInfo(path);
         return info.Exists ? (RegularFile, info.Length) : (null, 0);
     }
 
-    private const int AtCurrentFolder = -100, NoEntry = 2, NotAFolder = 20;
+    private const int AtCurrentFolder = -100, NoEntry = 2, NoPermission = 13, NotAFolder = 20;
     private const uint StatxType = 0x1, StatxSize = 0x200;
 
     // statx's record has one layout on every Linux architecture, unlike stat's.
