@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using ArViewer.App;
 using ArViewer.App.Catalogue;
 using ArViewer.Runtime;
@@ -8,11 +7,11 @@ namespace ArViewer.Desktop;
 /// <summary>
 /// The composition root: settings, folders and log, the embedded project service (starting beside
 /// the window, so the window does not wait for it), the window and the start scene; then the frame loop, and at the end the screenshot and scene dump. Exit codes:
-/// 0 done, 1 failed at run time, 2 bad settings, 3 no graphical display.
+/// 0 done, 1 failed at run time, 2 bad settings, 3 no graphical display, 4 ran, but a screenshot could not be written.
 /// </summary>
 public static class Program
 {
-    public const int ExitOk = 0, ExitFailed = 1, ExitBadSettings = 2, ExitNoDisplay = 3;
+    public const int ExitOk = 0, ExitFailed = 1, ExitBadSettings = 2, ExitNoDisplay = 3, ExitScreenshotFailed = 4;
 
     public const string LogFileName = "arviewer.log";
 
@@ -67,13 +66,9 @@ public static class Program
             replay = loaded;
         }
         ArRoomView.DefaultSeed = replay?.Recording.seed ?? settings.seed;
+        if (!StartFiles.Read(settings, out var script)) return ExitBadSettings;
         if (settings.open != null)
         {
-            if (!File.Exists(settings.open))
-            {
-                Log.Error($"No file '{settings.open}' to open");
-                return ExitBadSettings;
-            }
             SceneSettings.OpenFile = Path.GetFullPath(settings.open);
             settings.scene ??= ModelViewerScene.Name;
         }
@@ -95,16 +90,6 @@ public static class Program
         if (service == null) Log.Info($"Project service: {serviceAddress}");
         ServiceAddress.Base = serviceAddress;
 
-        InputScript? script = null;
-        try
-        {
-            if (settings.script != null) script = InputScript.Load(settings.script);
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or JsonMappingException or UnauthorizedAccessException)
-        {
-            Log.Error($"Script '{settings.script}' cannot be used: {e.Message}");
-            return ExitBadSettings;
-        }
         var recorder = settings.record != null ? new SessionRecorder(SessionReplays.Describe(settings, serviceAddress, service != null)) : null;
         using var host = new DesktopHost(settings.width, settings.height);
         var scenes = host.Engine.Scenes;
@@ -116,21 +101,20 @@ public static class Program
             scenes.ApplyPendingLoad(host.Engine);
         }
 
-        // Ctrl+C and SIGTERM stop the loop like closing the window, so the quit calls still run.
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.RequestStop(); });
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.RequestStop(); });
+        using var signals = StopSignals.Register(host.RequestStop);
         try
         {
             host.Run(settings.frames == 0 && replay != null ? replay.FrameCount : settings.frames, captureLast: settings.screenshot != null, script, replay, recorder);
         }
         finally
         {
+            signals.LoopEnded();
             // A run that fails is the one worth replaying: keep what was recorded up to there.
             if (recorder != null) SessionReplays.Save(recorder, settings.record!);
         }
 
-        int exit = ExitOk;
-        if (settings.screenshot != null && !ScreenshotFile.Save(host.Renderer.RequestedCapture, settings.screenshot)) exit = ExitFailed;
+        int exit = host.FailedScreenshots > 0 ? ExitScreenshotFailed : ExitOk;
+        if (settings.screenshot != null && !ScreenshotFile.Save(host.Renderer.RequestedCapture, settings.screenshot)) exit = ExitScreenshotFailed;
         if (settings.dumpScene != null) SceneDump.Write(host.Engine, settings.dumpScene);
         Log.Info($"ArViewer stopping after {host.Engine.FrameCount} frames");
         return exit;

@@ -84,4 +84,16 @@ public sealed class CheckCommandTests
         Assert.Equal(2, result.ExitCode);
         Assert.Contains("the model cannot be read: no such file", result.Stdout);
     }
+
+    [Theory]
+    [InlineData("", "", "ArViewer: --check: '' is no target; give a .gltf/.glb file, a project code or a USER… id")] // no window either
+    [InlineData("/dev/zero", "the model cannot be read: '/dev/zero' is a character device, not a regular file", "")]
+    public void A_target_that_names_nothing_to_read_exits_2_with_one_line(string target, string stdout, string stderr)
+    {
+        var result = DesktopProgram.Run(["--check", target], display: null, TimeSpan.FromSeconds(60));
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains(stdout, result.Stdout);
+        Assert.Equal(stderr, result.Stderr.TrimEnd());
+    }
 }

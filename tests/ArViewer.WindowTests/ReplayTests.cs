@@ -75,6 +75,13 @@ public sealed class ReplayTests(DisplayFixture display) : IDisposable
     [InlineData("""{"version": 1, "frames": [{"dt": 0.016, "keys": ["Hyper"]}]}""", "no key 'Hyper'")]
     [InlineData("""{"version": 1, "frames": [{"dt": 0.016, "touches": [[0, 1, 2]]}]}""", "a touch")]
     [InlineData("""[1, 2]""", "not a recording")]
+    [InlineData("""{"version": 1, "width": 200000, "height": 200000, "frames": [{"dt": 0.016}]}""", "width 200000 is not between 1 and 16384 pixels")]
+    [InlineData("""{"version": 1, "width": 540, "height": -960, "frames": [{"dt": 0.016}]}""", "height -960 is not between 1 and 16384 pixels")]
+    [InlineData("""{"version": 1, "service": "file:///etc", "frames": [{"dt": 0.016}]}""", "service 'file:///etc' is not an absolute http or https address")]
+    [InlineData("""{"version": 1, "frames": [{"dt": 0.016, "pointer": [1, 2]}]}""", "frame 1: pointer is not [x, y, dx, dy]")]
+    [InlineData("""{"version": 1, "frames": [{"dt": 0.016}, {"dt": 0.016, "pose": [0, 1e30, 0, 0, 0, 0, 1]}]}""", "frame 2: pose is not seven finite numbers")]
+    [InlineData("""{"version": 1, "frames": [{"dt": 0.016, "touches": [[0, 1e9, 2, 0, 0, 0]]}]}""", "frame 1: touches holds a finger id or position out of range")]
+    [InlineData("""{"version": 1, "frames": [{"dt": 0.016, "wheel": 1e20}]}""", "frame 1: wheel")]
     public void A_recording_that_cannot_be_played_is_refused_with_the_reason(string text, string reason)
     {
         File.WriteAllText(_folder.File("bad.json"), text);

@@ -54,9 +54,11 @@ public static class MarkerCheck
         var descriptor = await Task.Run(() => Texture2D.Decode(bytes, NetLimits.MaxPicturePixels) is { } t ? ImageDescriptor.Compute(t) : null);
         if (descriptor == null)
         {
-            report.error = report.pixelWidth > 0
-                ? $"the marker picture ({report.pixelWidth}×{report.pixelHeight}) is over the picture limit of {NetLimits.MaxPicturePixels} pixels"
-                : "the marker download is not a picture";
+            string read = LocalFile.Size(report.bytes);
+            report.error = report.pixelWidth <= 0 ? $"the marker download ({read}) is not a picture"
+                : (long)report.pixelWidth * report.pixelHeight > NetLimits.MaxPicturePixels
+                    ? $"the marker picture ({report.pixelWidth}×{report.pixelHeight}) is over the picture limit of {NetLimits.MaxPicturePixels} pixels"
+                    : $"the marker download ({read}) declares a {report.pixelWidth}×{report.pixelHeight} picture but cannot be decoded";
             return (report, null);
         }
         report.contrast = descriptor.Contrast;

@@ -16,13 +16,20 @@ public static class ModelCheck
     public static async Task<(ModelReport Report, GltfImporter? Importer)> ReadAsync(string path)
     {
         var report = new ModelReport { file = path };
-        var info = new FileInfo(path);
-        if (!info.Exists)
+        try
+        {
+            report.bytes = LocalFile.Check(path, LocalFileKind.Model);
+        }
+        catch (FileNotFoundException)
         {
             report.error = "no such file";
             return (report, null);
         }
-        report.bytes = info.Length;
+        catch (Exception e) when (e is LocalFileException or UnauthorizedAccessException)
+        {
+            report.error = e.Message;
+            return (report, null);
+        }
         var importer = new GltfImporter();
         if (!await importer.LoadAsync(path))
         {
@@ -36,7 +43,7 @@ public static class ModelCheck
         {
             var summary = await Task.Run(() =>
             {
-                byte[] file = File.ReadAllBytes(path);
+                byte[] file = LocalFile.ReadAllBytes(path, LocalFileKind.Model);
                 report.binary = GltfJson.IsGlb(file);
                 return GltfSummary.Read(file, Path.GetDirectoryName(Path.GetFullPath(path)));
             });

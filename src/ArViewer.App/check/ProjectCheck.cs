@@ -18,14 +18,15 @@ public static class ProjectCheck
     public static async Task<CheckReport> RunAsync(string target, string workFolder)
     {
         var report = new CheckReport { target = target };
-        if (LooksLikeFile(target))
+        string kind = KindOf(target);
+        if (kind == "file")
         {
             report.kind = "file";
             var project = new ProjectReport { name = Path.GetFileName(target) };
             report.projects.Add(project);
             await CheckModelAsync(project, target, mode: null);
         }
-        else if (target.StartsWith("USER", StringComparison.Ordinal))
+        else if (kind == "user")
         {
             report.kind = "user";
             report.service = ServiceAddress.Base;
@@ -60,9 +61,15 @@ public static class ProjectCheck
         return project;
     }
 
-    private static bool LooksLikeFile(string target) =>
-        File.Exists(target) || target.EndsWith(".gltf", StringComparison.OrdinalIgnoreCase) || target.EndsWith(".glb", StringComparison.OrdinalIgnoreCase)
-        || target.Contains('/') || target.Contains(Path.DirectorySeparatorChar);
+    /// <summary>
+    /// What a target names: "file" (one that exists, a .gltf/.glb name, or another path),
+    /// "user" (a USER… id, slashes and all: it is sent as one path segment) or "project" (a code).
+    /// </summary>
+    public static string KindOf(string target) =>
+        File.Exists(target) || target.EndsWith(".gltf", StringComparison.OrdinalIgnoreCase) || target.EndsWith(".glb", StringComparison.OrdinalIgnoreCase) ? "file"
+        : target.StartsWith("USER", StringComparison.Ordinal) ? "user"
+        : target.Contains('/') || target.Contains(Path.DirectorySeparatorChar) ? "file"
+        : "project";
 
     private static async Task CheckCodeAsync(CheckReport report, string code, string workFolder)
     {

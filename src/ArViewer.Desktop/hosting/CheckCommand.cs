@@ -21,7 +21,7 @@ internal static class CheckCommand
         string target = settings.check!;
         settings.ConfigureRuntime();
         using var host = new HeadlessHost();
-        bool needsService = !File.Exists(target) && settings.service == null && !target.EndsWith(".gltf", StringComparison.OrdinalIgnoreCase) && !target.EndsWith(".glb", StringComparison.OrdinalIgnoreCase);
+        bool needsService = settings.service == null && ProjectCheck.KindOf(target) != "file";
         using var service = needsService ? EmbeddedService.Start() : null;
         ServiceAddress.Base = service?.BaseAddress ?? settings.service ?? "";
         var work = Directory.CreateTempSubdirectory("arviewer-check-");

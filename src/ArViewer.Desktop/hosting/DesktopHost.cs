@@ -55,6 +55,9 @@ internal sealed class DesktopHost : IDisposable
 
     public int FrameRate { get; }
 
+    /// <summary>Screenshots of the script that could not be written.</summary>
+    public int FailedScreenshots { get; private set; }
+
     /// <summary>
     /// Runs frames until the window closes, the app quits, or <paramref name="frames"/> have run
     /// (0: no limit). A counted run steps frame time by a fixed 1/<see cref="FrameRate"/>, so its
@@ -89,7 +92,8 @@ internal sealed class DesktopHost : IDisposable
             float dt = replay?.FrameTimeAt(run) ?? FrameTime();
             Engine.RunFrame(dt, input);
             recorder?.Add(dt, input);
-            foreach (var shot in shots) ScreenshotFile.Save(Renderer.RequestedCapture, shot);
+            foreach (var shot in shots)
+                if (!ScreenshotFile.Save(Renderer.RequestedCapture, shot)) FailedScreenshots++;
         }
         // Closed by the user or by the app before the frame count: one more frame gives the picture.
         if (captureLast && Renderer.RequestedCapture == null)

@@ -2,7 +2,7 @@ using ArViewer.Runtime;
 
 namespace ArViewer.Desktop;
 
-/// <summary>Writes a screen picture to a PNG file (atomically). Any thread.</summary>
+/// <summary>Writes a screen picture to a PNG file (atomically); a file that cannot be written is one logged line. Any thread.</summary>
 internal static class ScreenshotFile
 {
     public static bool Save(ScreenPicture? picture, string path)
@@ -18,8 +18,17 @@ internal static class ScreenshotFile
             rgba[i] = picture.Rgb[j]; rgba[i + 1] = picture.Rgb[j + 1]; rgba[i + 2] = picture.Rgb[j + 2]; rgba[i + 3] = 255;
         }
         string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        AtomicFile.WriteAllBytes(full, ImageCodec.EncodePng(rgba, picture.Width, picture.Height, 3));
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            AtomicFile.WriteAllBytes(full, ImageCodec.EncodePng(rgba, picture.Width, picture.Height, 3));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The run goes on; the exit code tells that a picture is missing.
+            Log.Error($"Screenshot: '{full}' could not be written: {e.Message}");
+            return false;
+        }
         Log.Info($"Screenshot: {full} ({picture.Width}x{picture.Height})");
         return true;
     }

@@ -30,7 +30,7 @@ internal sealed class InputScript
 
     public static InputScript Load(string path)
     {
-        var steps = Json.FromJsonRequired<List<Step>>(TextFile.ReadAllText(path));
+        var steps = Json.FromJsonRequired<List<Step>>(LocalFile.ReadAllText(path, LocalFileKind.Script));
         foreach (var s in steps)
         {
             if (s.finger is { Length: not 2 } || s.finger2 is { Length: not 2 }) throw new InvalidDataException($"script step at frame {s.frame}: a finger is [x, y]");

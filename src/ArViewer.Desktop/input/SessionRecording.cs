@@ -92,10 +92,11 @@ internal sealed class SessionRecording
     public static SessionRecording Load(string path)
     {
         SessionRecording recording;
-        try { recording = Json.FromJsonRequired<SessionRecording>(File.ReadAllText(path)); }
+        try { recording = Json.FromJsonRequired<SessionRecording>(LocalFile.ReadAllText(path, LocalFileKind.Recording)); }
         catch (JsonMappingException e) { throw new InvalidDataException("not a recording: " + e.Message, e); }
         if (recording.version != CurrentVersion) throw new InvalidDataException($"recording version {recording.version}; this build plays version {CurrentVersion}");
         if (recording.frames.Count == 0) throw new InvalidDataException("the recording has no frames");
+        RecordingChecks.Start(recording);
         for (int i = 0; i < recording.frames.Count; i++)
         {
             var f = recording.frames[i] ?? throw new InvalidDataException($"frame {i + 1} is empty");
@@ -106,6 +107,7 @@ internal sealed class SessionRecording
                 if (!Enum.TryParse<Key>(name, out _)) throw new InvalidDataException($"frame {i + 1}: no key '{name}'");
             foreach (var name in new[] { f.buttons, f.pressed, f.released }.SelectMany(k => k ?? []))
                 if (!Enum.TryParse<MouseButton>(name, out _)) throw new InvalidDataException($"frame {i + 1}: no button '{name}'");
+            RecordingChecks.Numbers(f, i + 1);
         }
         return recording;
     }

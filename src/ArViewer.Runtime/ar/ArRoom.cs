@@ -31,7 +31,7 @@ public sealed class ArRoom
     /// <exception cref="InvalidDataException">The text is no room.</exception>
     public static ArRoom FromJson(string json, string serviceBase) => RoomFile.Parse(json, serviceBase);
 
-    public static ArRoom Load(string path, string serviceBase) => FromJson(TextFile.ReadAllText(path), serviceBase);
+    public static ArRoom Load(string path, string serviceBase) => FromJson(LocalFile.ReadAllText(path, LocalFileKind.Room), serviceBase);
 
     /// <summary>The living room that ships with the app.</summary>
     public static ArRoom CreateDefault(string serviceBase) => FromJson(DefaultRoom.Json, serviceBase);

@@ -157,9 +157,11 @@ public sealed class GltfImporter : IDisposable
 
     private static byte[] ReadLocal(string path)
     {
-        var info = new FileInfo(path);
-        if (!info.Exists) throw new GltfImportException("file not found");
-        if (info.Length > GltfLimits.MaxFileBytes) throw new GltfImportException($"file larger than {GltfLimits.MaxFileBytes} bytes");
-        return File.ReadAllBytes(path);
+        try
+        {
+            return LocalFile.ReadAllBytes(path, LocalFileKind.Model);
+        }
+        catch (FileNotFoundException) { throw new GltfImportException("file not found"); }
+        catch (LocalFileException e) { throw new GltfImportException(e.Message); }
     }
 }

@@ -10,7 +10,7 @@ namespace ArViewer.Runtime;
 public static class GltfJson
 {
     /// <summary>Reads the file at <paramref name="path"/> and returns its JSON text.</summary>
-    public static string ReadText(string path) => TextOf(File.ReadAllBytes(path), path);
+    public static string ReadText(string path) => TextOf(LocalFile.ReadAllBytes(path, LocalFileKind.Model), path);
 
     /// <summary>The JSON text of a .gltf or .glb file's bytes, as strict UTF-8.</summary>
     /// <param name="name">Names the file in errors.</param>

@@ -7,6 +7,8 @@ namespace ArViewer.Runtime;
 /// </summary>
 internal static class GltfUriResolver
 {
+    private static readonly LocalFileKind Resource = new("model's external file", GltfLimits.MaxBufferBytes);
+
     public static ArraySegment<byte> RefuseAll(string uri) =>
         throw new GltfImportException($"external resource '{Short(uri)}' refused: a downloaded model must be self-contained");
 
@@ -21,10 +23,12 @@ internal static class GltfUriResolver
             var full = Path.GetFullPath(Path.Combine(root, Uri.UnescapeDataString(uri)));
             if (!full.StartsWith(root, StringComparison.Ordinal))
                 throw new GltfImportException($"external resource '{Short(uri)}' refused: it lies outside the model's folder");
-            var info = new FileInfo(full);
-            if (!info.Exists) throw new GltfImportException($"external resource '{Short(uri)}' not found");
-            if (info.Length > GltfLimits.MaxBufferBytes) throw new GltfImportException($"external resource '{Short(uri)}' is too large");
-            return File.ReadAllBytes(full);
+            try
+            {
+                return LocalFile.ReadAllBytes(full, Resource);
+            }
+            catch (FileNotFoundException) { throw new GltfImportException($"external resource '{Short(uri)}' not found"); }
+            catch (LocalFileException e) { throw new GltfImportException($"external resource '{Short(uri)}' refused: {e.Message}"); }
         };
     }
 

@@ -43,7 +43,7 @@ public sealed partial class AppSettings
         if (path == null) return null;
         try
         {
-            return Json.FromJsonRequired<AppSettings>(TextFile.ReadAllText(path));
+            return Json.FromJsonRequired<AppSettings>(LocalFile.ReadAllText(path, LocalFileKind.Settings));
         }
         catch (Exception e) when (e is JsonMappingException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
@@ -71,6 +71,9 @@ public sealed partial class AppSettings
             if (equals < 0 && field.FieldType == typeof(bool)) value = "true";
             else if (equals < 0 && i + 1 < args.Length) value = args[++i];
             else if (equals < 0) throw new SettingsException($"option {option} needs a value");
+            // An empty value clears a setting, but a check of nothing is no check.
+            if (field.Name == nameof(check) && value.Length == 0)
+                throw new SettingsException($"{option}: '' is no target; give a .gltf/.glb file, a project code or a USER… id");
             Set(field, value, option);
         }
     }

@@ -12,11 +12,13 @@ public static class PictureHeader
     /// <summary>The declared width and height, or null for bytes that are none of those formats.</summary>
     public static (int Width, int Height)? SizeOf(ReadOnlySpan<byte> file)
     {
-        if (file.Length >= 24 && file[..8].SequenceEqual((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]))
+        // Each format's size is believed only when the bytes around it are that format's too:
+        // a text that starts "GIF89a" declares nothing.
+        if (file.Length >= 24 && file[..8].SequenceEqual((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]) && file[12..16].SequenceEqual("IHDR"u8))
             return Checked(BinaryPrimitives.ReadInt32BigEndian(file[16..]), BinaryPrimitives.ReadInt32BigEndian(file[20..]));
-        if (file.Length >= 10 && (file[..6].SequenceEqual("GIF87a"u8) || file[..6].SequenceEqual("GIF89a"u8)))
+        if (file.Length >= 14 && (file[..6].SequenceEqual("GIF87a"u8) || file[..6].SequenceEqual("GIF89a"u8)) && GifBlockFollows(file))
             return Checked(BinaryPrimitives.ReadUInt16LittleEndian(file[6..]), BinaryPrimitives.ReadUInt16LittleEndian(file[8..]));
-        if (file.Length >= 26 && file[0] == 'B' && file[1] == 'M')
+        if (file.Length >= 26 && file[0] == 'B' && file[1] == 'M' && BinaryPrimitives.ReadInt32LittleEndian(file[14..]) is 40 or 52 or 56 or 64 or 108 or 124)
             return Checked(BinaryPrimitives.ReadInt32LittleEndian(file[18..]), Math.Abs(BinaryPrimitives.ReadInt32LittleEndian(file[22..])));
         if (file.Length >= 4 && file[0] == 0xFF && file[1] == 0xD8) return JpegSize(file);
         return null;
@@ -39,6 +41,14 @@ public static class PictureHeader
             p += 2 + length;
         }
         return null;
+    }
+
+    // After the screen descriptor (and its colour table, when it has one) comes an extension, an image or the end.
+    private static bool GifBlockFollows(ReadOnlySpan<byte> file)
+    {
+        byte flags = file[10];
+        int next = 13 + ((flags & 0x80) != 0 ? 3 << ((flags & 7) + 1) : 0);
+        return next < file.Length && file[next] is 0x21 or 0x2C or 0x3B;
     }
 
     private static (int, int)? Checked(int width, int height) => width > 0 && height > 0 ? (width, height) : null;

@@ -26,6 +26,8 @@ public sealed class ProjectCheckServiceTests : IAsyncLifetime
         Project("tiny", 3, "marker-based", 2, TestPictures.Blocks(4));
         Project("twin-a", 4, "marker-based", 15, TestPictures.Blocks(5));
         Project("twin-b", 5, "markerless horizontal", 15, TestPictures.Blocks(5, size: 256));
+        Project("gif-text", 7, "marker-based", 15, null);
+        File.WriteAllText(Path.Combine(_content, "gif-text", "marker.png"), "GIF89a garbage");
         Project("broken-link", 6, "3d", 0, null, """{"uRLData":[{"gameObjectName":"Nowhere","linkURL":"https://example.org"}]}""");
         File.WriteAllText(Path.Combine(_content, "users.json"), """{"USER-TWINS": ["twin-a", "twin-b"], "USER-NOBODY": []}""");
         _host = await ProjectServiceHost.StartAsync(new ServiceOptions { ContentFolder = _content, GenerateMedia = false });
@@ -58,6 +60,7 @@ public sealed class ProjectCheckServiceTests : IAsyncLifetime
     [InlineData("plain", 1, "the marker picture is too plain for the tracker")]
     [InlineData("tiny", 1, "a 2 cm print is recognised from")]
     [InlineData("broken-link", 1, "link 0 ('Nowhere'): no object named 'Nowhere'")]
+    [InlineData("gif-text", 1, "the marker download (14 bytes) is not a picture")] // its first six letters are a GIF's
     [InlineData("no-such-code", 2, null)]
     public void A_project_code_is_checked_as_the_app_would_open_it(string code, int exit, string? problem)
     {
@@ -114,11 +117,12 @@ public sealed class ProjectCheckServiceTests : IAsyncLifetime
     [Theory]
     [InlineData("USER-NOBODY", "the user 'USER-NOBODY' has no projects on the service")]
     [InlineData("USER-UNKNOWN", "the service knows no user 'USER-UNKNOWN'")]
+    [InlineData("USER/../../x", "the service knows no user 'USER/../../x'")] // an id, not a path
     public void A_user_without_projects_cannot_be_read(string user, string error)
     {
         var report = Check(user);
 
-        Assert.Equal(2, report.exitCode);
+        Assert.Equal(("user", 2), (report.kind, report.exitCode));
         Assert.StartsWith(error, report.error);
     }
 }

@@ -120,6 +120,8 @@ public sealed class AppSettingsTests : IDisposable
     [InlineData(new[] { "--verbose=loud" }, "--verbose: 'loud' is not true or false")]
     [InlineData(new[] { "--json" }, "give --check TARGET too")]
     [InlineData(new[] { "--check" }, "option --check needs a value")]
+    [InlineData(new[] { "--check", "" }, "--check: '' is no target; give a .gltf/.glb file, a project code or a USER… id")]
+    [InlineData(new[] { "--check=" }, "--check: '' is no target")]
     public void Bad_options_fail_with_a_one_line_message(string[] args, string message)
     {
         var e = Assert.Throws<SettingsException>(() => Load(args));
