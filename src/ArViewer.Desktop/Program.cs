@@ -8,11 +8,12 @@ namespace ArViewer.Desktop;
 /// <summary>
 /// The composition root: settings, folders and log, the embedded project service (starting beside
 /// the window, so the window does not wait for it), the window and the start scene; then the frame loop, and at the end the screenshot and scene dump. Exit codes:
-/// 0 done, 1 failed at run time, 2 bad settings, 3 no graphical display.
+/// 0 done, 1 failed at run time, 2 bad settings (or a data folder that cannot be written), 3 no
+/// graphical display, 4 the data folder is in use by another instance.
 /// </summary>
 public static class Program
 {
-    public const int ExitOk = 0, ExitFailed = 1, ExitBadSettings = 2, ExitNoDisplay = 3;
+    public const int ExitOk = 0, ExitFailed = 1, ExitBadSettings = 2, ExitNoDisplay = 3, ExitFolderInUse = 4;
 
     public const string LogFileName = "arviewer.log";
 
@@ -42,7 +43,8 @@ public static class Program
             return ExitNoDisplay;
         }
 
-        settings.ConfigureRuntime();
+        using var folderLock = DataFolderStart.Claim(settings, out int refused);
+        if (folderLock == null) return refused;
         using var sink = new LogSink(Path.Combine(AppPaths.DataPath, LogFileName));
         Log.Sink = sink;
         QuietConsole.Start(settings.verbose);

@@ -19,7 +19,8 @@ internal static class CheckCommand
     public static int Run(AppSettings settings)
     {
         string target = settings.check!;
-        settings.ConfigureRuntime();
+        // The check writes nothing of the catalogue, so it needs no lock and runs beside the app.
+        if (DataFolderStart.Configure(settings) is { } unusable) return unusable;
         using var host = new HeadlessHost();
         bool needsService = !File.Exists(target) && settings.service == null && !target.EndsWith(".gltf", StringComparison.OrdinalIgnoreCase) && !target.EndsWith(".glb", StringComparison.OrdinalIgnoreCase);
         using var service = needsService ? EmbeddedService.Start() : null;

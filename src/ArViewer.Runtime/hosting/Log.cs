@@ -85,6 +85,11 @@ public sealed class LogSink : IDisposable
             while (_lines.Count > 1 && (_lines.Count > MemoryLines || _characters > MemoryCharacters))
                 _characters -= _lines.Dequeue().Text.Length;
             string stamp = $"{DateTime.Now:HH:mm:ss.fff} {(level == LogLevel.Error ? "ERROR" : "INFO ")} ";
+            if (console)
+            {
+                if (level == LogLevel.Error) ConsoleLines.Error(ForConsole(stamp, text));
+                else ConsoleLines.Out(ForConsole(stamp, text));
+            }
             // Libraries may still talk while the program shuts down, after the file is closed.
             // The stamp and the text are not joined: a line may be a whole glTF text of megabytes.
             if (!_closed && _file != null)
@@ -100,11 +105,6 @@ public sealed class LogSink : IDisposable
                     FileFailed(e);
                 }
             }
-            if (console)
-            {
-                if (level == LogLevel.Error) ConsoleLines.Error(ForConsole(stamp, text));
-                else ConsoleLines.Out(ForConsole(stamp, text));
-            }
         }
     }
 
@@ -116,7 +116,8 @@ public sealed class LogSink : IDisposable
         _file = null;
         try { file?.Dispose(); }
         catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
-        string text = $"Log file {_filePath} cannot be written ({e.Message}); this run's log goes on on the console only";
+        string reason = e.Message.Replace($" : '{_filePath}'", "", StringComparison.Ordinal);
+        string text = $"Log file {_filePath} cannot be written ({reason}); this run's log goes on on the console only";
         _lines.Enqueue(new LogLine(LogLevel.Error, text));
         _characters += text.Length;
         ConsoleLines.Error($"{DateTime.Now:HH:mm:ss.fff} ERROR {text}");

@@ -1,0 +1,159 @@
+using System.Net;
+using System.Text;
+
+namespace ArViewer.WindowTests;
+
+/// <summary>
+/// The data folder as the program meets it at start: shared with another instance, on a full
+/// disk, or one that cannot be written. The program never loses what another instance wrote,
+/// never dies of a log write, and says in one line what it needs.
+/// </summary>
+[Collection(DisplayCollection.Name)]
+public sealed class DataFolderTests(DisplayFixture display)
+{
+    [SkippableFact]
+    public void A_second_instance_on_the_same_folder_is_refused_and_the_first_keeps_its_projects()
+    {
+        string screen = display.Require();
+        using var folder = new TempFolder();
+        using var service = new TwoUserService();
+        string data = folder.File("data");
+        string[] Args(string user) => ["--frames", "360", "--data", data, "--service", service.BaseAddress, "--fixed-user", user];
+
+        // Both start together, each to fetch another user's project into the one catalogue.
+        var first = Task.Run(() => DesktopProgram.Run(Args("USER-A"), screen));
+        var second = Task.Run(() => DesktopProgram.Run(Args("USER-B"), screen));
+        var results = new[] { first.Result, second.Result };
+
+        string all = string.Join("\n", results.Select(r => $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}"));
+        var ran = Assert.Single(results, r => r.ExitCode == ArViewer.Desktop.Program.ExitOk);
+        var refused = Assert.Single(results, r => r.ExitCode == ArViewer.Desktop.Program.ExitFolderInUse);
+        Assert.Equal($"ArViewer: data folder {data} is in use by another ArViewer; quit that one or start with another --data DIR\n", refused.Stderr);
+        Assert.Equal("", refused.Stdout);
+        string user = ran.Stdout.Contains("Fixed user USER-A", StringComparison.Ordinal) ? "A" : "B";
+        string catalogue = File.ReadAllText(Path.Combine(data, "projects.txt"));
+        Assert.True(catalogue.Contains($"\"Project {user}\"", StringComparison.Ordinal), all + "\n" + catalogue);
+        // The log holds the one run, whole.
+        string log = File.ReadAllText(Path.Combine(data, ArViewer.Desktop.Program.LogFileName));
+        Assert.Single(log.Split('\n'), l => l.Contains("ArViewer starting", StringComparison.Ordinal));
+
+        // Once the first has quit, the folder is free again and its catalogue is read and kept.
+        var later = DesktopProgram.Run(Args(user == "A" ? "USER-B" : "USER-A"), screen);
+        Assert.True(later.ExitCode == 0, $"exit {later.ExitCode}\n{later.Stdout}\n{later.Stderr}");
+        catalogue = File.ReadAllText(Path.Combine(data, "projects.txt"));
+        Assert.Contains("\"Project A\"", catalogue);
+        Assert.Contains("\"Project B\"", catalogue);
+    }
+
+    [SkippableFact]
+    public void A_log_file_on_a_full_disk_is_said_once_and_the_run_goes_on()
+    {
+        Skip.IfNot(File.Exists("/dev/full"), "needs /dev/full");
+        using var folder = new TempFolder();
+        string data = folder.File("data");
+        Directory.CreateDirectory(data);
+        // Every write to /dev/full fails with "No space left on device", as on a full disk.
+        File.CreateSymbolicLink(Path.Combine(data, ArViewer.Desktop.Program.LogFileName), "/dev/full");
+
+        var result = DesktopProgram.Run(["--frames", "30", "--data", data], display.Require());
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
+        var said = result.Stderr.Split('\n').Where(l => l.Contains("Log file", StringComparison.Ordinal)).ToList();
+        Assert.Single(said);
+        Assert.Contains($"Log file {Path.Combine(data, ArViewer.Desktop.Program.LogFileName)} cannot be written (No space left on device)", said[0]);
+        Assert.Contains("ArViewer stopping after 30 frames", result.Stdout);
+    }
+
+    public static TheoryData<string, bool> UnwritableFolders => new()
+    {
+        { "/sys", false },                 // exists, but nothing can be made in it, not even by root
+        { "{temp}/plain/data", false },    // its parent is a file
+        { "/sys", true },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(UnwritableFolders))]
+    public void A_data_folder_that_cannot_be_written_is_one_line_and_the_usage_code(string path, bool check)
+    {
+        Skip.IfNot(Directory.Exists("/sys"), "needs /sys");
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("plain"), "a file, not a folder");
+        string data = path.Replace("{temp}", folder.Path);
+        string[] args = check ? ["--check", folder.File("none.gltf"), "--data", data] : ["--frames", "5", "--data", data];
+
+        var result = DesktopProgram.Run(args, display.Require());
+
+        Assert.True(result.ExitCode == ArViewer.Desktop.Program.ExitBadSettings, $"exit {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
+        string line = Assert.Single(result.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"ArViewer: data folder {data} cannot be used (", line);
+        Assert.EndsWith("ArViewer needs a folder it can create files in: choose one with --data DIR", line);
+        Assert.Equal("", result.Stdout);
+    }
+
+    /// <summary>A project service on loopback with two users, each with one marker project of its own.</summary>
+    private sealed class TwoUserService : IDisposable
+    {
+        private readonly HttpListener _listener = new();
+        private readonly Thread _thread;
+
+        public TwoUserService()
+        {
+            for (int attempt = 0; ; attempt++)
+            {
+                var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+                probe.Start();
+                int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+                probe.Stop();
+                BaseAddress = $"http://127.0.0.1:{port}";
+                _listener.Prefixes.Clear();
+                _listener.Prefixes.Add(BaseAddress + "/");
+                try
+                {
+                    _listener.Start();
+                    break;
+                }
+                catch (HttpListenerException) when (attempt < 5) { }
+            }
+            _thread = new Thread(Serve) { IsBackground = true };
+            _thread.Start();
+        }
+
+        public string BaseAddress { get; }
+
+        private static string Record(string user, int id) =>
+            $$"""{"id":{{id}},"name":"Project {{user}}","description":null,"marker":"/m/{{id}}.png","markerWidth":20,"markerHeight":20,"json":null,"gltf":"/g/{{id}}.gltf","usdz":null,"type":"Marker","created":null,"updated":null}""";
+
+        private void Serve()
+        {
+            while (_listener.IsListening)
+            {
+                HttpListenerContext context;
+                try { context = _listener.GetContext(); }
+                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
+                string path = context.Request.Url!.AbsolutePath;
+                (int status, string body) = path switch
+                {
+                    "/api/user/USER-A/project" => (200, $$"""{"projects":[{{Record("A", 101)}}]}"""),
+                    "/api/user/USER-B/project" => (200, $$"""{"projects":[{{Record("B", 102)}}]}"""),
+                    "/g/101.gltf" or "/g/102.gltf" => (200, """{"asset":{"version":"2.0"}}"""),
+                    _ => (404, """{"error":"unknown"}"""),
+                };
+                byte[] bytes = Encoding.UTF8.GetBytes(body);
+                context.Response.StatusCode = status;
+                context.Response.ContentType = "application/json";
+                try
+                {
+                    context.Response.OutputStream.Write(bytes);
+                    context.Response.Close();
+                }
+                catch (Exception e) when (e is HttpListenerException or IOException) { }
+            }
+        }
+
+        public void Dispose()
+        {
+            _listener.Stop();
+            _listener.Close();
+        }
+    }
+}
