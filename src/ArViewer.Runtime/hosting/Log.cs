@@ -116,8 +116,7 @@ public sealed class LogSink : IDisposable
         _file = null;
         try { file?.Dispose(); }
         catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
-        string reason = e.Message.Replace($" : '{_filePath}'", "", StringComparison.Ordinal);
-        string text = $"Log file {_filePath} cannot be written ({reason}); this run's log goes on on the console only";
+        string text = $"Log file {_filePath} cannot be written ({StorageFailure.Reason(e)}); this run's log goes on on the console only";
         _lines.Enqueue(new LogLine(LogLevel.Error, text));
         _characters += text.Length;
         ConsoleLines.Error($"{DateTime.Now:HH:mm:ss.fff} ERROR {text}");
