@@ -64,6 +64,51 @@ public sealed class DataFolderTests(DisplayFixture display)
         Assert.Contains("ArViewer stopping after 30 frames", result.Stdout);
     }
 
+    [SkippableFact]
+    public void A_run_on_a_full_disk_goes_on_and_leaves_the_catalogue_as_it_was()
+    {
+        string screen = display.Require();
+        using var folder = new TempFolder();
+        string data = folder.File("data");
+        Directory.CreateDirectory(data);
+        // A small memory file system over the data folder, in a mount namespace of its own (no
+        // privileges needed), holding a catalogue and then filled up; the catalogue's checksum
+        // before and after the run shows whether it stayed as it was.
+        const string Catalogue = """[{"projectName":"Earlier","projectId":"5","projectType":"3d","gltfLink":null,"markerLink":null,"description":null,"markerWidth":0,"favorite":false}]""";
+        string script = $"""
+            set -e
+            mount -t tmpfs -o size=256k tmpfs "$1"
+            printf '%s' '{Catalogue}' > "$1/projects.txt"
+            sha256sum "$1/projects.txt"
+            cat /dev/zero > "$1/filler" 2>/dev/null || true
+            set +e
+            DISPLAY={screen} dotnet exec "$2" --frames 120 --data "$1"
+            echo "exit $?"
+            sha256sum "$1/projects.txt"
+            """;
+        var info = new System.Diagnostics.ProcessStartInfo("unshare") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-Urm", "bash", "-c", script, "bash", data, DesktopProgram.Dll }) info.ArgumentList.Add(a);
+        foreach (var key in info.Environment.Keys.Where(k => k.StartsWith("ARVIEWER_", StringComparison.Ordinal)).ToList()) info.Environment.Remove(key);
+        System.Diagnostics.Process p;
+        try { p = System.Diagnostics.Process.Start(info)!; }
+        catch (System.ComponentModel.Win32Exception) { throw new SkipException("unshare is not installed"); }
+        using (p)
+        {
+            var stderr = p.StandardError.ReadToEndAsync();
+            string stdout = p.StandardOutput.ReadToEnd();
+            Assert.True(p.WaitForExit(120_000));
+            string all = stdout + "\n" + stderr.Result;
+            Skip.If(!stdout.Contains("projects.txt", StringComparison.Ordinal), "no mount namespace here: " + stderr.Result);
+            Assert.True(stdout.Contains("\nexit 0\n", StringComparison.Ordinal), all);
+            var sums = stdout.Split('\n').Where(l => l.EndsWith("/projects.txt", StringComparison.Ordinal)).ToList();
+            Assert.Equal(2, sums.Count);
+            Assert.Equal(sums[0], sums[1]);
+            Assert.Single(stderr.Result.Split('\n'), l => l.Contains("Log file", StringComparison.Ordinal) && l.Contains("(No space left on device)", StringComparison.Ordinal));
+            Assert.Contains("A katalógus nem menthető (No space left on device); a tárolt katalógus nem változott", stderr.Result);
+            Assert.Contains("ArViewer stopping after 120 frames", stdout);
+        }
+    }
+
     public static TheoryData<string, bool> UnwritableFolders => new()
     {
         { "/sys", false },                 // exists, but nothing can be made in it, not even by root
