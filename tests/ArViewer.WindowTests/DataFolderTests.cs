@@ -45,6 +45,35 @@ public sealed class DataFolderTests(DisplayFixture display)
         Assert.Contains("\"Project B\"", catalogue);
     }
 
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_folder_in_use_refuses_the_window_but_not_the_check(bool check)
+    {
+        using var folder = new TempFolder();
+        string data = folder.File("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(folder.File("empty.gltf"), """{"asset":{"version":"2.0"}}""");
+        using var held = ArViewer.Runtime.DataFolderLock.TryTake(data);
+        Assert.NotNull(held);
+
+        var result = check
+            ? DesktopProgram.Run(["--check", folder.File("empty.gltf"), "--data", data], display: null)
+            : DesktopProgram.Run(["--frames", "5", "--data", data], display.Require());
+
+        if (check)
+        {
+            Assert.True(result.ExitCode is 0 or 1, $"exit {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
+            Assert.Contains(folder.File("empty.gltf"), result.Stdout);
+        }
+        else
+        {
+            Assert.Equal(ArViewer.Desktop.Program.ExitFolderInUse, result.ExitCode);
+            Assert.Equal($"ArViewer: data folder {data} is in use by another ArViewer; quit that one or start with another --data DIR\n", result.Stderr);
+            Assert.False(File.Exists(Path.Combine(data, ArViewer.Desktop.Program.LogFileName)));
+        }
+    }
+
     [SkippableFact]
     public void A_log_file_on_a_full_disk_is_said_once_and_the_run_goes_on()
     {
