@@ -18,9 +18,10 @@ public sealed class DataFolderTests(DisplayFixture display)
         using var folder = new TempFolder();
         using var service = new TwoUserService();
         string data = folder.File("data");
-        string[] Args(string user) => ["--frames", "360", "--data", data, "--service", service.BaseAddress, "--fixed-user", user];
+        string[] Args(string user, int frames = 480) => ["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", data, "--service", service.BaseAddress, "--fixed-user", user];
 
-        // Both start together, each to fetch another user's project into the one catalogue.
+        // Both start together, each to fetch another user's project into the one catalogue; a run
+        // of eight seconds outlasts the other's start by far.
         var first = Task.Run(() => DesktopProgram.Run(Args("USER-A"), screen));
         var second = Task.Run(() => DesktopProgram.Run(Args("USER-B"), screen));
         var results = new[] { first.Result, second.Result };
@@ -38,7 +39,7 @@ public sealed class DataFolderTests(DisplayFixture display)
         Assert.Single(log.Split('\n'), l => l.Contains("ArViewer starting", StringComparison.Ordinal));
 
         // Once the first has quit, the folder is free again and its catalogue is read and kept.
-        var later = DesktopProgram.Run(Args(user == "A" ? "USER-B" : "USER-A"), screen);
+        var later = DesktopProgram.Run(Args(user == "A" ? "USER-B" : "USER-A", frames: 120), screen);
         Assert.True(later.ExitCode == 0, $"exit {later.ExitCode}\n{later.Stdout}\n{later.Stderr}");
         catalogue = File.ReadAllText(Path.Combine(data, "projects.txt"));
         Assert.Contains("\"Project A\"", catalogue);
