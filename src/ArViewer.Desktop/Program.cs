@@ -7,11 +7,13 @@ namespace ArViewer.Desktop;
 /// <summary>
 /// The composition root: settings, folders and log, the embedded project service (starting beside
 /// the window, so the window does not wait for it), the window and the start scene; then the frame loop, and at the end the screenshot and scene dump. Exit codes:
-/// 0 done, 1 failed at run time, 2 bad settings, 3 no graphical display, 4 ran, but a screenshot could not be written.
+/// 0 done, 1 failed at run time, 2 bad settings (or a data folder that cannot be written), 3 no
+/// graphical display, 4 ran, but a screenshot could not be written, 5 the data folder is in use by
+/// another instance.
 /// </summary>
 public static class Program
 {
-    public const int ExitOk = 0, ExitFailed = 1, ExitBadSettings = 2, ExitNoDisplay = 3, ExitScreenshotFailed = 4;
+    public const int ExitOk = 0, ExitFailed = 1, ExitBadSettings = 2, ExitNoDisplay = 3, ExitScreenshotFailed = 4, ExitFolderInUse = 5;
 
     public const string LogFileName = "arviewer.log";
 
@@ -41,7 +43,8 @@ public static class Program
             return ExitNoDisplay;
         }
 
-        settings.ConfigureRuntime();
+        using var folderLock = DataFolderStart.Claim(settings, out int refused);
+        if (folderLock == null) return refused;
         using var sink = new LogSink(Path.Combine(AppPaths.DataPath, LogFileName));
         Log.Sink = sink;
         QuietConsole.Start(settings.verbose);

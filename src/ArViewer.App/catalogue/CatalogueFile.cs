@@ -1,4 +1,5 @@
 using System.Globalization;
+using ArViewer.App.Shell;
 using ArViewer.Runtime;
 
 namespace ArViewer.App.Catalogue;
@@ -54,8 +55,25 @@ public static class CatalogueFile
     /// <summary>The file content for <paramref name="entries"/>: compact JSON, eight keys per entry in field order.</summary>
     public static string Format(IEnumerable<Projects> entries) => Json.ToJson(entries as List<Projects> ?? entries.ToList());
 
-    /// <summary>Writes the whole catalogue, replacing the earlier file.</summary>
-    public static void Write(IEnumerable<Projects> entries) => AtomicFile.WriteAllText(FilePath, Format(entries));
+    /// <summary>
+    /// Writes the whole catalogue, replacing the earlier file. A write that fails (a full disk, a
+    /// folder that cannot be written) leaves the file as it was and is said in one notice, which
+    /// the log and the console get too; the entries stay in memory for the next write.
+    /// </summary>
+    /// <returns>False when the file could not be written.</returns>
+    public static bool Write(IEnumerable<Projects> entries)
+    {
+        try
+        {
+            AtomicFile.WriteAllText(FilePath, Format(entries));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Notice.Say($"A katalógus nem menthető ({StorageFailure.Reason(e)}); a tárolt katalógus nem változott", failure: true);
+            return false;
+        }
+    }
 
     private static List<Projects> KeepAside(string path)
     {

@@ -11,7 +11,7 @@ public static class ModelDownload
 {
     /// <summary>
     /// The path of the written model file, or null when the download failed: then the earlier
-    /// file of the project stays as it was, and the failure is logged.
+    /// file of the project stays as it was, and the failure is logged (also when the file cannot be written).
     /// </summary>
     public static async Task<string?> FetchAsync(Project record, string extension)
     {
@@ -28,7 +28,15 @@ public static class ModelDownload
             Log.Error($"Model of project {record.id} not downloaded ({request.Error}); the catalogue is unchanged");
             return null;
         }
-        AtomicFile.WriteAllText(path, request.Text ?? "");
+        try
+        {
+            AtomicFile.WriteAllText(path, request.Text ?? "");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Model of project {record.id} not saved to {path} ({StorageFailure.Reason(e)}); the catalogue is unchanged");
+            return null;
+        }
         return path;
     }
 }

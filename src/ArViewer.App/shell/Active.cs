@@ -25,10 +25,20 @@ public sealed class Active : Component
     /// <summary>Hides this panel.</summary>
     public void TurnOff() => SceneObject.SetActive(false);
 
-    /// <summary>Remembers that the welcome was dismissed for good; saved at once.</summary>
+    /// <summary>
+    /// Remembers that the welcome was dismissed for good; saved at once. A save that fails (a full
+    /// disk) is said in a notice; the file stays as it was and the choice holds for this run.
+    /// </summary>
     public void SetWelcome()
     {
         Preferences.SetInt(PreferenceKey, 1);
-        Preferences.Save();
+        try
+        {
+            Preferences.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Notice.Say($"A beállítás nem menthető ({StorageFailure.Reason(e)})", failure: true);
+        }
     }
 }

@@ -19,7 +19,8 @@ internal static class CheckCommand
     public static int Run(AppSettings settings)
     {
         string target = settings.check!;
-        settings.ConfigureRuntime();
+        // The check writes nothing of the catalogue, so it needs no lock and runs beside the app.
+        if (DataFolderStart.Configure(settings) is { } unusable) return unusable;
         using var host = new HeadlessHost();
         bool needsService = settings.service == null && ProjectCheck.KindOf(target) != "file";
         using var service = needsService ? EmbeddedService.Start() : null;

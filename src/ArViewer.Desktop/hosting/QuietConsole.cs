@@ -22,6 +22,9 @@ internal static class QuietConsole
     public static void Start(bool verbose)
     {
         Verbose = verbose;
+        // The program's lines go out whole, one write each, beside whatever the libraries write.
+        var output = Console.OpenStandardOutput();
+        ConsoleLines.Use(output, Console.OpenStandardError());
         if (verbose || !OperatingSystem.IsLinux()) return;
         int ownCopy = dup(StandardError);
         var ends = new int[2];
@@ -31,7 +34,9 @@ internal static class QuietConsole
             close(ownCopy);
             return;
         }
-        var writer = new StreamWriter(new FileStream(new SafeFileHandle(ownCopy, ownsHandle: true), FileAccess.Write, 1), new UTF8Encoding(false)) { AutoFlush = true };
+        var errorCopy = new FileStream(new SafeFileHandle(ownCopy, ownsHandle: true), FileAccess.Write, 1);
+        ConsoleLines.Use(output, errorCopy);
+        var writer = new StreamWriter(errorCopy, new UTF8Encoding(false)) { AutoFlush = true };
         Console.SetError(TextWriter.Synchronized(writer));
         // A crash report of the runtime would now go to the pipe; say it on the real stderr too.
         AppDomain.CurrentDomain.UnhandledException += (_, e) => Console.Error.WriteLine("ArViewer crashed: " + e.ExceptionObject);

@@ -102,6 +102,11 @@ public sealed partial class AppSettings
         Every option can also be set in appsettings.json ("fixedUser": "...") or in an
         environment variable (ARVIEWER_FIXEDUSER=...); the command line wins, then the
         environment, then the file.
+
+        Exit codes: 0 done; 1 failed while running; 2 bad settings, or a data folder that
+        cannot be written; 3 no graphical display; 4 ran, but a screenshot could not be
+        written; 5 the data folder is in use by another ArViewer (one runs per data
+        folder; --check runs beside it).
         """;
 
     /// <summary>True when the command line asks for <see cref="HelpText"/>.</summary>

@@ -47,16 +47,28 @@ public sealed class LogSink : IDisposable
     private readonly object _gate = new();
     private readonly Queue<LogLine> _lines = new();
     private long _characters;
-    private readonly StreamWriter? _file;
+    private readonly string? _filePath;
+    private StreamWriter? _file;
     private readonly bool _console;
     private bool _closed;
 
+    /// <param name="filePath">The log file, appended to; a file that cannot be opened or written
+    /// is said once on the console, and the lines go on in memory and on the console.</param>
     public LogSink(string? filePath = null, bool console = true)
     {
         _console = console;
         if (filePath == null) return;
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
-        _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        _filePath = filePath;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+            // Unbuffered underneath: the writer's own buffer goes out once per line.
+            _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FileFailed(e);
+        }
     }
 
     public void Write(LogLevel level, string text) => Write(level, text, _console);
@@ -73,15 +85,41 @@ public sealed class LogSink : IDisposable
             while (_lines.Count > 1 && (_lines.Count > MemoryLines || _characters > MemoryCharacters))
                 _characters -= _lines.Dequeue().Text.Length;
             string stamp = $"{DateTime.Now:HH:mm:ss.fff} {(level == LogLevel.Error ? "ERROR" : "INFO ")} ";
+            if (console)
+            {
+                if (level == LogLevel.Error) ConsoleLines.Error(ForConsole(stamp, text));
+                else ConsoleLines.Out(ForConsole(stamp, text));
+            }
             // Libraries may still talk while the program shuts down, after the file is closed.
-            // The stamp and the text go separately: a line may be a whole glTF text of megabytes.
+            // The stamp and the text are not joined: a line may be a whole glTF text of megabytes.
             if (!_closed && _file != null)
             {
-                _file.Write(stamp);
-                _file.WriteLine(text);
+                try
+                {
+                    _file.Write(stamp);
+                    _file.WriteLine(text);
+                    _file.Flush();
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    FileFailed(e);
+                }
             }
-            if (console) (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(ForConsole(stamp, text));
         }
+    }
+
+    // A full disk or a folder gone read-only must not end the program: say it once, then keep
+    // the lines in memory and on the console only. Under the lock.
+    private void FileFailed(Exception e)
+    {
+        var file = _file;
+        _file = null;
+        try { file?.Dispose(); }
+        catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+        string text = $"Log file {_filePath} cannot be written ({StorageFailure.Reason(e)}); this run's log goes on on the console only";
+        _lines.Enqueue(new LogLine(LogLevel.Error, text));
+        _characters += text.Length;
+        ConsoleLines.Error($"{DateTime.Now:HH:mm:ss.fff} ERROR {text}");
     }
 
     private string ForConsole(string stamp, string text)
@@ -101,7 +139,8 @@ public sealed class LogSink : IDisposable
         lock (_gate)
         {
             _closed = true;
-            _file?.Dispose();
+            try { _file?.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
 }

@@ -58,4 +58,34 @@ public class LogSinkTests
             File.Delete(file);
         }
     }
+
+    [SkippableFact]
+    public void A_log_file_that_cannot_take_a_line_is_said_once_and_the_lines_go_on()
+    {
+        Skip.IfNot(File.Exists("/dev/full"), "needs /dev/full");
+        var folder = Directory.CreateTempSubdirectory("arviewer-log-");
+        string file = Path.Combine(folder.FullName, "full.log");
+        // Every write fails with "No space left on device", as on a full disk.
+        File.CreateSymbolicLink(file, "/dev/full");
+        var console = new StringWriter();
+        var original = Console.Error;
+        Console.SetError(console);
+        try
+        {
+            using (var sink = new LogSink(file))
+            {
+                for (int i = 0; i < 5; i++) sink.Write(LogLevel.Error, "line " + i);
+                Assert.Equal(["line 0", $"Log file {file} cannot be written (No space left on device); this run's log goes on on the console only", "line 1", "line 2", "line 3", "line 4"], sink.Texts);
+            }
+            var said = console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(6, said.Length);
+            Assert.Single(said, l => l.Contains("cannot be written", StringComparison.Ordinal));
+            Assert.EndsWith("ERROR line 4", said[^1]);
+        }
+        finally
+        {
+            Console.SetError(original);
+            folder.Delete(recursive: true);
+        }
+    }
 }

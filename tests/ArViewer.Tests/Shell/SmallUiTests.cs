@@ -3,6 +3,7 @@ using ArViewer.App.Placement;
 using ArViewer.App.Shell;
 using ArViewer.Runtime;
 using Xunit;
+using SmallDisk = ArViewer.Tests.Storage.SmallDisk;
 using TempFolder = ArViewer.Tests.Storage.TempFolder;
 
 namespace ArViewer.Tests.Shell;
@@ -61,6 +62,29 @@ public sealed class SmallUiTests : IDisposable
         Assert.Contains("\"welcome\": 1", File.ReadAllText(Path.Combine(_data.Path, Preferences.FileName)));
         active.TurnOff();
         Assert.False(active.SceneObject.ActiveSelf);
+    }
+
+    [SkippableFact]
+    public void SetWelcome_on_a_full_disk_says_so_and_keeps_the_earlier_preferences()
+    {
+        using var disk = SmallDisk.Mount(_data.Path);
+        Preferences.SetString("kept", "as it was");
+        Preferences.Save();
+        byte[] before = File.ReadAllBytes(Path.Combine(_data.Path, Preferences.FileName));
+        disk.Fill(leavePages: 0);
+        using var host = new HeadlessHost();
+        var (active, _) = Welcome("Welcome");
+        var notice = SceneObject.CreateUI("Messages", null).AddComponent<Notice>();
+        notice.panel = SceneObject.CreateUI("Notice", notice.SceneObject);
+        notice.text = SceneObject.CreateUI("Text", notice.panel).AddComponent<Label>();
+        host.Step();
+
+        active.SetWelcome();
+
+        Assert.Equal("A beállítás nem menthető (No space left on device)", notice.Current);
+        Assert.Single(host.LogSink.Texts, t => t.Contains("No space left on device", StringComparison.Ordinal));
+        Assert.Equal(before, File.ReadAllBytes(Path.Combine(_data.Path, Preferences.FileName)));
+        Assert.True(active.SceneObject.ActiveSelf);
     }
 
     [Fact]
