@@ -17,7 +17,11 @@ public sealed partial class WebRequest
     public long ExpectedBytes => Interlocked.Read(ref _expected);
 
     /// <summary>The downloads sent and not yet finished, oldest first.</summary>
-    public static IReadOnlyList<WebRequest> Running => RunningSet.IsEmpty ? [] : RunningSet.OrderBy(kv => kv.Value).Select(kv => kv.Key).ToList();
+    /// <remarks>
+    /// One atomic snapshot: LINQ over the dictionary itself sizes an array by its count and then
+    /// copies, so an entry removed in between leaves an empty (null) slot that sorts first.
+    /// </remarks>
+    public static IReadOnlyList<WebRequest> Running => RunningSet.IsEmpty ? [] : RunningSet.ToArray().OrderBy(kv => kv.Value).Select(kv => kv.Key).ToList();
 
     /// <summary>What the download fetches, in the user's terms: a marker picture, a video, a model, …</summary>
     public DownloadKind What => _kind switch
