@@ -8,13 +8,19 @@ namespace ArViewer.Tests.Catalogue;
 
 /// <summary>
 /// A project service on 127.0.0.1 that answers badly on purpose. The project code names the
-/// fault; every record is project 7, whose model path names the model's fault.
+/// fault; every record is project 7, whose model path names the model's fault. The code
+/// "away-PORT" and the model of "model-away-PORT" redirect to 127.0.0.1:PORT, another host.
 /// </summary>
 public sealed class CraftedService : IAsyncLifetime
 {
     private WebApplication? _app;
 
     public string BaseAddress { get; private set; } = "";
+
+    /// <summary>The paths asked for, in order.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<string> Paths { get; } = new();
+
+    private static IResult Away(string path, string port) => Results.Redirect($"http://127.0.0.1:{port}{path}");
 
     private static string Record(string? type, string gltf) =>
         """{"project":{"id":7,"name":"Seven","description":null,"marker":"/m.png","markerWidth":10,"markerHeight":10,"json":null,"gltf":""" + $"\"{gltf}\",\"usdz\":null,\"type\":{(type == null ? "null" : $"\"{type}\"")}" + ""","created":null,"updated":null}}""";
@@ -25,8 +31,14 @@ public sealed class CraftedService : IAsyncLifetime
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         var app = builder.Build();
+        app.Use(async (ctx, next) =>
+        {
+            Paths.Enqueue(ctx.Request.Path);
+            await next();
+        });
         app.MapGet("/api/project/{code}", async (string code, HttpContext ctx) =>
         {
+            if (code.StartsWith("away-", StringComparison.Ordinal)) return Away("/api/project/ok", code[5..]);
             switch (code)
             {
                 case "slow": await Task.Delay(TimeSpan.FromSeconds(30), ctx.RequestAborted); return Results.Empty;
@@ -37,6 +49,7 @@ public sealed class CraftedService : IAsyncLifetime
                 default: return Results.Text(Record("3d", "/model/" + code), "application/json");
             }
         });
+        app.MapGet("/model/model-away-{port}", (string port) => Away("/model/ok", port));
         app.MapGet("/model/ok", () => Results.Text("""{"asset":{"version":"2.0"}}""", "model/gltf+json"));
         app.MapGet("/model/missing", () => Results.Text("""{"error":"unknown file"}""", "application/json", statusCode: 404));
         app.MapGet("/model/error", () => Results.Text("<html>server error</html>", "text/html", statusCode: 500));
