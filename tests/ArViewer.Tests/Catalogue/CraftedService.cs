@@ -9,7 +9,8 @@ namespace ArViewer.Tests.Catalogue;
 /// <summary>
 /// A project service on 127.0.0.1 that answers badly on purpose. The project code names the
 /// fault; every record is project 7, whose model path names the model's fault. The code
-/// "away-PORT" and the model of "model-away-PORT" redirect to 127.0.0.1:PORT, another host.
+/// "away-PORT" and the model of "model-away-PORT" redirect to 127.0.0.1:PORT, another host;
+/// "after-N" answers project N after N milliseconds.
 /// </summary>
 public sealed class CraftedService : IAsyncLifetime
 {
@@ -22,8 +23,10 @@ public sealed class CraftedService : IAsyncLifetime
 
     private static IResult Away(string path, string port) => Results.Redirect($"http://127.0.0.1:{port}{path}");
 
-    private static string Record(string? type, string gltf) =>
-        """{"project":{"id":7,"name":"Seven","description":null,"marker":"/m.png","markerWidth":10,"markerHeight":10,"json":null,"gltf":""" + $"\"{gltf}\",\"usdz\":null,\"type\":{(type == null ? "null" : $"\"{type}\"")}" + ""","created":null,"updated":null}}""";
+    private static string Record(string? type, string gltf, int id = 7) =>
+        "{\"project\":{\"id\":" + id.ToString(System.Globalization.CultureInfo.InvariantCulture)
+        + ""","name":"Seven","description":null,"marker":"/m.png","markerWidth":10,"markerHeight":10,"json":null,"gltf":"""
+        + $"\"{gltf}\",\"usdz\":null,\"type\":{(type == null ? "null" : $"\"{type}\"")}" + ""","created":null,"updated":null}}""";
 
     public async Task InitializeAsync()
     {
@@ -39,6 +42,12 @@ public sealed class CraftedService : IAsyncLifetime
         app.MapGet("/api/project/{code}", async (string code, HttpContext ctx) =>
         {
             if (code.StartsWith("away-", StringComparison.Ordinal)) return Away("/api/project/ok", code[5..]);
+            // "after-N": project N, answered after N milliseconds.
+            if (code.StartsWith("after-", StringComparison.Ordinal) && int.TryParse(code[6..], out int ms))
+            {
+                await Task.Delay(ms, ctx.RequestAborted);
+                return Results.Text(Record("3d", "/model/ok", ms), "application/json");
+            }
             switch (code)
             {
                 case "slow": await Task.Delay(TimeSpan.FromSeconds(30), ctx.RequestAborted); return Results.Empty;
