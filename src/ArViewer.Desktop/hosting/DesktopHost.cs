@@ -89,6 +89,7 @@ internal sealed class DesktopHost : IDisposable
             else if (script != null) input = script.Apply(run, input, R.GetScreenHeight());
             float dt = replay?.FrameTimeAt(run) ?? FrameTime();
             replay?.Downloads.BeforeFrame(run);
+            recorder?.Downloads.BeforeFrame();
             Engine.RunFrame(dt, input);
             recorder?.Add(dt, input);
             foreach (var shot in shots) ScreenshotFile.Save(Renderer.RequestedCapture, shot);

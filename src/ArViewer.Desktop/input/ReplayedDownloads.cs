@@ -5,7 +5,8 @@ namespace ArViewer.Desktop;
 
 /// <summary>
 /// While a run is replayed: holds each finished download back until the frame in which the
-/// recording published it, and publishes them in the recorded order. A download still running
+/// recording published it, publishes them in the recorded order, and shows the running ones as
+/// far along as the recorded frame saw them. A download still running
 /// at its frame is waited for (within its time limit), so the frame shows what the recorded one
 /// showed. One the replay has not asked for by then holds back those after it, for a while. A
 /// download the recording does not name is published at once. Workers hand over; frames release.
@@ -20,9 +21,11 @@ internal sealed class ReplayedDownloads : IDownloadOrder
     private readonly object _lock = new();
     private readonly LinkedList<(int Frame, string Url)> _expected = new();
     private readonly List<Arrival> _arrived = new();
+    private readonly SessionRecording _recording;
 
     public ReplayedDownloads(SessionRecording recording)
     {
+        _recording = recording;
         for (int i = 0; i < recording.frames.Count; i++)
             foreach (string url in recording.frames[i].downloads ?? [])
                 _expected.AddLast((i + 1, url));
@@ -48,8 +51,22 @@ internal sealed class ReplayedDownloads : IDownloadOrder
         loop.Post(_ => publish(), null);
     }
 
-    /// <summary>Before frame <paramref name="frame"/> (1-based) runs: queues what the recording published by then, in its order. Main thread.</summary>
+    /// <summary>
+    /// Before frame <paramref name="frame"/> (1-based) runs: queues what the recording published
+    /// by then, in its order, and shows the running downloads as far along as they were. Main thread.
+    /// </summary>
     public void BeforeFrame(int frame)
+    {
+        Release(frame);
+        if (frame < 1 || frame > _recording.frames.Count) return;
+        var progress = _recording.frames[frame - 1].progress ?? [];
+        var running = WebRequest.Running;
+        // A replay that has come apart from its recording shows the live counts.
+        if (progress.Count != running.Count || progress.Any(p => p is not { Length: 2 })) return;
+        for (int i = 0; i < running.Count; i++) running[i].ShowProgress(progress[i][0], progress[i][1]);
+    }
+
+    private void Release(int frame)
     {
         lock (_lock)
         {

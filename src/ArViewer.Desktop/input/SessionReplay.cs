@@ -37,7 +37,7 @@ internal sealed class SessionRecorder(SessionRecording recording)
     {
         var device = Component.FindObjectOfType<ArDevice>();
         var frame = SessionRecording.Capture(frameTime, input, device?.Pose);
-        frame.downloads = Downloads.TakeFrame();
+        (frame.downloads, frame.progress) = Downloads.TakeFrame();
         recording.frames.Add(frame);
     }
 }

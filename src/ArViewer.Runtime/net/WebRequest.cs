@@ -100,9 +100,18 @@ public sealed partial class WebRequest : IDisposable
             var outcome = await FetchAsync(limits);
             if (outcome.Result != WebRequestResult.Success) Log.Error($"GET {AddressForLog(Url)} failed: {outcome.Error}");
             var publication = new Publication(this, outcome);
-            if (loop != null && Order is { } order) order.Finished(this, loop, () => publication.Run());
-            else if (loop != null) loop.Post(static s => ((Publication)s!).Run(), publication);
-            // Off the list once handed on (an order then knows of it): a frame loop that has gone never publishes.
+            if (loop != null && Order is { } order)
+            {
+                // Running until published: a held download is still under way as far as the frames can tell.
+                order.Finished(this, loop, () =>
+                {
+                    Untrack();
+                    publication.Run();
+                });
+                return;
+            }
+            if (loop != null) loop.Post(static s => ((Publication)s!).Run(), publication);
+            // Off the list as soon as the bytes are in: a frame loop that has gone never publishes.
             Untrack();
             if (loop == null) publication.Run(catchErrors: true);
         });
@@ -137,6 +146,7 @@ public sealed partial class WebRequest : IDisposable
         ContentType = outcome.ContentType;
         Texture = outcome.Texture;
         Result = outcome.Result;
+        _shown = null;
         IsDone = true;
     }
 

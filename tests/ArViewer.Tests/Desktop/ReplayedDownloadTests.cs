@@ -23,6 +23,7 @@ public sealed class ReplayedDownloadTests(LoopbackServer server) : IClassFixture
     private static void Frame(HeadlessHost host, int n, ReplayedDownloads? replay, SessionRecorder? recorder)
     {
         replay?.BeforeFrame(n);
+        recorder?.Downloads.BeforeFrame();
         host.Step();
         recorder?.Add(host.FrameTime, InputState.Empty);
     }
@@ -91,5 +92,32 @@ public sealed class ReplayedDownloadTests(LoopbackServer server) : IClassFixture
 
         Assert.Equal(3, published[$"late-{tag}"]);
         Assert.True(host.StepUntilReal(() => published.ContainsKey("Horizontális"), TimeSpan.FromSeconds(10)));
+    }
+
+    [Fact]
+    public void A_replay_shows_a_running_download_as_far_along_as_the_recorded_frame_saw_it()
+    {
+        string tag = Guid.NewGuid().ToString("N");
+        string url = server.Url($"/gate/held-{tag}");
+        var recording = new SessionRecording { frames = [.. Enumerable.Range(1, 3).Select(_ => new SessionRecording.Frame { dt = 1f / 60 })] };
+        recording.frames[0].progress = [[0, -1]];
+        recording.frames[1].progress = [[400, 1000]];
+        recording.frames[2].progress = [[1000, 1000]];
+        recording.frames[2].downloads = [url];
+        using var host = new HeadlessHost();
+        var replay = new SessionReplay(recording);
+        WebRequest.Order = replay.Downloads;
+        var request = WebRequest.Get(url).SendWebRequest();
+
+        Frame(host, 1, replay.Downloads, null);
+        Assert.Equal((0, -1), (request.ReceivedBytes, request.ExpectedBytes));
+        server.Open($"held-{tag}");
+        Frame(host, 2, replay.Downloads, null);
+        Assert.Equal((400, 1000), (request.ReceivedBytes, request.ExpectedBytes));
+        Assert.Same(request, Assert.Single(WebRequest.Running));
+        Frame(host, 3, replay.Downloads, null);
+        Assert.True(request.IsDone);
+        Assert.Equal($"held-{tag}".Length, request.ReceivedBytes);
+        Assert.Empty(WebRequest.Running);
     }
 }
