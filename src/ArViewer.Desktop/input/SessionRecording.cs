@@ -5,8 +5,8 @@ namespace ArViewer.Desktop;
 
 /// <summary>
 /// A recorded run, as a file: how it started (scene, room, seed, window, service) and per frame
-/// the frame time, the input (fingers, pointer, buttons, keys, wheel, typed text), where the
-/// device was after the frame and which downloads it published. Replaying it gives the same run frame by frame. Any thread.
+/// the frame time, the input (fingers, pointer, buttons, keys, wheel, typed text) and where the
+/// device was after the frame. Replaying it gives the same run frame by frame. Any thread.
 /// </summary>
 internal sealed class SessionRecording
 {

@@ -4,7 +4,8 @@ namespace ArViewer.Desktop;
 
 /// <summary>
 /// Plays a recording back: frame n (1-based) gets the recorded frame time and input, the
-/// device follows the recorded path, and downloads are published in their recorded frames. Past the end, frames have no input. Main thread.
+/// device follows the recorded path, and downloads are published in their recorded frames.
+/// Past the end, frames have no input. Main thread.
 /// </summary>
 internal sealed class SessionReplay(SessionRecording recording)
 {

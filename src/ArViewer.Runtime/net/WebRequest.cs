@@ -110,10 +110,10 @@ public sealed partial class WebRequest : IDisposable
                 });
                 return;
             }
-            if (loop != null) loop.Post(static s => ((Publication)s!).Run(), publication);
             // Off the list as soon as the bytes are in: a frame loop that has gone never publishes.
             Untrack();
-            if (loop == null) publication.Run(catchErrors: true);
+            if (loop != null) loop.Post(static s => ((Publication)s!).Run(), publication);
+            else publication.Run(catchErrors: true);
         });
         return this;
     }
