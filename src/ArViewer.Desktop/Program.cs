@@ -94,6 +94,7 @@ public static class Program
         ServiceAddress.Base = serviceAddress;
 
         var recorder = settings.record != null ? new SessionRecorder(SessionReplays.Describe(settings, serviceAddress, service != null)) : null;
+        WebRequest.Order = replay != null ? replay.Downloads : recorder?.Downloads;
         using var host = new DesktopHost(settings.width, settings.height);
         var scenes = host.Engine.Scenes;
         RegisterScenes(scenes);

@@ -5,9 +5,17 @@ namespace ArViewer.App.Catalogue;
 // The sample projects of the explore list.
 public sealed partial class ProjectsManager
 {
+    // Where each sample's entry goes in the explore list: the order it was asked for in, not the
+    // order the downloads happen to end in, so every start lists the samples alike.
+    private readonly Dictionary<Projects, int> _sampleRank = new(ReferenceEqualityComparer.Instance);
+    private int _samplesAsked;
+
     /// <summary>Requests one sample project; returns at once, and the answer lands in <see cref="OnRequestFinished"/>.</summary>
-    public void GetSampleProject(string code) =>
-        WebRequest.Get(ServiceAddress.Project(code), request => Observe(OnRequestFinished(request, request.Result == WebRequestResult.Success ? request.Text : null)));
+    public void GetSampleProject(string code)
+    {
+        int rank = _samplesAsked++;
+        WebRequest.Get(ServiceAddress.Project(code), request => Observe(OnRequestFinished(request, request.Result == WebRequestResult.Success ? request.Text : null, rank)));
+    }
 
     /// <summary>
     /// Completion of a sample request: appends the converted entry to <see cref="contentList"/>
@@ -15,7 +23,8 @@ public sealed partial class ProjectsManager
     /// without a type or a failed model download adds nothing.
     /// </summary>
     /// <param name="response">The answer's body; null when no successful answer came.</param>
-    public async Task OnRequestFinished(WebRequest request, string? response)
+    /// <param name="rank">Its place among the samples asked for; the entry goes before those of later ones.</param>
+    public async Task OnRequestFinished(WebRequest request, string? response, int rank = int.MaxValue)
     {
         if (response == null)
         {
@@ -40,7 +49,14 @@ public sealed partial class ProjectsManager
             return;
         }
         var entry = await RecordConversions.FromProjectAsync(parsed.project);
-        if (entry != null) contentList.Add(entry);
+        if (entry != null) InsertSample(entry, rank);
+    }
+
+    private void InsertSample(Projects entry, int rank)
+    {
+        _sampleRank[entry] = rank;
+        int at = contentList.FindIndex(e => _sampleRank.TryGetValue(e, out int other) && other > rank);
+        contentList.Insert(at < 0 ? contentList.Count : at, entry);
     }
 
     // Failures end the one operation; the log gets them, as for a frame step.

@@ -14,29 +14,29 @@ public sealed partial class QRDecodeTest
     public const string MarkerHint = "FIND THE MARKER TO PLACE THE OBJECT.";
     public const string ViewerHint = "SWIPE TO ROTATE, PINCH TO ZOOM.";
 
-    private async Task OnRequestFinished(WebRequest request)
+    private async Task OnRequestFinished(WebRequest request, string text)
     {
         if (IsDestroyed) return;
         if (request.Result != WebRequestResult.Success)
         {
-            Fail(ServiceAnswer.RequestFailure(request));
+            Fail(text, ServiceAnswer.RequestFailure(request));
             return;
         }
         Log.Info(request.Text ?? "");
-        bool done = user ? await UserList(request.Text ?? "") : await SingleProject(request.Text ?? "");
+        bool done = user ? await UserList(text, request.Text ?? "") : await SingleProject(text, request.Text ?? "");
         if (!done || IsDestroyed) return;
         // The last camera picture is not left on screen.
         if (e_qrController?.PreviewSurface is { } surface) surface.Texture = null;
         ScanOpening.SetActive(loading, false);
     }
 
-    private async Task<bool> SingleProject(string body)
+    private async Task<bool> SingleProject(string text, string body)
     {
         theProject = Parse<TheProject>(body);
         var record = theProject?.project;
         if (ServiceAnswer.Refuses(record, out string refusal, out string? marker))
         {
-            Fail(refusal);
+            Fail(text, refusal);
             return false;
         }
         // The model is fetched before the view changes, so a failed download leaves the scan screen as it was.
@@ -44,7 +44,7 @@ public sealed partial class QRDecodeTest
         if (IsDestroyed) return false;
         if (entry == null)
         {
-            Fail(ServiceAnswer.ModelFailed);
+            Fail(text, ServiceAnswer.ModelFailed);
             return false;
         }
         switch (entry.projectType)
@@ -80,7 +80,7 @@ public sealed partial class QRDecodeTest
         if (known) Log.Info($"Opened project {entry.projectId} '{entry.projectName}' ({entry.projectType})");
         if (!known)
         {
-            Fail("This project's type is not supported by this app");
+            Fail(text, "This project's type is not supported by this app");
             return false;
         }
         return true;
@@ -122,18 +122,18 @@ public sealed partial class QRDecodeTest
         }
     }
 
-    private async Task<bool> UserList(string body)
+    private async Task<bool> UserList(string text, string body)
     {
         userProjects = Parse<TheProjects>(body);
         var records = userProjects?.projects;
         if (records == null || records.Contains(null!))
         {
-            Fail(ServiceAnswer.Unreadable);
+            Fail(text, ServiceAnswer.Unreadable);
             return false;
         }
         if (records.Count == 0)
         {
-            Fail("This user has no projects yet");
+            Fail(text, "This user has no projects yet");
             return false;
         }
         var manager = ProjectsManager.instance!;
@@ -157,7 +157,7 @@ public sealed partial class QRDecodeTest
         if (IsDestroyed) return false;
         if (added.Count == 0)
         {
-            Fail("The models of this user's projects could not be downloaded");
+            Fail(text, "The models of this user's projects could not be downloaded");
             return false;
         }
         ScanOpening.SetActive(closeBtn, true);

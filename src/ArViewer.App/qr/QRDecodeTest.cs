@@ -35,6 +35,13 @@ public sealed partial class QRDecodeTest : Component
 
     private bool isTorchOn;
 
+    // A text whose request failed is not asked for again at once while it stays in view, and
+    // its message replaces the one a failure showed before.
+    private string? _failedText;
+    private float _failedAt;
+    private SceneObject? _failureMessage;
+    private const float RetryAfterSeconds = 5f;
+
     public bool IsTorchOn => isTorchOn;
 
     /// <summary>Requests sent, with their addresses.</summary>
@@ -75,25 +82,37 @@ public sealed partial class QRDecodeTest : Component
 
     private void qrScanFinishedAsync(string dataText)
     {
+        if (dataText == _failedText && Time.Now - _failedAt < RetryAfterSeconds)
+        {
+            Reset();
+            return;
+        }
         ScanOpening.SetActive(loading, true);
         user = QrRequest.IsUserText(dataText);
         string? address = QrRequest.AddressFor(dataText);
         if (address == null)
         {
-            Fail($"This code names no project: {QrRequest.Shorten(dataText)}");
+            Fail(dataText, $"This code names no project: {QrRequest.Shorten(dataText)}");
             return;
         }
         RequestsSent.Add(address);
-        WebRequest.Get(address, request => Observe(OnRequestFinished(request)));
+        WebRequest.Get(address, request => Observe(OnRequestFinished(request, dataText)));
     }
 
     /// <summary>A scan that came to nothing: the indicator goes, a message says why, and the scanner reports the next code.</summary>
-    private void Fail(string message)
+    private void Fail(string text, string message)
     {
         Log.Error("QR scan: " + message);
+        _failedText = text;
+        _failedAt = Time.Now;
         ScanOpening.SetActive(loading, false);
+        if (_failureMessage != null && !_failureMessage.IsDestroyed)
+        {
+            _failureMessage.SetActive(false);
+            Destroy(_failureMessage);
+        }
         PopUps.SendAway(parent);
-        PopUps.Show(parent, popup, message);
+        _failureMessage = PopUps.Show(parent, popup, message);
         Reset();
     }
 
@@ -106,7 +125,7 @@ public sealed partial class QRDecodeTest : Component
         catch (Exception e)
         {
             Log.Exception(e);
-            if (!IsDestroyed) Fail("Something went wrong while opening the project");
+            if (!IsDestroyed) Fail("", "Something went wrong while opening the project");
         }
     }
 }

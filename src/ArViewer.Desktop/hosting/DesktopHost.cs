@@ -66,7 +66,8 @@ internal sealed class DesktopHost : IDisposable
     /// </summary>
     /// <remarks>
     /// A <paramref name="replay"/> gives each frame its recorded frame time and input (a script then
-    /// only takes screenshots); a <paramref name="recorder"/> is handed every frame that ran.
+    /// only takes screenshots) and publishes downloads in their recorded frames; a
+    /// <paramref name="recorder"/> is handed every frame that ran.
     /// </remarks>
     public void Run(int frames = 0, bool captureLast = false, InputScript? script = null, SessionReplay? replay = null, SessionRecorder? recorder = null)
     {
@@ -90,6 +91,8 @@ internal sealed class DesktopHost : IDisposable
             if (replay != null) input = replay.InputAt(run);
             else if (script != null) input = script.Apply(run, input, R.GetScreenHeight());
             float dt = replay?.FrameTimeAt(run) ?? FrameTime();
+            replay?.Downloads.BeforeFrame(run);
+            recorder?.Downloads.BeforeFrame();
             Engine.RunFrame(dt, input);
             recorder?.Add(dt, input);
             foreach (var shot in shots)

@@ -42,6 +42,10 @@ internal sealed class SessionRecording
         public List<string>? keysReleased;
         public float wheel;
         public string? typed;
+        /// <summary>The addresses of the downloads published in the frame, in order; null for none (and in older recordings).</summary>
+        public List<string>? downloads;
+        /// <summary>Per download running as the frame began, oldest first: bytes received and expected (−1: unknown); null for none.</summary>
+        public List<long[]>? progress;
     }
 
     public static Frame Capture(float dt, InputState input, Pose? device) => new()

@@ -4,7 +4,8 @@ namespace ArViewer.Runtime;
 
 /// <summary>
 /// The one HttpClient of the process. Pooled connections are renewed so that DNS changes are
-/// seen; time limits are per request, so the client's own is off. Thread-safe.
+/// seen; time limits are per request, so the client's own is off. Redirects are not followed
+/// here: <see cref="WebRequest"/> follows them itself and checks every hop. Thread-safe.
 /// </summary>
 internal static class SharedHttpClient
 {
@@ -13,7 +14,7 @@ internal static class SharedHttpClient
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         ConnectTimeout = TimeSpan.FromSeconds(15),
         AutomaticDecompression = DecompressionMethods.All,
-        MaxAutomaticRedirections = 10,
+        AllowAutoRedirect = false,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,

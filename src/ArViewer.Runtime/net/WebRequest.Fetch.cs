@@ -43,10 +43,37 @@ public sealed partial class WebRequest
         }
     }
 
-    private async Task<Outcome> FetchWebAsync(Uri uri, Limits limits, CancellationToken token)
+    /// <summary>Redirects followed at most; each one stays on the first address's scheme, host and port.</summary>
+    public const int MaxRedirects = 10;
+
+    private async Task<Outcome> FetchWebAsync(Uri first, Limits limits, CancellationToken token)
     {
-        using var message = new HttpRequestMessage(HttpMethod.Get, uri);
-        using var response = await SharedHttpClient.Instance.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token);
+        var uri = first;
+        for (int hops = 0; ; hops++)
+        {
+            using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+            using var response = await SharedHttpClient.Instance.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token);
+            long code = (long)response.StatusCode;
+            if (!IsRedirect(code) || response.Headers.Location is not { } location) return await ReadAnswerAsync(response, limits, token);
+            // A redirect could lead a service request to another host: that hop is not taken.
+            var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+            if (!SameOrigin(first, next))
+                return new Outcome(WebRequestResult.ProtocolError, code, $"redirect to '{AddressForLog(next.OriginalString)}' refused: it leaves {first.Scheme}://{first.Authority}", []);
+            if (hops == MaxRedirects) return new Outcome(WebRequestResult.ProtocolError, code, $"more than {MaxRedirects} redirects", []);
+            uri = next;
+        }
+    }
+
+    private static bool IsRedirect(long code) => code is 301 or 302 or 303 or 307 or 308;
+
+    private static bool SameOrigin(Uri first, Uri next) =>
+        next.Scheme == first.Scheme
+        && string.Equals(next.IdnHost, first.IdnHost, StringComparison.OrdinalIgnoreCase)
+        && next.Port == first.Port
+        && next.UserInfo == first.UserInfo;
+
+    private async Task<Outcome> ReadAnswerAsync(HttpResponseMessage response, Limits limits, CancellationToken token)
+    {
         long code = (long)response.StatusCode;
         if (response.Content.Headers.ContentLength > limits.MaxBytes) throw new TooLargeException();
         Expect(response.Content.Headers.ContentLength);

@@ -10,14 +10,36 @@ public sealed partial class WebRequest
     private long _received;
     private long _expected = -1;
 
+    // What the frames are shown while running, when a recorded or replayed run fixes it per frame.
+    private volatile Shown? _shown;
+
     /// <summary>Bytes of the body received so far (while running, and after).</summary>
-    public long ReceivedBytes => Interlocked.Read(ref _received);
+    public long ReceivedBytes => _shown?.Received ?? Interlocked.Read(ref _received);
 
     /// <summary>The body's announced length in bytes; −1 when the server did not say.</summary>
-    public long ExpectedBytes => Interlocked.Read(ref _expected);
+    public long ExpectedBytes => _shown?.Expected ?? Interlocked.Read(ref _expected);
+
+    /// <summary>The counts as the worker has them now, whatever the frames are shown.</summary>
+    internal (long Received, long Expected) LiveProgress => (Interlocked.Read(ref _received), Interlocked.Read(ref _expected));
+
+    /// <summary>
+    /// Fixes what <see cref="ReceivedBytes"/> and <see cref="ExpectedBytes"/> say until the next
+    /// call or the outcome: a recorded run samples them once a frame, and its replay gives back
+    /// the recorded samples. Main thread, between frames.
+    /// </summary>
+    internal void ShowProgress(long received, long expected)
+    {
+        if (!IsDone) _shown = new Shown(received, expected);
+    }
+
+    private sealed record Shown(long Received, long Expected);
 
     /// <summary>The downloads sent and not yet finished, oldest first.</summary>
-    public static IReadOnlyList<WebRequest> Running => RunningSet.IsEmpty ? [] : RunningSet.OrderBy(kv => kv.Value).Select(kv => kv.Key).ToList();
+    /// <remarks>
+    /// One atomic snapshot: LINQ over the dictionary itself sizes an array by its count and then
+    /// copies, so an entry removed in between leaves an empty (null) slot that sorts first.
+    /// </remarks>
+    public static IReadOnlyList<WebRequest> Running => RunningSet.IsEmpty ? [] : RunningSet.ToArray().OrderBy(kv => kv.Value).Select(kv => kv.Key).ToList();
 
     /// <summary>What the download fetches, in the user's terms: a marker picture, a video, a model, …</summary>
     public DownloadKind What => _kind switch

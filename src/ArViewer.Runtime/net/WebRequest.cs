@@ -98,14 +98,30 @@ public sealed partial class WebRequest : IDisposable
         _ = Task.Run(async () =>
         {
             var outcome = await FetchAsync(limits);
+            if (outcome.Result != WebRequestResult.Success) Log.Error($"GET {AddressForLog(Url)} failed: {outcome.Error}");
+            var publication = new Publication(this, outcome);
+            if (loop != null && Order is { } order)
+            {
+                // Running until published: a held download is still under way as far as the frames can tell.
+                order.Finished(this, loop, () =>
+                {
+                    Untrack();
+                    publication.Run();
+                });
+                return;
+            }
             // Off the list as soon as the bytes are in: a frame loop that has gone never publishes.
             Untrack();
-            if (outcome.Result != WebRequestResult.Success) Log.Error($"GET {AddressForLog(Url)} failed: {outcome.Error}");
-            if (loop != null) loop.Post(static s => ((Publication)s!).Run(), new Publication(this, outcome));
-            else new Publication(this, outcome).Run(catchErrors: true);
+            if (loop != null) loop.Post(static s => ((Publication)s!).Run(), publication);
+            else publication.Run(catchErrors: true);
         });
         return this;
     }
+
+    /// <summary>When finished downloads are published; null: in the first frame after each ends. Set by the host before its frames run.</summary>
+    public static IDownloadOrder? Order { get => _publishOrder; set => _publishOrder = value; }
+
+    private static volatile IDownloadOrder? _publishOrder;
 
     /// <summary>Starts the request if needed; the task ends when the outcome is published.</summary>
     public Task<WebRequest> SendAsync()
@@ -130,6 +146,7 @@ public sealed partial class WebRequest : IDisposable
         ContentType = outcome.ContentType;
         Texture = outcome.Texture;
         Result = outcome.Result;
+        _shown = null;
         IsDone = true;
     }
 

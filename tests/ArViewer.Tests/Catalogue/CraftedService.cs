@@ -8,7 +8,9 @@ namespace ArViewer.Tests.Catalogue;
 
 /// <summary>
 /// A project service on 127.0.0.1 that answers badly on purpose. The project code names the
-/// fault; every record is project 7, whose model path names the model's fault.
+/// fault; every record is project 7, whose model path names the model's fault. The code
+/// "away-PORT" and the model of "model-away-PORT" redirect to 127.0.0.1:PORT, another host;
+/// "after-N" answers project N after N milliseconds.
 /// </summary>
 public sealed class CraftedService : IAsyncLifetime
 {
@@ -16,8 +18,15 @@ public sealed class CraftedService : IAsyncLifetime
 
     public string BaseAddress { get; private set; } = "";
 
-    private static string Record(string? type, string gltf) =>
-        """{"project":{"id":7,"name":"Seven","description":null,"marker":"/m.png","markerWidth":10,"markerHeight":10,"json":null,"gltf":""" + $"\"{gltf}\",\"usdz\":null,\"type\":{(type == null ? "null" : $"\"{type}\"")}" + ""","created":null,"updated":null}}""";
+    /// <summary>The paths asked for, in order.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<string> Paths { get; } = new();
+
+    private static IResult Away(string path, string port) => Results.Redirect($"http://127.0.0.1:{port}{path}");
+
+    private static string Record(string? type, string gltf, int id = 7) =>
+        "{\"project\":{\"id\":" + id.ToString(System.Globalization.CultureInfo.InvariantCulture)
+        + ""","name":"Seven","description":null,"marker":"/m.png","markerWidth":10,"markerHeight":10,"json":null,"gltf":"""
+        + $"\"{gltf}\",\"usdz\":null,\"type\":{(type == null ? "null" : $"\"{type}\"")}" + ""","created":null,"updated":null}}""";
 
     public async Task InitializeAsync()
     {
@@ -25,8 +34,20 @@ public sealed class CraftedService : IAsyncLifetime
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         var app = builder.Build();
+        app.Use(async (ctx, next) =>
+        {
+            Paths.Enqueue(ctx.Request.Path);
+            await next();
+        });
         app.MapGet("/api/project/{code}", async (string code, HttpContext ctx) =>
         {
+            if (code.StartsWith("away-", StringComparison.Ordinal)) return Away("/api/project/ok", code[5..]);
+            // "after-N": project N, answered after N milliseconds.
+            if (code.StartsWith("after-", StringComparison.Ordinal) && int.TryParse(code[6..], out int ms))
+            {
+                await Task.Delay(ms, ctx.RequestAborted);
+                return Results.Text(Record("3d", "/model/ok", ms), "application/json");
+            }
             switch (code)
             {
                 case "slow": await Task.Delay(TimeSpan.FromSeconds(30), ctx.RequestAborted); return Results.Empty;
@@ -37,6 +58,7 @@ public sealed class CraftedService : IAsyncLifetime
                 default: return Results.Text(Record("3d", "/model/" + code), "application/json");
             }
         });
+        app.MapGet("/model/model-away-{port}", (string port) => Away("/model/ok", port));
         app.MapGet("/model/ok", () => Results.Text("""{"asset":{"version":"2.0"}}""", "model/gltf+json"));
         app.MapGet("/model/missing", () => Results.Text("""{"error":"unknown file"}""", "application/json", statusCode: 404));
         app.MapGet("/model/error", () => Results.Text("<html>server error</html>", "text/html", statusCode: 500));

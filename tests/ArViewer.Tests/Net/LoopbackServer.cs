@@ -25,6 +25,9 @@ public sealed class LoopbackServer : IAsyncLifetime
 
     public string Url(string path) => BaseUrl + path;
 
+    /// <summary>The paths asked for, in order.</summary>
+    public ConcurrentQueue<string> Paths { get; } = new();
+
     /// <summary>Lets the waiting <c>/gate/{name}</c> request answer.</summary>
     public void Open(string name) => Gate(name).TrySetResult();
 
@@ -36,6 +39,11 @@ public sealed class LoopbackServer : IAsyncLifetime
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         var app = builder.Build();
+        app.Use(async (ctx, next) =>
+        {
+            Paths.Enqueue(ctx.Request.Path + ctx.Request.QueryString);
+            await next();
+        });
         app.MapGet("/text", () => Results.Text("Horizontális", "text/plain; charset=utf-8"));
         app.MapGet("/bom", () => Results.Bytes([0xEF, 0xBB, 0xBF, (byte)'{', (byte)'}'], "application/json"));
         app.MapGet("/bytes", () => Results.Bytes(Bytes, "application/octet-stream"));
@@ -59,6 +67,13 @@ public sealed class LoopbackServer : IAsyncLifetime
             await ctx.Response.Body.WriteAsync(Encoding.ASCII.GetBytes("first part"));
             await ctx.Response.Body.FlushAsync();
             await Task.Delay(TimeSpan.FromSeconds(30), ctx.RequestAborted);
+        });
+        // A redirect with the given status to the "to" address (absolute or relative).
+        app.MapGet("/redirect/{status:int}", (int status, string to, HttpContext ctx) =>
+        {
+            ctx.Response.StatusCode = status;
+            ctx.Response.Headers.Location = to;
+            return Task.CompletedTask;
         });
         app.MapGet("/gate/{name}", async (string name) =>
         {

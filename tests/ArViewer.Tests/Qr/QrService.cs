@@ -12,7 +12,7 @@ namespace ArViewer.Tests.Qr;
 /// <summary>
 /// A project service on 127.0.0.1 for the scan paths that records every request path as sent
 /// (still escaped). Project codes name what comes back: "h", "v", "m", "3" are projects 11 to 14
-/// of the four types; the faults are named by their codes. Users: "USER-3" has three projects,
+/// of the four types; the faults are named by their codes ("away-PORT" redirects to 127.0.0.1:PORT). Users: "USER-3" has three projects,
 /// "USER-EMPTY" none.
 /// </summary>
 public sealed class QrService : IAsyncLifetime
@@ -43,7 +43,9 @@ public sealed class QrService : IAsyncLifetime
             Paths.Enqueue(ctx.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpRequestFeature>()!.RawTarget);
             await next();
         });
-        app.MapGet("/api/project/{code}", (string code) => code switch
+        app.MapGet("/api/project/{code}", (string code) => code.StartsWith("away-", StringComparison.Ordinal)
+            ? Results.Redirect($"http://127.0.0.1:{code[5..]}/api/project/h") // to another host
+            : code switch
         {
             "h" => Json(One(Record(11, "markerless horizontal"))),
             "v" => Json(One(Record(12, "markerless vertical"))),

@@ -14,6 +14,7 @@ public sealed class ScanFailureTests(QrService service) : IClassFixture<QrServic
     [InlineData("{service}/webar/model-404", "model could not be downloaded")]
     [InlineData("{service}/webar/marker-away", "not on the project service")]
     [InlineData("{closed}/webar/h", "cannot be reached")]
+    [InlineData("{service}/webar/away-{closed-port}", "error (302)")] // a redirect to another host is not followed
     [InlineData("USER-EMPTY", "no projects")]
     [InlineData("hello", "names no project")] // no address at all
     [InlineData("user-3", "names no project")] // small letters: not a user, and no address
@@ -23,7 +24,8 @@ public sealed class ScanFailureTests(QrService service) : IClassFixture<QrServic
     {
         using var world = new QrWorld(service.BaseAddress);
         File.WriteAllText(world.DataFile("17.gltf"), "the old model");
-        string scanned = text.Replace("{service}", service.BaseAddress).Replace("{closed}", Catalogue.CraftedService.Closed());
+        string scanned = text.Replace("{service}", service.BaseAddress).Replace("{closed}", Catalogue.CraftedService.Closed())
+            .Replace("{closed-port}", new Uri(Catalogue.CraftedService.Closed()).Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         world.Scan(scanned);
 
         Assert.Contains(world.PopUps, p => p.Contains(message, StringComparison.Ordinal));

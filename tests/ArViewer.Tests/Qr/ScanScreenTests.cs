@@ -138,6 +138,37 @@ public sealed class ScanScreenTests(QrService service) : IClassFixture<QrService
     }
 
     [Fact]
+    public void A_code_whose_request_failed_is_not_asked_again_for_five_seconds_and_its_message_shows_once()
+    {
+        var (p, screen, scanner) = Build();
+        Show(scanner, service.BaseAddress + "/webar/status-500");
+        _world.StepUntil(() => Messages(p).Count > 0, "the message");
+        float failedAt = Time.Now;
+
+        // The code stays in view: four seconds of frames, with real time for the scanner's decodes.
+        int decodes = scanner.Decodes;
+        while (Time.Now - failedAt < 4)
+        {
+            _world.Host.Step();
+            Thread.Sleep(1);
+            Assert.True(Messages(p).Count <= 1, $"{Messages(p).Count} messages at once");
+        }
+        Assert.True(scanner.Decodes > decodes, "the scanner kept reading the code");
+        Assert.Single(screen.RequestsSent);
+        Assert.Single(Messages(p));
+
+        // After five seconds it is asked again, and its message takes the place of the earlier one.
+        _world.StepUntil(() => screen.RequestsSent.Count == 2 && !p.Loading.ActiveSelf, "the second request");
+        _world.Host.Step(2);
+        Assert.Single(Messages(p));
+        Assert.True(scanner.IsArmed && scanner.IsRunning);
+
+        // Another code is read at once meanwhile.
+        Show(scanner, service.BaseAddress + "/webar/3");
+        _world.StepUntil(() => p.Catalogue.projectList.Count == 1, "the other code");
+    }
+
+    [Fact]
     public void A_new_pop_up_comes_while_the_earlier_one_moves_away()
     {
         var (p, _, _) = Build();

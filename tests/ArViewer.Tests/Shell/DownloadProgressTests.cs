@@ -43,6 +43,40 @@ public sealed class DownloadProgressTests(DownloadProgressTests.HalfwayServer se
         Assert.Equal(1000, request.ReceivedBytes);
     }
 
+    [Fact]
+    public async Task The_bar_reads_the_running_downloads_safely_while_they_begin_and_end()
+    {
+        using var host = new HeadlessHost();
+        using var folder = new Storage.TempFolder();
+        File.WriteAllText(folder.File("small.json"), "{}");
+        var canvas = SceneObject.CreateUI("Messages", null);
+        canvas.AddComponent<Canvas>();
+        var bar = SceneObject.CreateUI("Bar", canvas);
+        var progress = canvas.AddComponent<DownloadProgress>();
+        progress.panel = bar;
+        progress.label = SceneObject.CreateUI("Text", bar).AddComponent<Label>();
+        progress.fill = SceneObject.CreateUI("Fill", bar).RectTransform;
+        host.Step();
+
+        // Short downloads start and end on four threads while the frames read the list.
+        int started = 0;
+        var workers = Enumerable.Range(0, 4).Select(_ => Task.Run(async () =>
+        {
+            while (Interlocked.Increment(ref started) <= 4000)
+                await WebRequest.Get(folder.File("small.json")).SendAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        })).ToArray();
+        int frames = 0;
+        while (!workers.All(w => w.IsCompleted))
+        {
+            Assert.DoesNotContain(null, WebRequest.Running);
+            _ = progress.Describe();
+            if (++frames % 50 == 0) host.Step();
+        }
+        await Task.WhenAll(workers);
+        host.Step();
+        Assert.DoesNotContain(host.LogSink.Lines, l => l.Level == ArViewer.Runtime.LogLevel.Error);
+    }
+
     /// <summary>Sends 400 of 1000 bytes, then waits until the test lets it finish.</summary>
     public sealed class HalfwayServer : IAsyncLifetime
     {
