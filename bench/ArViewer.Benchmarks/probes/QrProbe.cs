@@ -2,6 +2,7 @@ using System.Diagnostics;
 using ArViewer.App;
 using ArViewer.App.Catalogue;
 using ArViewer.Runtime;
+using ArViewer.Tests.Qr;
 using StbImageSharp;
 
 namespace ArViewer.Benchmarks;
@@ -19,6 +20,7 @@ internal static class QrProbe
     {
         string folder = Probes.Option(args, "--pictures", FixtureFolder());
         DecodeRates(folder);
+        GeneratedPictures(Probes.Option(args, "--dump", ""));
         GrabCost(int.Parse(Probes.Option(args, "--frames", "2000"), System.Globalization.CultureInfo.InvariantCulture));
         return 0;
     }
@@ -53,6 +55,44 @@ internal static class QrProbe
             ? $"Decoded: ours {ours} of {files.Count}, zbarimg {zbar}, zbarimg -Stest-inverted {zbarInverted}"
             : $"Decoded: ours {ours} of {files.Count}; zbarimg is not installed (apt-get install zbar-tools)");
         Console.WriteLine();
+    }
+
+    // The hard pictures made in code (the tests' own), as a markdown table: read or not, by which
+    // pass, and the median time of a decode.
+    private static void GeneratedPictures(string dump)
+    {
+        var reader = new BarcodeReader();
+        Console.WriteLine($"Generated hard QR pictures ({HardQrPictures.Width}x{HardQrPictures.Height})");
+        Console.WriteLine("| condition | read | pass | ms |");
+        Console.WriteLine("|---|---|---|---|");
+        int read = 0;
+        foreach (var name in HardQrPictures.Names)
+        {
+            var picture = HardQrPictures.Make(name);
+            if (dump.Length > 0) WriteGrey(Path.Combine(dump, name + ".pgm"), picture.Rgba);
+            reader.Decode(picture.Rgba, HardQrPictures.Width, HardQrPictures.Height); // warm
+            var times = new List<double>();
+            string? text = null;
+            for (int i = 0; i < 5; i++)
+            {
+                var sw = Stopwatch.StartNew();
+                text = reader.Decode(picture.Rgba, HardQrPictures.Width, HardQrPictures.Height);
+                times.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            if (text != null && text != picture.Text) throw new InvalidOperationException($"{name}: read a wrong text '{text}'");
+            read += text != null ? 1 : 0;
+            Console.WriteLine($"| {name} | {(text != null ? "yes" : "no")} | {reader.LastPass ?? "-"} | {Probes.Median(times):0.0} |");
+        }
+        Console.WriteLine($"Read {read} of {HardQrPictures.Names.Count}");
+        Console.WriteLine();
+    }
+
+    // A binary PGM of the picture's grey, to look at (ImageMagick and most viewers read it).
+    private static void WriteGrey(string file, byte[] rgba)
+    {
+        using var stream = File.Create(file);
+        stream.Write(System.Text.Encoding.ASCII.GetBytes($"P5\n{HardQrPictures.Width} {HardQrPictures.Height}\n255\n"));
+        for (int i = 0; i < rgba.Length; i += 4) stream.WriteByte(rgba[i]);
     }
 
     /// <summary>True when zbarimg reads a code, false when it does not, null when it cannot run.</summary>
