@@ -24,7 +24,7 @@ public static class HardQrPictures
     /// <summary>Every condition, by name.</summary>
     public static readonly IReadOnlyList<string> Names =
     [
-        "clean", "blur-1.5", "blur-1.5-small", "blur-2", "blur-3", "blur-3-large",
+        "clean", "blur-1.5", "blur-1.5-small", "blur-2", "blur-3", "blur-3-6px", "blur-3-large",
         "salt-pepper-5", "salt-pepper-10", "salt-pepper-10-small",
         "perspective-no-quiet-zone", "perspective-no-quiet-zone-strong",
         "covered-finder-corner", "covered-finder-half",
@@ -39,6 +39,7 @@ public static class HardQrPictures
         "blur-1.5-small" => Draw(name, Address, Square(3), blur: 1.5),
         "blur-2" => Draw(name, Address, Square(4), blur: 2),
         "blur-3" => Draw(name, Address, Square(5), blur: 3),
+        "blur-3-6px" => Draw(name, Address, Square(6), blur: 3),
         "blur-3-large" => Draw(name, UserCode, Square(7, UserCode), blur: 3),
         "salt-pepper-5" => Draw(name, Address, Square(4), saltPepper: 0.05),
         "salt-pepper-10" => Draw(name, Address, Square(5), saltPepper: 0.10),
