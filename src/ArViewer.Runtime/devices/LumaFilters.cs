@@ -25,24 +25,24 @@ internal static class LumaFilters
         Array.Copy(luma, into, width * height);
         // Each column's three values sorted once serve the three pixels beside it: the median of
         // nine is the middle of (largest low, middle of the middles, smallest high).
-        Span<int> lo = width <= 4096 ? stackalloc int[width] : new int[width];
-        Span<int> mid = width <= 4096 ? stackalloc int[width] : new int[width];
-        Span<int> hi = width <= 4096 ? stackalloc int[width] : new int[width];
+        var lo = new int[width];
+        var mid = new int[width];
+        var hi = new int[width];
         for (int y = 1; y < height - 1; y++)
         {
             int up = (y - 1) * width, here = y * width, down = (y + 1) * width;
             for (int x = 0; x < width; x++)
             {
                 int a = luma[up + x], b = luma[here + x], c = luma[down + x];
-                int min = Math.Min(a, b), max = Math.Max(a, b);
-                lo[x] = Math.Min(min, c);
-                hi[x] = Math.Max(max, c);
-                mid[x] = Math.Max(min, Math.Min(max, c));
+                int min = Min(a, b), max = Max(a, b);
+                lo[x] = Min(min, c);
+                hi[x] = Max(max, c);
+                mid[x] = Max(min, Min(max, c));
             }
             for (int x = 1; x < width - 1; x++)
             {
-                int maxLo = Math.Max(lo[x - 1], Math.Max(lo[x], lo[x + 1]));
-                int minHi = Math.Min(hi[x - 1], Math.Min(hi[x], hi[x + 1]));
+                int maxLo = Max(lo[x - 1], Max(lo[x], lo[x + 1]));
+                int minHi = Min(hi[x - 1], Min(hi[x], hi[x + 1]));
                 into[here + x] = (byte)Middle(maxLo, Middle(mid[x - 1], mid[x], mid[x + 1]), minHi);
             }
         }
@@ -66,7 +66,7 @@ internal static class LumaFilters
                 int left = x - radius, right = x + radius + 1;
                 uint sum = sums[bottom + right] - sums[bottom + left] - sums[top + right] + sums[top + left];
                 float v = luma[y * width + x];
-                into[y * width + x] = (byte)Math.Clamp(v + amount * (v - sum * perArea), 0, 255);
+                into[y * width + x] = (byte)Max(0, Min(255, (int)(v + amount * (v - sum * perArea))));
             }
         }
     }
@@ -134,5 +134,19 @@ internal static class LumaFilters
     private static (int Width, int Height) EnlargedPart(int width, int height) =>
         (long)width * height <= 640 * 480 ? (width, height) : (width * 2 / 3, height * 2 / 3);
 
-    private static int Middle(int a, int b, int c) => Math.Max(Math.Min(a, b), Math.Min(Math.Max(a, b), c));
+    private static int Middle(int a, int b, int c) => Max(Min(a, b), Min(Max(a, b), c));
+
+    // Without branches: on a noisy picture the comparisons are a coin toss, and mispredicted
+    // jumps made the median several times slower.
+    private static int Min(int a, int b)
+    {
+        int d = a - b;
+        return b + (d & (d >> 31));
+    }
+
+    private static int Max(int a, int b)
+    {
+        int d = a - b;
+        return a - (d & (d >> 31));
+    }
 }
