@@ -24,21 +24,14 @@ internal sealed class FfmpegCameraSource(string source) : ICameraSource
     public int Frames => _frames;
 
     private int _frames;
-    private (int Width, int Height)? _size;
-    private bool _probed;
+    // Asked as soon as the source is made, so that starting the scanner does not wait for ffprobe.
+    private readonly Task<(int Width, int Height)?> _size = Task.Run(() => Probe(source));
 
     /// <summary>The longer side of the scan picture at most: a larger camera picture is scaled down, whole.</summary>
     public const int MaxSide = 1280;
 
     /// <summary>The camera's picture size (scaled down to <see cref="MaxSide"/>), or null when ffprobe cannot tell it.</summary>
-    public (int Width, int Height)? PictureSize
-    {
-        get
-        {
-            if (!_probed) (_size, _probed) = (Probe(), true);
-            return _size;
-        }
-    }
+    public (int Width, int Height)? PictureSize => _size.Result;
 
     public bool Start(RenderTexture target)
     {
@@ -96,34 +89,34 @@ internal sealed class FfmpegCameraSource(string source) : ICameraSource
         if (!_stopping) Log.Error($"Camera source '{Source}' stopped after {_frames} frames");
     }
 
-    private (int Width, int Height)? Probe()
+    private static (int Width, int Height)? Probe(string source)
     {
-        bool device = Source.StartsWith("/dev/", StringComparison.Ordinal);
-        if (!device && !File.Exists(Source)) return null;
+        bool device = source.StartsWith("/dev/", StringComparison.Ordinal);
+        if (!device && !File.Exists(source)) return null;
         var info = new ProcessStartInfo("ffprobe") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var args = new List<string> { "-v", "error", "-protocol_whitelist", "file" };
         if (device) args.AddRange(["-f", "v4l2"]);
-        args.AddRange(["-select_streams", "v:0", "-show_entries", "stream=width,height", "-of", "csv=p=0:s=x", Source]);
+        args.AddRange(["-select_streams", "v:0", "-show_entries", "stream=width,height", "-of", "csv=p=0:s=x", source]);
         foreach (var a in args) info.ArgumentList.Add(a);
         try
         {
             using var p = Process.Start(info)!;
             var error = p.StandardError.ReadToEndAsync();
-            string output = p.StandardOutput.ReadToEnd();
+            var answer = p.StandardOutput.ReadToEndAsync();
             if (!p.WaitForExit(10_000))
             {
                 p.Kill(entireProcessTree: true);
-                Log.Error($"Camera source '{Source}': ffprobe did not answer; the scan picture keeps its own size");
+                Log.Error($"Camera source '{source}': ffprobe did not answer; the scan picture keeps its own size");
                 return null;
             }
-            var parts = output.Trim().Split('\n')[0].Split('x');
+            var parts = answer.Result.Trim().Split('\n')[0].Split('x');
             if (p.ExitCode == 0 && parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) && w > 0 && h > 0)
                 return Fit(w, h);
-            Log.Error($"Camera source '{Source}': its picture size is unknown ({error.Result.Trim()}); the scan picture keeps its own size");
+            Log.Error($"Camera source '{source}': its picture size is unknown ({error.Result.Trim()}); the scan picture keeps its own size");
         }
         catch (System.ComponentModel.Win32Exception e)
         {
-            Log.Error($"Camera source '{Source}': ffprobe cannot run ({e.Message}); the scan picture keeps its own size");
+            Log.Error($"Camera source '{source}': ffprobe cannot run ({e.Message}); the scan picture keeps its own size");
         }
         return null;
     }
