@@ -8,7 +8,7 @@ namespace ArViewer.Runtime;
 /// between calls, so each thread uses its own (<see cref="ForThisThread"/>). The passes stop at
 /// the first text: the usual one (local thresholds, inverted codes too), a global threshold for
 /// low contrast, a median for impulse noise, a sharpened copy for blur, a wide threshold window
-/// for blur and faint codes, a 2× nearest-neighbour enlargement for codes with tiny modules, and
+/// for faint codes, a 2× nearest-neighbour enlargement for codes with tiny modules, and
 /// a turned copy for strong perspective (the rescue passes on a large picture only around its middle). No pass ever returns a text from a picture without a
 /// code. Only the first pass searches hard and tries inverted codes: a picture without a code
 /// pays every pass, and that attempt has to stay short.

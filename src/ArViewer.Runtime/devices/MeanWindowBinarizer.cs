@@ -4,9 +4,10 @@ using ZXing.Common;
 namespace ArViewer.Runtime;
 
 /// <summary>
-/// Black where a pixel is darker than the mean of a wide square around it. ZXing's own local
-/// binarizer looks at about 40 pixels; a blurred code's modules melt into grey over such a span,
-/// while a window a good part of the code wide still sees both its dark and its light.
+/// Black where a pixel is darker than the mean of a wide square around it (by more than a
+/// step, so flat grey stays white). ZXing's own local binarizer decides over about 40 pixels,
+/// which on a faint, noisy code can hold too little of both its dark and its light; a window a
+/// good part of the code wide sees both. The sums array is the reader's, kept between calls.
 /// </summary>
 internal sealed class MeanWindowBinarizer(LuminanceSource source, int radius, uint[] sums) : Binarizer(source)
 {
@@ -33,7 +34,6 @@ internal sealed class MeanWindowBinarizer(LuminanceSource source, int radius, ui
                 int x0 = Math.Max(0, x - radius), x1 = Math.Min(w, x + radius + 1);
                 long sum = sums[y1 * stride + x1] - sums[y1 * stride + x0] - sums[y0 * stride + x1] + sums[y0 * stride + x0];
                 long area = (x1 - x0) * (y1 - y0);
-                // Flat grey (no module edge near) stays white: only a real step makes black.
                 if (luma[y * w + x] * area < sum - 2 * area) matrix[x, y] = true;
             }
         }
