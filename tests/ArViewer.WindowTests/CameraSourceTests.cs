@@ -13,8 +13,9 @@ public sealed class CameraSourceTests(DisplayFixture display) : IDisposable
 {
     private readonly TempFolder _folder = new();
 
-    // A two-second clip of a code on a grey card, a little off-centre, as a held-up print would be.
-    private string Video(string text)
+    // A two-second 640 × 480 clip of a code on a grey card, a little off-centre as a held-up
+    // print would be, or at the left edge of the view.
+    private string Video(string text, string left = "(ow-iw)/2+40")
     {
         Skip.If(DisplayFixture.FindOnPath("ffmpeg") == null && !DisplayFixture.RequireAll, "needs ffmpeg (apt-get install ffmpeg)");
         var code = QrPicture.Make(text, 6);
@@ -22,7 +23,7 @@ public sealed class CameraSourceTests(DisplayFixture display) : IDisposable
         File.WriteAllBytes(png, code.EncodeToPNG());
         var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { "-hide_banner", "-loglevel", "error", "-y", "-loop", "1", "-i", png, "-t", "2", "-r", "15",
-                     "-vf", "pad=640:480:(ow-iw)/2+40:(oh-ih)/2:color=gray", "-pix_fmt", "yuv420p", video })
+                     "-vf", $"pad=640:480:{left}:(oh-ih)/2:color=gray", "-pix_fmt", "yuv420p", video })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         string errors = p.StandardError.ReadToEnd();
@@ -49,6 +50,34 @@ public sealed class CameraSourceTests(DisplayFixture display) : IDisposable
         Thread.Sleep(300);
         Assert.Equal(frames, source.Frames);
     }
+
+    [SkippableFact]
+    public void A_landscape_camera_picture_is_decoded_whole_so_a_code_at_its_edge_is_read()
+    {
+        string video = Video("USER-EDGE-3", left: "6");
+        using var host = new HeadlessHost();
+        var source = new FfmpegCameraSource(video);
+        var scanner = new SceneObject("Scanner").AddComponent<QrScanner>();
+        scanner.Source = source;
+        var texts = new List<string>();
+        scanner.ScanFinished += texts.Add;
+        scanner.StartScanning();
+        Assert.Equal((640, 480), (scanner.CameraTexture!.Width, scanner.CameraTexture.Height));
+        Assert.True(host.StepUntilReal(() => texts.Count > 0, TimeSpan.FromSeconds(20)), "no code read at the edge of the video");
+        Assert.Equal(["USER-EDGE-3"], texts);
+        // The frames are the camera's own pixels: the code's quiet zone starts at the very left.
+        var picture = scanner.CameraTexture!.ReadPixels();
+        Assert.InRange(picture[(240 * 640 + 10) * 4], 200, 255);
+        scanner.StopScanning();
+    }
+
+    [Theory]
+    [InlineData(640, 480, 640, 480)]
+    [InlineData(1920, 1080, 1280, 720)]
+    [InlineData(1080, 1920, 720, 1280)]
+    [InlineData(1281, 721, 1280, 720)]
+    public void A_large_camera_picture_is_scaled_down_whole(int width, int height, int w, int h) =>
+        Assert.Equal((w, h), FfmpegCameraSource.Fit(width, height));
 
     [SkippableFact]
     public void A_missing_camera_source_is_logged_and_the_picture_stays_black()

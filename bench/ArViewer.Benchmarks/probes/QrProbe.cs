@@ -2,6 +2,7 @@ using System.Diagnostics;
 using ArViewer.App;
 using ArViewer.App.Catalogue;
 using ArViewer.Runtime;
+using ArViewer.Tests.Qr;
 using StbImageSharp;
 
 namespace ArViewer.Benchmarks;
@@ -19,6 +20,7 @@ internal static class QrProbe
     {
         string folder = Probes.Option(args, "--pictures", FixtureFolder());
         DecodeRates(folder);
+        GeneratedPictures(Probes.Option(args, "--dump", ""));
         GrabCost(int.Parse(Probes.Option(args, "--frames", "2000"), System.Globalization.CultureInfo.InvariantCulture));
         return 0;
     }
@@ -53,6 +55,68 @@ internal static class QrProbe
             ? $"Decoded: ours {ours} of {files.Count}, zbarimg {zbar}, zbarimg -Stest-inverted {zbarInverted}"
             : $"Decoded: ours {ours} of {files.Count}; zbarimg is not installed (apt-get install zbar-tools)");
         Console.WriteLine();
+    }
+
+    // The hard pictures made in code (the tests' own), as a markdown table: read or not by the
+    // reader before its blur and noise passes and by ours (with the pass that read it), and the
+    // median time of a decode; then the time of an attempt on pictures without a code.
+    private static void GeneratedPictures(string dump)
+    {
+        var reader = new BarcodeReader();
+        var previous = new PreviousBarcodeReader();
+        Console.WriteLine($"Generated hard QR pictures ({HardQrPictures.Width}x{HardQrPictures.Height})");
+        Console.WriteLine("| condition | before | ms | now | pass | ms |");
+        Console.WriteLine("|---|---|---|---|---|---|");
+        int before = 0, now = 0;
+        foreach (var name in HardQrPictures.Names)
+        {
+            var picture = HardQrPictures.Make(name);
+            if (dump.Length > 0) WriteGrey(Path.Combine(dump, name + ".pgm"), picture.Rgba);
+            var (old, oldMs) = Timed(() => previous.Decode(picture.Rgba, HardQrPictures.Width, HardQrPictures.Height));
+            var (text, ms) = Timed(() => reader.Decode(picture.Rgba, HardQrPictures.Width, HardQrPictures.Height));
+            foreach (var t in new[] { old, text })
+                if (t != null && t != picture.Text) throw new InvalidOperationException($"{name}: read a wrong text '{t}'");
+            before += old != null ? 1 : 0;
+            now += text != null ? 1 : 0;
+            Console.WriteLine($"| {name} | {(old != null ? "yes" : "no")} | {oldMs:0.0} | {(text != null ? "yes" : "no")} | {reader.LastPass ?? "-"} | {ms:0.0} |");
+        }
+        Console.WriteLine($"| **read** | **{before} of {HardQrPictures.Names.Count}** | | **{now} of {HardQrPictures.Names.Count}** | | |");
+        Console.WriteLine();
+        Console.WriteLine("| no code | before ms | now ms | now, by pass |");
+        Console.WriteLine("|---|---|---|---|");
+        foreach (var (w, h) in new[] { (360, 640), (640, 480), (540, 960) })
+            foreach (bool noise in new[] { false, true })
+            {
+                var rgba = HardQrPictures.NoCode(w, h);
+                if (noise) new Random(7).NextBytes(rgba);
+                var (_, oldMs) = Timed(() => previous.Decode(rgba, w, h));
+                var (_, ms) = Timed(() => reader.Decode(rgba, w, h));
+                Console.WriteLine($"| {w}x{h} {(noise ? "noise" : "shapes")} | {oldMs:0.0} | {ms:0.0} | " + string.Join(", ", reader.LastTimes.Select(t => $"{t.Pass} {t.Ms:0.0}")) + " |");
+            }
+        Console.WriteLine();
+    }
+
+    // The median of 9 runs after 30 to warm up (so the filters are compiled at full speed).
+    private static (string? Text, double Ms) Timed(Func<string?> decode)
+    {
+        for (int i = 0; i < 30; i++) decode();
+        var times = new List<double>();
+        string? text = null;
+        for (int i = 0; i < 9; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            text = decode();
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        return (text, Probes.Median(times));
+    }
+
+    // A binary PGM of the picture's grey, to look at (ImageMagick and most viewers read it).
+    private static void WriteGrey(string file, byte[] rgba)
+    {
+        using var stream = File.Create(file);
+        stream.Write(System.Text.Encoding.ASCII.GetBytes($"P5\n{HardQrPictures.Width} {HardQrPictures.Height}\n255\n"));
+        for (int i = 0; i < rgba.Length; i += 4) stream.WriteByte(rgba[i]);
     }
 
     /// <summary>True when zbarimg reads a code, false when it does not, null when it cannot run.</summary>

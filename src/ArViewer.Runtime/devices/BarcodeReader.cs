@@ -7,16 +7,31 @@ namespace ArViewer.Runtime;
 /// Reads QR codes from 32-bit RGBA pixels (top row first) with ZXing. A reader keeps state
 /// between calls, so each thread uses its own (<see cref="ForThisThread"/>). The passes stop at
 /// the first text: the usual one (local thresholds, inverted codes too), a global threshold for
-/// low contrast, a 2× nearest-neighbour enlargement of the middle for codes with tiny modules, and
-/// a turned copy for strong perspective. No pass ever returns a text from a picture without a code.
+/// low contrast, a median for impulse noise, a sharpened copy for blur, a wide threshold window
+/// for faint codes, a 2× nearest-neighbour enlargement for codes with tiny modules, and
+/// a turned copy for strong perspective (the rescue passes on a large picture only around its middle). No pass ever returns a text from a picture without a
+/// code. Only the first pass searches hard and tries inverted codes: a picture without a code
+/// pays every pass, and that attempt has to stay short.
 /// </summary>
 public sealed class BarcodeReader
 {
     [ThreadStatic] private static BarcodeReader? _perThread;
 
-    private readonly BarcodeReaderGeneric _local = Make(autoRotate: false, global: false);
-    private readonly BarcodeReaderGeneric _global = Make(autoRotate: false, global: true);
-    private readonly BarcodeReaderGeneric _rotating = Make(autoRotate: true, global: false);
+    // The pictures of the passes, kept between calls: large arrays are costly to collect.
+    private byte[] _luma = [], _middle = [], _filtered = [], _enlarged = [];
+    private uint[] _sums = [];
+
+    private readonly BarcodeReaderGeneric _first, _global, _local, _wide;
+    private readonly List<(string, double)> _times = [];
+
+    public BarcodeReader()
+    {
+        _first = Make(tryHarder: true, inverted: true, l => new HybridBinarizer(l));
+        _global = Make(tryHarder: false, inverted: true, l => new GlobalHistogramBinarizer(l));
+        _local = Make(tryHarder: false, inverted: false, l => new HybridBinarizer(l));
+        // A tenth of the picture's shorter side: a good part of a held-up code.
+        _wide = Make(tryHarder: false, inverted: false, l => new MeanWindowBinarizer(l, Math.Max(12, Math.Min(l.Width, l.Height) / 10), Sums(l.Width, l.Height)));
+    }
 
     /// <summary>The reader of the calling thread.</summary>
     public static BarcodeReader ForThisThread => _perThread ??= new BarcodeReader();
@@ -24,77 +39,94 @@ public sealed class BarcodeReader
     /// <summary>Which pass found the last text (for the benchmark's notes); null when none did.</summary>
     public string? LastPass { get; private set; }
 
+    /// <summary>The passes the last call ran, with the milliseconds of each decode (for the benchmark's notes).</summary>
+    public IReadOnlyList<(string Pass, double Ms)> LastTimes => _times;
+
     /// <summary>The text of a QR code in the picture, or null when none is found.</summary>
     public string? Decode(byte[] rgba, int width, int height)
     {
-        if (rgba.Length < width * height * 4) throw new ArgumentException("pixel array is smaller than the picture");
-        var source = new RGBLuminanceSource(rgba, width, height, RGBLuminanceSource.BitmapFormat.RGBA32);
-        return DecodeLuminance(source);
+        if (width <= 0 || height <= 0 || rgba.Length < (long)width * height * 4) throw new ArgumentException("pixel array is smaller than the picture");
+        var luma = Buffer(ref _luma, width * height);
+        LumaFilters.FromRgba(rgba, width, height, luma);
+        return DecodeLuminance(luma, width, height);
     }
 
     /// <summary>The same for 8-bit grey pixels.</summary>
-    public string? DecodeGrey(byte[] grey, int width, int height) =>
-        DecodeLuminance(new RGBLuminanceSource(grey, width, height, RGBLuminanceSource.BitmapFormat.Gray8));
+    public string? DecodeGrey(byte[] grey, int width, int height)
+    {
+        if (width <= 0 || height <= 0 || grey.Length < (long)width * height) throw new ArgumentException("pixel array is smaller than the picture");
+        return DecodeLuminance(grey, width, height);
+    }
 
-    private string? DecodeLuminance(LuminanceSource source)
+    private string? DecodeLuminance(byte[] luma, int w, int h)
     {
         LastPass = null;
-        if (Try("local", _local, source) is { } a) return a;
+        _times.Clear();
+        var source = Grey(luma, w, h);
+        if (Try("local", _first, source) is { } a) return a;
         if (Try("global", _global, source) is { } b) return b;
-        if (Enlarged(source) is { } big)
-        {
-            if (Try("enlarged", _local, big) is { } c) return c;
-            if (Try("enlarged global", _global, big) is { } d) return d;
-        }
-        return Try("turned", _rotating, source);
+        if (w < 8 || h < 8) return null;
+        // The rescue passes look at no more than a camera picture's worth around the middle,
+        // where a code is held, so that a large picture without a code costs no more.
+        var (part, pw, ph) = MiddlePart(luma, w, h);
+        var filtered = Buffer(ref _filtered, pw * ph);
+        LumaFilters.Median3(part, pw, ph, filtered);
+        if (Try("median", _local, Grey(filtered, pw, ph)) is { } m) return m;
+        LumaFilters.Unsharp(part, pw, ph, 3, 2f, Sums(pw, ph), filtered);
+        if (Try("sharpened", _local, Grey(filtered, pw, ph)) is { } s) return s;
+        if (Try("wide window", _wide, Grey(part, pw, ph)) is { } ww) return ww;
+        var (ew, eh, count) = LumaFilters.EnlargedSize(w, h);
+        LumaFilters.Enlarge(luma, w, h, Buffer(ref _enlarged, count));
+        if (Try("enlarged", _local, Grey(_enlarged, ew, eh)) is { } c) return c;
+        LumaFilters.Turn(part, pw, ph, filtered);
+        return Try("turned", _local, Grey(filtered, ph, pw));
+    }
+
+    private (byte[] Luma, int Width, int Height) MiddlePart(byte[] luma, int w, int h)
+    {
+        const long most = 640 * 480;
+        if ((long)w * h <= most) return (luma, w, h);
+        double k = Math.Sqrt(most / ((double)w * h));
+        int pw = (int)(w * k), ph = (int)(h * k), left = (w - pw) / 2, top = (h - ph) / 2;
+        var part = Buffer(ref _middle, pw * ph);
+        for (int y = 0; y < ph; y++) Array.Copy(luma, (top + y) * w + left, part, y * pw, pw);
+        return (part, pw, ph);
+    }
+
+    // Wraps the pixels without copying them.
+    private static PlanarYUVLuminanceSource Grey(byte[] luma, int w, int h) => new(luma, w, h, 0, 0, w, h, false);
+
+    private uint[] Sums(int w, int h)
+    {
+        int n = (w + 1) * (h + 1);
+        if (_sums.Length < n) _sums = new uint[n];
+        return _sums;
+    }
+
+    private static byte[] Buffer(ref byte[] buffer, int size)
+    {
+        if (buffer.Length < size) buffer = new byte[size];
+        return buffer;
     }
 
     private string? Try(string pass, BarcodeReaderGeneric reader, LuminanceSource source)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         var text = reader.Decode(source)?.Text;
+        _times.Add((pass, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds));
         if (text != null) LastPass = pass;
         return text;
     }
 
-    /// <summary>
-    /// The middle of the picture (where a code is held) at twice its size, each pixel repeated:
-    /// blurring the enlargement would lose one-pixel modules again.
-    /// </summary>
-    private static LuminanceSource? Enlarged(LuminanceSource source)
+    private static BarcodeReaderGeneric Make(bool tryHarder, bool inverted, Func<LuminanceSource, Binarizer> binarizer) =>
+        new(null, binarizer, null)
     {
-        int w = source.Width, h = source.Height;
-        if (w < 8 || h < 8) return null;
-        // Small pictures are enlarged whole; large ones only around the middle, to keep the cost flat.
-        bool whole = (long)w * h <= 640 * 480;
-        int cw = whole ? w : w * 2 / 3, ch = whole ? h : h * 2 / 3;
-        int left = (w - cw) / 2, top = (h - ch) / 2;
-        byte[] luma = source.Matrix;
-        var big = new byte[cw * 2 * ch * 2];
-        int bw = cw * 2;
-        for (int y = 0; y < ch; y++)
-        {
-            int src = (top + y) * w + left;
-            int row = y * 2 * bw;
-            for (int x = 0; x < cw; x++)
-            {
-                byte v = luma[src + x];
-                big[row + 2 * x] = v;
-                big[row + 2 * x + 1] = v;
-            }
-            Array.Copy(big, row, big, row + bw, bw);
-        }
-        return new RGBLuminanceSource(big, bw, ch * 2, RGBLuminanceSource.BitmapFormat.Gray8);
-    }
-
-    private static BarcodeReaderGeneric Make(bool autoRotate, bool global) =>
-        new(null, global ? l => new GlobalHistogramBinarizer(l) : l => new HybridBinarizer(l), null)
-    {
-        AutoRotate = autoRotate,
+        AutoRotate = false,
         Options = new DecodingOptions
         {
             PossibleFormats = [BarcodeFormat.QR_CODE],
-            TryHarder = true,
-            TryInverted = true,
+            TryHarder = tryHarder,
+            TryInverted = inverted,
         },
     };
 }

@@ -24,6 +24,7 @@ public sealed class QrScanner : Component
     /// <summary>Where the picture is shown while scanning; its texture is cleared when scanning stops.</summary>
     public RawImage? PreviewSurface { get; set; }
 
+    /// <summary>The size of the scan picture, unless the <see cref="Source"/> has a size of its own.</summary>
     public int PictureWidth { get; set; } = 360;
     public int PictureHeight { get; set; } = 640;
 
@@ -47,14 +48,20 @@ public sealed class QrScanner : Component
     {
         IsArmed = true;
         if (IsRunning) return;
-        CameraTexture ??= new RenderTexture(PictureWidth, PictureHeight) { Name = "QR camera" };
+        // An outside camera's picture is decoded whole, at its own shape; only the preview crops it.
+        var (width, height) = Source?.PictureSize ?? (PictureWidth, PictureHeight);
+        CameraTexture ??= new RenderTexture(width, height) { Name = "QR camera" };
         IsRunning = true;
         if (Source != null)
         {
             if (!Source.Start(CameraTexture)) Log.Error("The scan camera's source did not start; the picture stays black");
         }
         else StartPreviewCamera();
-        if (PreviewSurface != null) PreviewSurface.Texture = CameraTexture;
+        if (PreviewSurface != null)
+        {
+            PreviewSurface.Texture = CameraTexture;
+            if (Source?.PictureSize != null) PreviewSurface.CropToFill = true;
+        }
     }
 
     /// <summary>Stops decoding and the camera; a decode under way is forgotten.</summary>

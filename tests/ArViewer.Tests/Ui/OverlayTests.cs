@@ -33,6 +33,25 @@ public sealed class OverlayTests
         Assert.Equal(new UiDrawCommand(UiDrawKind.Texture, new Rect(0, 600, 200, 200), Color.White, texture, Uv: new Rect(0, 0, 0.5f, 1)), drawn[2]);
     }
 
+    [Theory]
+    [InlineData(640, 480, 100, 200, 0.3125f, 0, 0.375f, 1)]   // landscape picture, portrait surface: sides cut
+    [InlineData(360, 640, 200, 100, 0, 0.359375f, 1, 0.28125f)] // portrait picture, landscape surface: top and bottom cut
+    [InlineData(640, 480, 200, 150, 0, 0, 1, 1)]               // same shape: all of it
+    public void A_raw_image_that_crops_to_fill_shows_the_middle_of_its_texture_at_its_own_shape(
+        int textureWidth, int textureHeight, float width, float height, float u, float v, float uw, float vh)
+    {
+        using var host = new HeadlessHost(1080, 1920);
+        var canvas = UiFixture.Canvas();
+        var feed = UiFixture.Place(canvas.SceneObject, "Feed", 0, 0, width, height).AddComponent<RawImage>();
+        feed.Texture = new Texture2D(textureWidth, textureHeight);
+        feed.CropToFill = true;
+
+        host.Step();
+
+        var uv = host.Renderer.LastOverlay.Single().Uv!.Value;
+        Assert.Equal([u, v, uw, vh], new[] { uv.X, uv.Y, uv.Width, uv.Height }, (a, b) => Math.Abs(a - b) < 1e-4f);
+    }
+
     [Fact]
     public void A_colour_set_during_the_frame_is_drawn_in_that_frame()
     {
