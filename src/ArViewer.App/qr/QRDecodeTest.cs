@@ -74,10 +74,15 @@ public sealed partial class QRDecodeTest : Component
         SceneManager.LoadScene(scenename);
     }
 
+    /// <summary>Switches the torch to the other state than the camera has, so the first press lights it.</summary>
     public void toggleTorch()
     {
-        isTorchOn = !isTorchOn;
-        if (CameraPlugin.Active is { HasDevice: true } plugin) plugin.SetTorchMode(isTorchOn ? TorchMode.Off : TorchMode.On);
+        if (CameraPlugin.Active is { HasDevice: true } plugin)
+        {
+            plugin.ToggleTorch();
+            isTorchOn = plugin.Torch == TorchMode.On;
+        }
+        else isTorchOn = !isTorchOn;
     }
 
     private void qrScanFinishedAsync(string dataText)

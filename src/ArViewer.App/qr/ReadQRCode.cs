@@ -122,11 +122,15 @@ public sealed partial class ReadQRCode : Component
     /// <summary>Lets screen grabs run again.</summary>
     public void SetGrabQR() => grabQR = true;
 
+    /// <summary>Switches the torch to the other state than the camera has, so the first press lights it.</summary>
     public void toggleTorch()
     {
-        isTorchOn = !isTorchOn;
-        // The mode sent after the flip: Off once the flag has become true, On once it has become false.
-        if (CameraPlugin.Active is { HasDevice: true } plugin) plugin.SetTorchMode(isTorchOn ? TorchMode.Off : TorchMode.On);
+        if (CameraPlugin.Active is { HasDevice: true } plugin)
+        {
+            plugin.ToggleTorch();
+            isTorchOn = plugin.Torch == TorchMode.On;
+        }
+        else isTorchOn = !isTorchOn;
     }
 
     private IEnumerator GrabQR()

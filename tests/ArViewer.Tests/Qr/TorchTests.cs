@@ -32,9 +32,14 @@ public sealed class TorchTests(QrService service) : IClassFixture<QrService>, ID
         _world.Host.Step();
         var control = root.GetComponentsInChildren<Torchlight>().Single(t => t.SceneObject.ActiveInHierarchy);
         var host = _world.Host;
-        Action press = way == "key"
-            ? () => { host.PressKey(Key.T); host.Step(); host.ReleaseKey(Key.T); host.Step(); }
-            : () => { host.Tap(control.SceneObject.RectTransform!.ScreenRect.Center); host.Step(); };
+        Action press = way switch
+        {
+            "key" => () => { host.PressKey(Key.T); host.Step(); host.ReleaseKey(Key.T); host.Step(); },
+            // The readers' own operation, as a scene may bind it to a control.
+            "reader" when scene == "scan" => () => { Component.FindObjectOfType<QRDecodeTest>()!.toggleTorch(); host.Step(); },
+            "reader" => () => { _world.Reader.toggleTorch(); host.Step(); },
+            _ => () => { host.Tap(control.SceneObject.RectTransform!.ScreenRect.Center); host.Step(); },
+        };
         return (control, press);
     }
 
@@ -43,6 +48,8 @@ public sealed class TorchTests(QrService service) : IClassFixture<QrService>, ID
     [InlineData("ar", "button")]
     [InlineData("scan", "key")]
     [InlineData("scan", "button")]
+    [InlineData("ar", "reader")]
+    [InlineData("scan", "reader")]
     public void The_first_press_lights_the_torch_and_the_second_puts_it_out(string scene, string way)
     {
         var (control, press) = Controls(scene, way);
