@@ -80,6 +80,7 @@ public static class Program
         SceneSettings.RoomFile = settings.room;
         if (settings.camera is { } camera) SceneSettings.CameraSource = () => new FfmpegCameraSource(camera);
         SceneSettings.FixedUser = settings.fixedUser;
+        SceneSettings.Viewer = settings.Viewer;
 
         // Refuse an unknown scene before anything starts (the registry proper lives in the window's engine).
         var known = new SceneRegistry();
@@ -106,7 +107,8 @@ public static class Program
             return ExitBadSettings;
         }
         var recorder = settings.record != null ? new SessionRecorder(SessionReplays.Describe(settings, serviceAddress, service != null)) : null;
-        using var host = new DesktopHost(settings.width, settings.height);
+        using var host = new DesktopHost(settings.width, settings.height, exactSize: settings.size != null);
+        host.Renderer.ShowsOverlay = !settings.noUi;
         var scenes = host.Engine.Scenes;
         RegisterScenes(scenes);
         if (settings.scene != null) scenes.LoadSceneNow(settings.scene);
