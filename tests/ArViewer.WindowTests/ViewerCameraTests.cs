@@ -27,6 +27,7 @@ public sealed class ViewerCameraTests(DisplayFixture display) : IDisposable
         { "viewer", "45deg 90deg 5m", null, "right", "above", "left" },
         { "viewer", "0deg 0deg 5m", null, "right", "middle", "below" }, // from straight above, +Z nearer the bottom
         { "viewer", "0deg 180deg 5m", null, "right", "hidden", "above" }, // from straight below
+        { "viewer", "180deg -90deg 5m", null, "right", "above", "middle" }, // φ past the pole: back on +Z, still upright
         { "viewer", "1.5707963rad 1.5707963rad 500cm", null, "middle", "above", "left" },
         { "viewer", "0deg 90deg 5m", "1 0 0", "middle", "above left", "left" }, // looking at the red marker
         { "viewer", "0deg 90deg auto", "0 1m 0", "right below", "middle", "below" },

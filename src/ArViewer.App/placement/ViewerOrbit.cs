@@ -24,9 +24,10 @@ public static class ViewerOrbit
         float theta = (options.Theta ?? 0) * MathF.PI / 180, phi = (options.Phi ?? ViewerOptions.DefaultPhi) * MathF.PI / 180;
         var (st, ct, sp, cp) = (MathF.Sin(theta), MathF.Cos(theta), MathF.Sin(phi), MathF.Cos(phi));
         var offset = frame.TransformDirection(new Vector3(sp * st, cp, sp * ct));
-        // The way up on screen is where a smaller φ lies: +Y beside the equator, and still defined
-        // straight above or below the target, where +Y itself is along the view.
-        var up = frame.TransformDirection(new Vector3(-cp * st, sp, -cp * ct));
+        // Up on screen leans to +Y (a φ past 0 or 180° does not turn the picture over), and is
+        // still defined straight above or below the target, where +Y itself is along the view.
+        float lean = sp < -1e-5f ? -1 : 1;
+        var up = frame.TransformDirection(lean * new Vector3(-cp * st, sp, -cp * ct));
 
         var eye = target + radius * offset;
         camera.Transform.Position = eye;
