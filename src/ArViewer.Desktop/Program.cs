@@ -78,6 +78,7 @@ public static class Program
         SceneSettings.RoomFile = settings.room;
         if (settings.camera is { } camera) SceneSettings.CameraSource = () => new FfmpegCameraSource(camera);
         SceneSettings.FixedUser = settings.fixedUser;
+        SceneSettings.Viewer = settings.Viewer;
 
         // Refuse an unknown scene before anything starts (the registry proper lives in the window's engine).
         var known = new SceneRegistry();
@@ -95,7 +96,8 @@ public static class Program
 
         var recorder = settings.record != null ? new SessionRecorder(SessionReplays.Describe(settings, serviceAddress, service != null)) : null;
         WebRequest.Order = replay != null ? replay.Downloads : recorder?.Downloads;
-        using var host = new DesktopHost(settings.width, settings.height);
+        using var host = new DesktopHost(settings.width, settings.height, exactSize: settings.size != null);
+        host.Renderer.ShowsOverlay = !settings.noUi;
         var scenes = host.Engine.Scenes;
         RegisterScenes(scenes);
         if (settings.scene != null) scenes.LoadSceneNow(settings.scene);

@@ -54,9 +54,10 @@ public sealed class VideoPlaneTests(DisplayFixture display) : IAsyncLifetime
         // Outside the plane nothing moves: the model stands still.
         var above = new Rect(0, 100, 540, 200);
         Assert.Equal(0, a.Pixels(above).Zip(b.Pixels(above)).Count(p => Picture.Distance(p.First, p.Second) > 40));
-        // The frame around it is wood, lit: more than one shade of brown.
+        // The frame around it is wood, lit: more than one shade of brown. Its grain is squeezed
+        // across the thin bar, so filtered it spans some 30 of the texture's 45 red levels.
         var frame = b.Pixels(new Rect(115, 366, 310, 16)).Where(c => c.R > c.B + 30).Select(c => c.R).ToList();
-        Assert.True(frame.Count > 1000 && frame.Max() - frame.Min() > 40, "the frame is not drawn lit");
+        Assert.True(frame.Count > 1000 && frame.Max() - frame.Min() > 20, $"the frame is not drawn lit (red {frame.DefaultIfEmpty().Min()} to {frame.DefaultIfEmpty().Max()})");
         // Upright: the source's dark time stamp box is at its top left, its red bar runs down the left.
         double topLeft = b.Pixels(new Rect(153, 410, 36, 24)).Average(c => c.R), bottomLeft = b.Pixels(new Rect(153, 515, 36, 24)).Average(c => c.R);
         Assert.True(topLeft < bottomLeft - 60, $"the video is upside down (red {topLeft:F0} at the top left, {bottomLeft:F0} at the bottom left)");

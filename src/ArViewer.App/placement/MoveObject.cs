@@ -18,6 +18,8 @@ public sealed class MoveObject : Component
     public bool placed;
     public Vector3 pos;
     public Quaternion rot = Quaternion.Identity;
+    /// <summary>Where the viewer's options put the camera instead of this framing; null: framed as ever.</summary>
+    public ViewerOptions? orbit;
 
     protected override void Start()
     {
@@ -85,11 +87,13 @@ public sealed class MoveObject : Component
     {
         var camera = Camera();
         if (camera == null || model == null) return;
+        if (orbit is { PlacesCamera: true })
+        {
+            ViewerOrbit.Place(camera, model, orbit, k);
+            return;
+        }
         var b = GetBoundsWithChildren(model);
-        var s = b.Size;
-        float size = MathF.Max(s.X, MathF.Max(s.Y, s.Z));
-        float t = MathF.Tan(camera.FieldOfView * 0.008726646f);
-        float distance = size * 0.5f + k * size / (2 * t);
+        float distance = ViewerOrbit.FramingDistance(b, camera.FieldOfView, k);
         Transform.Position = b.Center - distance * camera.Transform.Forward;
         ViewerClipPlanes.Fit(camera, b, Transform.Position);
     }

@@ -1,4 +1,5 @@
 using ArViewer.App.Model;
+using ArViewer.App.Placement;
 using ArViewer.Runtime;
 
 namespace ArViewer.App;
@@ -17,6 +18,7 @@ public static class ModelViewerScene
         var loader = loaderObject.AddComponent<LoadglTF>();
         var move = ViewerDemoScene.Build(model => loader.parent = model);
         loader.move = move;
+        ViewWith(move, SceneSettings.Viewer);
         loader.type = ARType.None;
         loader.unlit = new Material(Shader.Find(Shader.UnlitName)!) { Name = "unlit" };
         loader.chroma = new Material(Shader.Find(Shader.ChromaKeyName)!) { Name = "chroma", KeyColor = new Color(0, 1, 0), KeyThreshold = 0.4f };
@@ -24,6 +26,15 @@ public static class ModelViewerScene
         var open = loaderObject.AddComponent<OpenModelOnStart>();
         open.loader = loader;
         open.file = SceneSettings.OpenFile;
+    }
+
+    // The options' camera and background; what they leave out keeps the viewer's own.
+    private static void ViewWith(MoveObject move, ViewerOptions options)
+    {
+        move.orbit = options;
+        var camera = move.SceneObject.GetComponent<Camera>()!;
+        if (options.FieldOfView is { } fov) camera.FieldOfView = fov;
+        if (options.Background is { } background) camera.BackgroundColor = background;
     }
 
     // A band across the middle of the screen while the import runs.

@@ -15,6 +15,9 @@ public static class SceneSettings
     /// <summary>The glTF file the model viewer opens.</summary>
     public static string? OpenFile { get; set; }
 
+    /// <summary>How the model viewer shows the opened file (camera, background, no UI).</summary>
+    public static ViewerOptions Viewer { get; set; } = ViewerOptions.None;
+
     /// <summary>Makes the scan camera's outside source (--camera); null: the scan camera sees the room.</summary>
     public static Func<ICameraSource>? CameraSource { get; set; }
 

@@ -19,14 +19,18 @@ internal sealed class DesktopHost : IDisposable
     private bool _disposed, _fixedStep;
     private volatile bool _stopRequested;
 
-    public DesktopHost(int width, int height, PlatformServicesFactory? services = null)
+    /// <param name="exactSize">The drawing size must stay <paramref name="width"/> × <paramref name="height"/>
+    /// (a picture of exact size): the window is not resizable and may be smaller than its usual minimum.</param>
+    public DesktopHost(int width, int height, PlatformServicesFactory? services = null, bool exactSize = false)
     {
         RaylibLog.Configure(QuietConsole.Verbose);
-        R.SetConfigFlags(RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.Msaa4xHint);
+        R.SetConfigFlags(exactSize ? RL.ConfigFlags.Msaa4xHint : RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.Msaa4xHint);
         // The glyphs are drawn into their atlases while the window opens.
         var fonts = FontSet.Prepare();
         R.InitWindow(width, height, Title);
-        R.SetWindowMinSize(160, 240);
+        if (!exactSize) R.SetWindowMinSize(160, 240);
+        else if (R.GetScreenWidth() != width || R.GetScreenHeight() != height)
+            Log.Error($"Window: asked for {width}x{height}, the display gave {R.GetScreenWidth()}x{R.GetScreenHeight()}");
         R.SetExitKey(RL.KeyboardKey.Null);
         int refresh = R.GetMonitorRefreshRate(R.GetCurrentMonitor());
         FrameRate = refresh > 0 ? refresh : 60;

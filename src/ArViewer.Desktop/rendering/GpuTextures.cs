@@ -229,6 +229,7 @@ internal sealed unsafe class GpuTextures : IDisposable
             _ => Linear,
         };
         Rlgl.TextureParameters(gpu.Id, MinFilterParam, min);
+        if (min is NearestMipmapLinear or LinearMipmapLinear) Anisotropy.Apply(gpu.Id);
     }
 
     private static int Wrap(TextureWrapMode mode) => mode switch

@@ -8,8 +8,12 @@ namespace ArViewer.Desktop;
 // The overlay: rectangles, textures and text in the order given, each clipped to its clip rectangle.
 internal sealed partial class RaylibRenderer
 {
+    /// <summary>False draws nothing over the cameras' picture (--no-ui).</summary>
+    public bool ShowsOverlay { get; set; } = true;
+
     public void RenderOverlay(UiDrawList overlay)
     {
+        if (!ShowsOverlay) return;
         int height = Height;
         Rect? clip = null;
         foreach (var c in overlay.Commands)

@@ -95,7 +95,8 @@ internal sealed partial class GltfReader
         Texture2D? made = null;
         if (image != null && PictureOf(image, materialName) is { } picture)
         {
-            made = new Texture2D(picture.Width, picture.Height, picture.Rgba) { Name = image.Name ?? "image " + image.LogicalIndex };
+            // A model's textures are seen from afar and at a slant: without a sampler they are mipmapped, as glTF viewers do.
+            made = new Texture2D(picture.Width, picture.Height, picture.Rgba) { Name = image.Name ?? "image " + image.LogicalIndex, MinFilter = FilterMode.Trilinear };
             if (texture.Sampler is { } sampler) ApplySampler(made, sampler);
         }
         _textures[texture.LogicalIndex] = made;
@@ -116,12 +117,12 @@ internal sealed partial class GltfReader
         t.WrapModeU = Wrap(s.WrapS);
         t.WrapModeV = Wrap(s.WrapT);
         t.MagFilter = s.MagFilter == TextureInterpolationFilter.NEAREST ? FilterMode.Point : FilterMode.Bilinear;
+        // Only a sampler that asks for one level keeps one; no min filter leaves the choice to us.
         t.MinFilter = s.MinFilter switch
         {
-            TextureMipMapFilter.NEAREST or TextureMipMapFilter.NEAREST_MIPMAP_NEAREST => FilterMode.Point,
-            TextureMipMapFilter.LINEAR_MIPMAP_LINEAR or TextureMipMapFilter.NEAREST_MIPMAP_LINEAR
-                or TextureMipMapFilter.LINEAR_MIPMAP_NEAREST => FilterMode.Trilinear,
-            _ => FilterMode.Bilinear,
+            TextureMipMapFilter.NEAREST => FilterMode.Point,
+            TextureMipMapFilter.LINEAR => FilterMode.Bilinear,
+            _ => FilterMode.Trilinear,
         };
     }
 

@@ -128,6 +128,7 @@ public sealed partial class AppSettings
         Require(maxDownloadBytes > 0, "max-download-bytes", maxDownloadBytes, "positive");
         Require(maxPicturePixels > 0, "max-picture-pixels", maxPicturePixels, "positive");
         Require(frames >= 0, "frames", frames, "0 or more");
+        ValidateViewer();
         Require(width is > 0 and <= 16384, "width", width, "between 1 and 16384");
         Require(height is > 0 and <= 16384, "height", height, "between 1 and 16384");
     }

@@ -75,6 +75,13 @@ public sealed partial class AppSettings
           --scene NAME         scene to start with
           --fixed-user ID      fetch this user's projects at start
           --open FILE          open a glTF file at start
+          --camera-orbit "θ φ R"   the viewer's camera on an orbit: θ about +Y from +Z, φ from
+                               +Y, R from the target ("30deg 75deg 3m"; rad, cm, 105%, auto)
+          --camera-target "X Y Z"  the point it looks at, metres (default: the model's centre)
+          --field-of-view A    the viewer's vertical field of view ("45deg")
+          --background COLOR   the viewer's background, #RRGGBB
+          --size WxH           the window's drawing size exactly (sets --width and --height)
+          --no-ui              draw nothing over the model (no hints, panels or progress)
           --camera SOURCE      scan codes with a real camera (/dev/video0) or a video file
                                (needs ffmpeg) instead of the room's picture
           --width N            window width in pixels (540)

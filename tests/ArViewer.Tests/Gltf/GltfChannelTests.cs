@@ -60,4 +60,40 @@ public class GltfChannelTests
         Assert.Equal(TextureWrapMode.Repeat, material.NormalMap.Texture.WrapModeU);
         Assert.Same(((Texture2D)main).GetRawTextureData(), ((Texture2D)material.NormalMap.Texture).GetRawTextureData());
     }
+    [Theory]
+    // the texture's sampler (null: none) -> how it is sampled when minified
+    [InlineData(null, FilterMode.Trilinear)] // a model's texture is mipmapped unless its sampler says otherwise
+    [InlineData("{}", FilterMode.Trilinear)]
+    [InlineData("""{"magFilter":9728}""", FilterMode.Trilinear)]
+    [InlineData("""{"minFilter":9984}""", FilterMode.Trilinear)] // NEAREST_MIPMAP_NEAREST
+    [InlineData("""{"minFilter":9985}""", FilterMode.Trilinear)] // LINEAR_MIPMAP_NEAREST
+    [InlineData("""{"minFilter":9987}""", FilterMode.Trilinear)] // LINEAR_MIPMAP_LINEAR
+    [InlineData("""{"minFilter":9729}""", FilterMode.Bilinear)] // LINEAR: one level asked for
+    [InlineData("""{"minFilter":9728}""", FilterMode.Point)] // NEAREST
+    public void Textures_are_mipmapped_unless_the_sampler_asks_for_one_level(string? sampler, FilterMode expected)
+    {
+        using var folder = new TempFolder();
+        var model = ModelRoot.CreateModel();
+        var m = model.CreateMaterial("Cloth");
+        m.InitializePBRMetallicRoughness();
+        m.FindChannel("BaseColor")!.Value.SetTexture(0, model.UseImage(new MemoryImage(GltfFiles.Png(10, 20, 30))));
+        model.UseScene("s").CreateNode("Quad").Mesh = GltfFiles.Quad(model, "quad", m);
+        var json = GltfFiles.ToJson(model);
+        if (sampler == null)
+        {
+            json["textures"]![0]!.AsObject().Remove("sampler");
+            json.AsObject().Remove("samplers");
+        }
+        else
+        {
+            json["textures"]![0]!["sampler"] = 0;
+            json["samplers"] = System.Text.Json.Nodes.JsonNode.Parse($"[{sampler}]");
+        }
+        File.WriteAllText(folder.File("cloth.gltf"), json.ToJsonString());
+        using var host = new HeadlessHost();
+
+        var root = ImportRun.Instantiate(host, folder.File("cloth.gltf"), new SceneObject("C"));
+
+        Assert.Equal(expected, root.GetComponentInChildren<MeshRenderer>()!.Material!.MainTexture!.MinFilter);
+    }
 }
