@@ -15,6 +15,9 @@ public static class SceneSettings
     /// <summary>The glTF file the model viewer opens.</summary>
     public static string? OpenFile { get; set; }
 
+    /// <summary>Reload the opened file when it, or a file it refers to, changes on disk.</summary>
+    public static bool Watch { get; set; }
+
     /// <summary>Makes the scan camera's outside source (--camera); null: the scan camera sees the room.</summary>
     public static Func<ICameraSource>? CameraSource { get; set; }
 

@@ -44,6 +44,9 @@ public sealed partial class AppSettings
     /// <summary>glTF file to open at start, or null.</summary>
     public string? open;
 
+    /// <summary>With <see cref="open"/>: reload the model when its file, or a file it refers to, changes on disk.</summary>
+    public bool watch;
+
     /// <summary>Input script (JSON) that taps, drags, presses keys and takes screenshots at given frames, or null.</summary>
     public string? script;
 
@@ -75,6 +78,8 @@ public sealed partial class AppSettings
           --scene NAME         scene to start with
           --fixed-user ID      fetch this user's projects at start
           --open FILE          open a glTF file at start
+          --watch              with --open: reload the model when the file, or a file it
+                               refers to, changes on disk (camera and scale stay)
           --camera SOURCE      scan codes with a real camera (/dev/video0) or a video file
                                (needs ffmpeg) instead of the room's picture
           --width N            window width in pixels (540)
