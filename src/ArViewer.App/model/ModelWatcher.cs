@@ -38,7 +38,9 @@ public sealed class ModelWatcher : Component
 
     [NotCopied] private string _path = "";
     [NotCopied] private SynchronizationContext? _main;
-    [NotCopied] private FileSystemWatcher? _folderWatch;
+    // One watcher per folder that holds a watched file, each on that folder alone: a model opened
+    // from the home folder must not watch every folder below it.
+    [NotCopied] private readonly Dictionary<string, FileSystemWatcher?> _folderWatches = new(WatchedFiles.PathComparer);
     [NotCopied] private IReadOnlyList<string> _files = [];
     [NotCopied] private HashSet<string> _watched = new(WatchedFiles.PathComparer);
     [NotCopied] private string? _known;
@@ -54,9 +56,9 @@ public sealed class ModelWatcher : Component
         if (loader == null || string.IsNullOrEmpty(file)) return;
         _path = Path.GetFullPath(file);
         _main = SynchronizationContext.Current;
-        Watch([_path]);
         statusPanel?.SetActive(false);
-        WatchFolder(Path.GetDirectoryName(_path)!);
+        Watch([_path]);
+        Log.Info($"Live reload: watching '{FileName}' and the files it refers to in {Path.GetDirectoryName(_path)}");
         _ = LookAtFiles(remember: true);
         _lastPoll = Time.Now;
     }
@@ -64,7 +66,8 @@ public sealed class ModelWatcher : Component
     protected override void Update()
     {
         if (_hideStatusAt > 0 && Time.Now >= _hideStatusAt) ShowStatus(null);
-        if (_known == null || _reloading) return;
+        // The opening load, or another one, finishes first: its model would land beside the reloaded one.
+        if (_known == null || _reloading || loader!.LoadProgress != null) return;
         float now = Time.Now;
         if (_dirty && now - _lastChange >= quietSeconds)
         {
@@ -82,17 +85,16 @@ public sealed class ModelWatcher : Component
 
     protected override void OnDestroy()
     {
-        _folderWatch?.Dispose();
-        _folderWatch = null;
+        foreach (var w in _folderWatches.Values) w?.Dispose();
+        _folderWatches.Clear();
     }
 
-    private void WatchFolder(string folder)
+    private FileSystemWatcher? WatchFolder(string folder)
     {
         try
         {
             var w = new FileSystemWatcher(folder)
             {
-                IncludeSubdirectories = true,
                 NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite | NotifyFilters.Size | NotifyFilters.CreationTime,
             };
             w.Changed += (_, e) => Post(e.FullPath, null);
@@ -102,12 +104,12 @@ public sealed class ModelWatcher : Component
             // Events were lost: look again as if everything had changed.
             w.Error += (_, _) => Post(_path, null);
             w.EnableRaisingEvents = true;
-            _folderWatch = w;
-            Log.Info($"Live reload: watching '{FileName}' and the files it refers to in {folder}");
+            return w;
         }
         catch (Exception e) when (e is IOException or ArgumentException or PlatformNotSupportedException or UnauthorizedAccessException)
         {
-            Log.Info($"Live reload: the folder {folder} cannot be watched ({e.Message}); looking for changes every {pollSeconds:0.#} s instead");
+            Log.Info($"Live reload: the folder {folder} cannot be watched ({e.Message}); looking for changes there every {pollSeconds:0.#} s instead");
+            return null;
         }
     }
 
@@ -130,6 +132,15 @@ public sealed class ModelWatcher : Component
     {
         _files = files;
         _watched = new HashSet<string>(files, WatchedFiles.PathComparer);
+        var folders = files.Select(f => Path.GetDirectoryName(f)!).ToHashSet(WatchedFiles.PathComparer);
+        foreach (var gone in _folderWatches.Keys.Where(f => !folders.Contains(f)).ToList())
+        {
+            _folderWatches[gone]?.Dispose();
+            _folderWatches.Remove(gone);
+        }
+        // A folder that cannot be watched (or does not exist yet) is left to the poll.
+        foreach (var folder in folders)
+            if (!_folderWatches.ContainsKey(folder) && Directory.Exists(folder)) _folderWatches[folder] = WatchFolder(folder);
     }
 
     // Finds the files the model names and their signature; a signature other than the one last read means a change that no event brought.
@@ -239,5 +250,11 @@ public sealed class ModelWatcher : Component
             if (panel.IsActiveAndEnabled) _ = panel.Refresh();
     }
 
-    private static string Short(string reason) => reason.Length <= 120 ? reason : reason[..120] + "…";
+    // The status line has room for the reason's first sentence; the log has all of it.
+    private static string Short(string reason)
+    {
+        int stop = reason.IndexOf(". ", StringComparison.Ordinal);
+        if (stop > 0) reason = reason[..stop];
+        return reason.Length <= 90 ? reason : reason[..90] + "…";
+    }
 }

@@ -35,9 +35,9 @@ public static partial class ModelViewerScene
 
     private static void AddWatch(SceneObject canvas, LoadglTF loader, string? file)
     {
-        var band = BottomBand(canvas, "Reload status", 16, 48, 12);
+        var band = BottomBand(canvas, "Reload status", 16, 60, 12);
         Background(band, new Color(0, 0, 0, 0.6f), blocksTaps: false);
-        var label = Text(Fill(band, "Text", 8), "", 16, TextAnchor.MiddleCenter, wrap: true);
+        var label = Text(Fill(band, "Text", 6), "", 15, TextAnchor.MiddleCenter, wrap: true);
         var watcher = loader.SceneObject.AddComponent<ModelWatcher>();
         watcher.loader = loader;
         watcher.file = file;

@@ -50,13 +50,14 @@ public sealed class LiveReloadTests
     }
 
     [Theory]
-    [InlineData("model.gltf", false)] // written in place
-    [InlineData("model.gltf", true)] // saved as editors do: a new file renamed over the old
-    [InlineData("paint.png", false)] // a picture the model names
-    [InlineData("paint.png", true)]
-    public void A_change_to_the_model_or_a_file_it_names_reloads_it_and_other_files_do_not(string changed, bool byRename)
+    [InlineData("model.gltf", "paint.png", false)] // written in place
+    [InlineData("model.gltf", "paint.png", true)] // saved as editors do: a new file renamed over the old
+    [InlineData("paint.png", "paint.png", false)] // a picture the model names
+    [InlineData("paint.png", "paint.png", true)]
+    [InlineData("textures/paint.png", "textures/paint.png", false)] // in a folder of its own
+    public void A_change_to_the_model_or_a_file_it_names_reloads_it_and_other_files_do_not(string changed, string picture, bool byRename)
     {
-        using var v = new WatchedViewer(Version("Red", texture: "paint.png"), texture: "paint.png");
+        using var v = new WatchedViewer(Version("Red", texture: picture), texture: picture);
         Assert.Equal(new Color32(255, 0, 0, 255), v.ShownPixel);
 
         // A file the model does not name changes nothing, even after the poll has looked.
@@ -67,7 +68,7 @@ public sealed class LiveReloadTests
 
         string target = Path.Combine(v.Folder, changed);
         string written = byRename ? target + ".tmp" : target;
-        if (changed == "paint.png") File.WriteAllBytes(written, GltfFiles.Png(0, 255, 0));
+        if (changed == picture) File.WriteAllBytes(written, GltfFiles.Png(0, 255, 0));
         else
         {
             File.WriteAllBytes(Path.Combine(v.Folder, "green.png"), GltfFiles.Png(0, 255, 0));

@@ -31,7 +31,11 @@ internal sealed class WatchedViewer : IDisposable
     {
         AppPaths.Configure(DataFolder);
         ModelPath = Path.Combine(Folder, "model.gltf");
-        if (texture != null) File.WriteAllBytes(Path.Combine(Folder, texture), GltfFiles.Png(255, 0, 0));
+        if (texture != null)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(Folder, texture))!);
+            File.WriteAllBytes(Path.Combine(Folder, texture), GltfFiles.Png(255, 0, 0));
+        }
         File.WriteAllText(ModelPath, firstVersion);
         SceneSettings.OpenFile = ModelPath;
         SceneSettings.Watch = true;
