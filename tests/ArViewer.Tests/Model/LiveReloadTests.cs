@@ -1,4 +1,5 @@
 using System.Numerics;
+using ArViewer.App.Model;
 using ArViewer.Runtime;
 using ArViewer.Tests.Gltf;
 using Xunit;
@@ -101,6 +102,34 @@ public sealed class LiveReloadTests
         Assert.True(v.StepUntil(() => v.Shown == "Fixed"));
         Assert.Null(v.Watcher.Failure);
         Assert.Equal("Frissítve: model.gltf", v.StatusText);
+    }
+
+    [Fact]
+    public async Task A_model_placed_on_a_plane_is_reloaded_where_it_stands()
+    {
+        using var s = new ModelScene();
+        var path = s.Write("1.gltf", ["Body"]);
+        Assert.True(s.LoadAndWait(path, ARType.Surface).Succeeded);
+        // Placed by a tap: the container shows at the hit, turned and scaled by the user.
+        s.ARparent.SetActive(true);
+        s.ARparent.Transform.Position = new Vector3(0.4f, 0, -1.2f);
+        s.ARparent.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+        s.ARparent.Transform.LocalScale = new Vector3(1.5f);
+        var pose = (s.ARparent.Transform.Position, s.ARparent.Transform.Rotation, s.ARparent.Transform.LocalScale);
+        var old = s.Loader.glTF;
+
+        s.Write("1.gltf", ["Body", "Lid"]);
+        var reload = s.Loader.Reload(path);
+        Assert.True(s.Host.StepUntilReal(() => reload.IsCompleted, TimeSpan.FromSeconds(20)));
+
+        Assert.Null(await reload);
+        Assert.True(s.ARparent.ActiveSelf);
+        Assert.Equal(pose, (s.ARparent.Transform.Position, s.ARparent.Transform.Rotation, s.ARparent.Transform.LocalScale));
+        Assert.Equal(1, s.ARparent.Transform.ChildCount);
+        Assert.NotSame(old, s.Loader.glTF);
+        Assert.Same(s.ARparent.Transform.GetChild(0).SceneObject, s.Loader.glTF);
+        Assert.Equal(2, s.Loader.glTF!.Transform.GetChild(0).ChildCount);
+        Assert.Same(s.ARparent, s.Placement.spawnedObject);
     }
 
     [Fact]
