@@ -43,6 +43,9 @@ public sealed class LiveReloadTests
         File.WriteAllText(v.ModelPath, final[..(final.Length / 2)]);
         Assert.True(v.StepUntil(() => v.Watcher.FailedReads > failed, Always));
         Assert.Equal("Changed", v.Shown);
+        // The exporter takes its time over the rest of the file.
+        float rest = Time.Now + 0.5f;
+        Assert.True(v.StepUntil(() => Time.Now >= rest, Always));
 
         File.WriteAllText(v.ModelPath, final);
         Assert.True(v.StepUntil(() => v.Shown == "Final", Always));
