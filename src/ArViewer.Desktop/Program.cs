@@ -74,6 +74,7 @@ public static class Program
         {
             SceneSettings.OpenFile = Path.GetFullPath(settings.open);
             settings.scene ??= ModelViewerScene.Name;
+            SceneSettings.Watch = settings.watch;
         }
         SceneSettings.RoomFile = settings.room;
         if (settings.camera is { } camera) SceneSettings.CameraSource = () => new FfmpegCameraSource(camera);

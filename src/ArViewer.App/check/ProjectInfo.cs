@@ -21,6 +21,9 @@ public sealed class ProjectInfo : Component
     /// <summary>The report of the last check, or null while it runs.</summary>
     public ProjectReport? report;
 
+    /// <summary>A model file the panel checks as a 3D project (the model viewer's); null checks the open project.</summary>
+    public string? file;
+
     /// <summary>Roughly how many characters fit a line of the list, to give wrapped lines their height.</summary>
     public int charactersPerLine = 56;
 
@@ -58,7 +61,7 @@ public sealed class ProjectInfo : Component
     {
         int run = ++_run;
         report = null;
-        var entry = OpenProject();
+        var entry = file != null ? new Projects { projectName = Path.GetFileName(file), gltfLink = file, projectType = ProjectTypes.ThreeD } : OpenProject();
         if (entry == null)
         {
             Show("Nincs nyitott projekt.", ["Open a project to see what of it will show."]);

@@ -37,14 +37,20 @@ public sealed partial class LoadglTF : GltfAssetBase
     /// Imports <paramref name="url"/> (a local file path) and, once the import has finished, puts the
     /// model under the container of the anchoring <see cref="type"/> read at that moment.
     /// </summary>
-    public override async Task<bool> Load(string url, IGltfDownloadProvider? downloadProvider = null, IGltfDeferAgent? deferAgent = null,
+    public override Task<bool> Load(string url, IGltfDownloadProvider? downloadProvider = null, IGltfDeferAgent? deferAgent = null,
         IGltfMaterialGenerator? materialGenerator = null, IGltfLogger? logger = null)
+        => Load(url, deferAgent, swap: null);
+
+    private async Task<bool> Load(string url, IGltfDeferAgent? deferAgent, ModelSwap? swap)
     {
         urll = url;
         Log.Info("Begin");
-        var loading = base.Load(url, downloadProvider, deferAgent, materialGenerator, logger);
+        _swapStarting = swap;
+        var loading = base.Load(url, null, deferAgent);
+        _swapStarting = null;
         // Loads may overlap: each instantiates from its own importer.
         var importer = Importer!;
+        swap?.Began(importer);
         var ahead = _extrasAhead;
         try
         {
@@ -54,12 +60,17 @@ public sealed partial class LoadglTF : GltfAssetBase
             if (!success) return false;
             try
             {
+                swap?.TakeOut(this);
                 Place(importer, deferAgent);
             }
             catch (Exception e)
             {
                 Log.Error($"Loading '{url}' failed after the import: {e.GetType().Name}: {e.Message}");
                 throw;
+            }
+            finally
+            {
+                swap?.PutBack(this);
             }
             return true;
         }
@@ -77,7 +88,7 @@ public sealed partial class LoadglTF : GltfAssetBase
     {
         var ahead = new ExtrasText.Ahead(url);
         _extrasAhead = ahead;
-        return new GltfImporter { FileRead = ahead.FileRead };
+        return new GltfImporter { FileRead = ahead.FileRead, LogsFailure = _swapStarting == null };
     }
 
     private void Place(GltfImporter importer, IGltfDeferAgent? deferAgent)

@@ -15,7 +15,8 @@ public sealed class ModelLoadProgress : Component
 
     protected override void Update()
     {
-        var progress = loader?.LoadProgress;
+        // A reload keeps the model on screen; a band across it at every save would only flicker.
+        var progress = loader is { IsReloading: false } ? loader.LoadProgress : null;
         panel?.SetActive(progress != null);
         if (progress is { } p && label != null) label.Text = $"Modell betöltése… {p * 100:0} %";
     }

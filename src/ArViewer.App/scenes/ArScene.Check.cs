@@ -27,7 +27,7 @@ public static partial class ArScene
         BuildStorageList(shell);
     }
 
-    private static SceneObject BuildInfoDialog(SceneObject dialogs)
+    internal static SceneObject BuildInfoDialog(SceneObject dialogs)
     {
         var root = Fill(dialogs, "Project info");
         Background(root, new Color(0, 0, 0, 0.55f));

@@ -8,7 +8,7 @@ namespace ArViewer.App;
 /// Opens one glTF file in 3D viewing: the model loader puts it under the viewer's model parent,
 /// builds its scene extras, and the camera frames it.
 /// </summary>
-public static class ModelViewerScene
+public static partial class ModelViewerScene
 {
     public const string Name = "model-viewer";
 
@@ -26,6 +26,7 @@ public static class ModelViewerScene
         var open = loaderObject.AddComponent<OpenModelOnStart>();
         open.loader = loader;
         open.file = SceneSettings.OpenFile;
+        AddPanels(loader, SceneSettings.OpenFile, SceneSettings.Watch);
     }
 
     // The options' camera and background; what they leave out keeps the viewer's own.

@@ -18,6 +18,9 @@ public static class SceneSettings
     /// <summary>How the model viewer shows the opened file (camera, background, no UI).</summary>
     public static ViewerOptions Viewer { get; set; } = ViewerOptions.None;
 
+    /// <summary>Reload the opened file when it, or a file it refers to, changes on disk.</summary>
+    public static bool Watch { get; set; }
+
     /// <summary>Makes the scan camera's outside source (--camera); null: the scan camera sees the room.</summary>
     public static Func<ICameraSource>? CameraSource { get; set; }
 

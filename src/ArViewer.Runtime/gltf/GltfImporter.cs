@@ -54,6 +54,9 @@ public sealed class GltfImporter : IDisposable
     /// </summary>
     public Action<byte[]>? FileRead { get; init; }
 
+    /// <summary>False leaves saying a failure to the caller, which has <see cref="Error"/> (a reload that retries says it once).</summary>
+    public bool LogsFailure { get; init; } = true;
+
     /// <summary>
     /// Loads a local file, or an http(s) address through <see cref="WebRequest"/> (within its time
     /// and size limits). Never throws: a failure logs one line and gives false.
@@ -148,7 +151,7 @@ public sealed class GltfImporter : IDisposable
     private bool Fail(string reason)
     {
         Error = reason;
-        Log.Error($"glTF import of '{Source}' failed: {reason}");
+        if (LogsFailure) Log.Error($"glTF import of '{Source}' failed: {reason}");
         return false;
     }
 

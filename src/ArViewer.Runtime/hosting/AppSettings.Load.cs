@@ -124,6 +124,7 @@ public sealed partial class AppSettings
             service = trimmed;
         }
         if (json && check == null) throw new SettingsException("json: the JSON form is a form of the --check report; give --check TARGET too");
+        if (watch && open == null) throw new SettingsException("watch: live reload watches the file that --open shows; give --open FILE too");
         Require(httpTimeoutSeconds > 0 && float.IsFinite(httpTimeoutSeconds), "http-timeout", httpTimeoutSeconds, "a positive number of seconds");
         Require(maxDownloadBytes > 0, "max-download-bytes", maxDownloadBytes, "positive");
         Require(maxPicturePixels > 0, "max-picture-pixels", maxPicturePixels, "positive");

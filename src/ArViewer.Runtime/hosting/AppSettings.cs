@@ -44,6 +44,9 @@ public sealed partial class AppSettings
     /// <summary>glTF file to open at start, or null.</summary>
     public string? open;
 
+    /// <summary>With <see cref="open"/>: reload the model when its file, or a file it refers to, changes on disk.</summary>
+    public bool watch;
+
     /// <summary>Input script (JSON) that taps, drags, presses keys and takes screenshots at given frames, or null.</summary>
     public string? script;
 
@@ -82,6 +85,8 @@ public sealed partial class AppSettings
           --background COLOR   the viewer's background, #RRGGBB
           --size WxH           the window's drawing size exactly (sets --width and --height)
           --no-ui              draw nothing over the model (no hints, panels or progress)
+          --watch              with --open: reload the model when the file, or a file it
+                               refers to, changes on disk (camera and scale stay)
           --camera SOURCE      scan codes with a real camera (/dev/video0) or a video file
                                (needs ffmpeg) instead of the room's picture
           --width N            window width in pixels (540)

@@ -80,6 +80,7 @@ public sealed class AppSettingsTests : IDisposable
     [InlineData(new[] { "--verbose", "--frames", "5" }, "frames", 5)] // …so the next option stays an option
     [InlineData(new[] { "--verbose=false" }, "verbose", false)]
     [InlineData(new[] { "--check", "USER7" }, "check", "USER7")]
+    [InlineData(new[] { "--open", "m.gltf", "--watch" }, "watch", true)]
     public void Options_are_the_kebab_case_field_names(string[] args, string field, object? expected)
     {
         var s = Load(args);
@@ -119,6 +120,7 @@ public sealed class AppSettingsTests : IDisposable
     [InlineData(new[] { "--service", "/api" }, "is not an absolute http or https address")]
     [InlineData(new[] { "--verbose=loud" }, "--verbose: 'loud' is not true or false")]
     [InlineData(new[] { "--json" }, "give --check TARGET too")]
+    [InlineData(new[] { "--watch" }, "give --open FILE too")]
     [InlineData(new[] { "--check" }, "option --check needs a value")]
     [InlineData(new[] { "--check", "" }, "--check: '' is no target; give a .gltf/.glb file, a project code or a USER… id")]
     [InlineData(new[] { "--check=" }, "--check: '' is no target")]
