@@ -15,7 +15,7 @@ public static partial class ArScene
     static partial void BuildPanels(Parts parts)
     {
         var p = parts;
-        var shell = ShellUi.Build(p.Catalogue, p.Loader);
+        var shell = ShellUi.Build(p.Catalogue, p.Loader, storageByProject: true);
         Shell = shell;
 
         // Everything on screen hides for a screenshot, the plain controls too.
@@ -35,7 +35,7 @@ public static partial class ArScene
         shell.CloseButton.GetComponent<Button>()!.OnClick.AddPersistentListener(p.Catalogue, m => m.CloseProject());
 
         var scan = shell.Browser.AddComponent<ScanMode>();
-        scan.panels = [shell.Browser.Transform.Find("Panels")!.SceneObject, shell.Browser.Transform.Find("Tabs")!.SceneObject];
+        scan.panels = [shell.Panels, shell.Tabs];
         shell.Back.scan = scan;
         var qrButton = ShellUi.ActionButton(shell.ActionRow, "Scan", 0, 3, IconKind.Qr, "Beolvasás");
         qrButton.OnClick.AddPersistentListener(scan, s => s.Toggle());
