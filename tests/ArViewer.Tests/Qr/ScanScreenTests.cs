@@ -115,6 +115,8 @@ public sealed class ScanScreenTests(QrService service) : IClassFixture<QrService
         Assert.Equal(["21", "22", "23"], p.Library.images.Select(i => i.name));
         Assert.Equal("21", p.Catalogue.actualProject!.projectId);
         Assert.Contains(QRDecodeTest.MarkerHint, Messages(p));
+        // The log names the user, as the AR-camera reader's does.
+        Assert.Contains("Added 3 projects of USER-3 as marker projects", _world.Log);
     }
 
     [Theory]
