@@ -69,6 +69,14 @@ public sealed partial class ProjectsManager : Component
     /// </summary>
     public void AddScanned(Projects entry, CatalogueMatch match) => CatalogueRules.Replace(projectList, entry, match);
 
+    /// <summary>Puts a scanned entry into the catalogue as <see cref="AddScanned"/> does, makes it the open project and writes the catalogue.</summary>
+    public void Record(Projects entry, CatalogueMatch match)
+    {
+        AddScanned(entry, match);
+        actualProject = entry;
+        Save();
+    }
+
     /// <summary>Writes the whole catalogue to the catalogue file; every change of the file goes through here.</summary>
     /// <returns>False when the file could not be written (said in a notice).</returns>
     public bool Save() => CatalogueFile.Write(projectList);

@@ -76,23 +76,17 @@ internal sealed partial class ProjectOpening(CodeReader reader)
                 Open3D(entry);
                 break;
         }
-        var manager = ProjectsManager.instance!;
-        manager.AddScanned(entry, _policy.Match);
-        bool known = entry.projectType != null;
-        if (known)
-        {
-            ShowControls();
-            if (entry.favorite) ScanOpening.SetActive(reader.unfavbtn, true);
-            if (_policy.StopsScanner) reader.e_qrController?.StopScanning();
-        }
-        manager.actualProject = entry;
-        manager.Save();
-        if (!known)
+        // Recorded even when its type shows nothing, so the catalogue holds what the code named.
+        ProjectsManager.instance!.Record(entry, _policy.Match);
+        if (entry.projectType == null)
         {
             // Nothing can be shown for a type this app does not know: say so and keep scanning.
             reader.Fail(text, "This project's type is not supported by this app");
             return false;
         }
+        ShowControls();
+        if (entry.favorite) ScanOpening.SetActive(reader.unfavbtn, true);
+        if (_policy.StopsScanner) reader.e_qrController?.StopScanning();
         Log.Info($"Opened project {entry.projectId} '{entry.projectName}' ({entry.projectType})");
         return true;
     }
