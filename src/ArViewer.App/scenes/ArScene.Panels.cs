@@ -27,11 +27,10 @@ public static partial class ArScene
         p.PopUpParent = shell.PopUps.parent!;
         p.PopUp = shell.PopUps.popup!;
 
-        // The catalogue manager and the reader take the shell's controls instead.
+        // The catalogue manager, the loader and the reader take the shell's controls instead.
         WireCommon(p);
         WireReader(p.Reader, p);
         p.Reader.screenshot = p.Screenshot;
-        (p.Loader.favbtn, p.Loader.unfavbtn) = (p.FavBtn, p.UnfavBtn);
         shell.CloseButton.GetComponent<Button>()!.OnClick.AddPersistentListener(p.Catalogue, m => m.CloseProject());
 
         var scan = shell.Browser.AddComponent<ScanMode>();

@@ -72,11 +72,6 @@ public static partial class ArScene
         WireCommon(p);
         p.Catalogue.readQR = p.Reader;
 
-        var loader = p.Loader;
-        loader.m_TrackedImageManager = p.Rig.TrackedImageManager;
-        loader.favbtn = p.FavBtn;
-        loader.unfavbtn = p.UnfavBtn;
-
         var reader = p.Reader;
         WireReader(reader, p);
         reader.ARCamera = p.Rig.Camera;
@@ -88,7 +83,7 @@ public static partial class ArScene
 
     /// <summary>
     /// The references both scenes share: the catalogue manager's (what closing a project takes
-    /// down and shows again), the loader's session, and the cameras of placement and the viewer.
+    /// down and shows again), the loader's, and the cameras of placement and the viewer.
     /// </summary>
     internal static void WireCommon(Parts p)
     {
@@ -104,7 +99,8 @@ public static partial class ArScene
         catalogue.closebtn = p.CloseBtn;
         catalogue.qr = p.QRCodeUI;
         catalogue.popup = p.PopUp;
-        p.Loader.session = p.Rig.Session;
+        // The loader listens to the tracked-image manager, so a marker project shows its model.
+        (p.Loader.m_TrackedImageManager, p.Loader.session, p.Loader.favbtn, p.Loader.unfavbtn) = (p.Rig.TrackedImageManager, p.Rig.Session, p.FavBtn, p.UnfavBtn);
         p.Placement.ARCamera = p.Rig.Camera;
         p.Viewer.cam = p.NormalCam.GetComponent<Camera>();
     }
