@@ -1,5 +1,12 @@
 namespace ArViewer.App.Catalogue;
 
+/// <summary>Which entries a scanned one replaces: those with its model file, or those with its project id.</summary>
+public enum CatalogueMatch
+{
+    GltfLink,
+    ProjectId,
+}
+
 /// <summary>How the paths that add entries treat entries already in the catalogue.</summary>
 public static class CatalogueRules
 {
@@ -13,6 +20,12 @@ public static class CatalogueRules
     /// <summary>The same, matching on <c>projectId</c> (the AR-camera reader).</summary>
     public static void ReplaceByProjectId(List<Projects> list, Projects entry) =>
         Replace(list, entry, old => string.Equals(old.projectId, entry.projectId, StringComparison.Ordinal));
+
+    public static void Replace(List<Projects> list, Projects entry, CatalogueMatch match)
+    {
+        if (match == CatalogueMatch.GltfLink) ReplaceByGltfLink(list, entry);
+        else ReplaceByProjectId(list, entry);
+    }
 
     /// <summary>Fixed user: appends the entry unless one with the same <c>gltfLink</c> is there; true when appended.</summary>
     public static bool AddUnlessPresent(List<Projects> list, Projects entry)

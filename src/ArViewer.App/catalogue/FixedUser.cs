@@ -67,7 +67,8 @@ public sealed partial class FixedUser : Component
         ARTracking?.SetActive(true);
         AROrigin?.SetActive(true);
 
-        var catalogue = ProjectsManager.instance?.projectList;
+        var manager = ProjectsManager.instance;
+        var catalogue = manager?.projectList;
         int added = 0, failed = 0;
         foreach (var record in records)
         {
@@ -87,7 +88,7 @@ public sealed partial class FixedUser : Component
                 await library.SetPics(marker, record.id.ToString(System.Globalization.CultureInfo.InvariantCulture), model, false, record.markerWidth);
             if (catalogue != null && CatalogueRules.AddUnlessPresent(catalogue, entry)) added++;
         }
-        if (catalogue != null) CatalogueFile.Write(catalogue);
+        manager?.Save();
         if (library != null) library.m_State = State.AddImagesRequested;
 
         Log.Info($"Fixed user {userID}: {records.Count} projects, {added} new, {failed} not downloaded");

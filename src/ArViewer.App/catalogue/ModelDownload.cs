@@ -9,11 +9,17 @@ namespace ArViewer.App.Catalogue;
 /// </summary>
 public static class ModelDownload
 {
+    /// <summary>A written model file and the text written there, so nothing needs to read it back.</summary>
+    public sealed record Fetched(string Path, string Text);
+
+    /// <inheritdoc cref="FetchTextAsync"/>
+    public static async Task<string?> FetchAsync(Project record, string extension) => (await FetchTextAsync(record, extension))?.Path;
+
     /// <summary>
-    /// The path of the written model file, or null when the download failed: then the earlier
+    /// The written model file and its text, or null when the download failed: then the earlier
     /// file of the project stays as it was, and the failure is logged (also when the file cannot be written).
     /// </summary>
-    public static async Task<string?> FetchAsync(Project record, string extension)
+    public static async Task<Fetched?> FetchTextAsync(Project record, string extension)
     {
         string path = ModelFiles.PathFor(record.id.ToString(CultureInfo.InvariantCulture), extension);
         if (!ServiceAddress.TryFor(record.gltf, out string address))
@@ -28,15 +34,16 @@ public static class ModelDownload
             Log.Error($"Model of project {record.id} not downloaded ({request.Error}); the catalogue is unchanged");
             return null;
         }
+        string text = request.Text ?? "";
         try
         {
-            AtomicFile.WriteAllText(path, request.Text ?? "");
+            AtomicFile.WriteAllText(path, text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Model of project {record.id} not saved to {path} ({StorageFailure.Reason(e)}); the catalogue is unchanged");
             return null;
         }
-        return path;
+        return new Fetched(path, text);
     }
 }

@@ -101,7 +101,7 @@ public sealed class ProjectStorage : Component
             return false;
         }
         if (File.Exists(full)) File.Delete(full);
-        if (manager != null && manager.projectList.RemoveAll(Uses) > 0) CatalogueFile.Write(manager.projectList);
+        if (manager != null && manager.projectList.RemoveAll(Uses) > 0) manager.Save();
         Log.Info($"Storage: cleared {Path.GetFileName(full)}");
         Refresh();
         // The total is measured when the panel's usage is enabled.

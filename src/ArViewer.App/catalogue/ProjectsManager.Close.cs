@@ -56,7 +56,7 @@ public sealed partial class ProjectsManager
                     ScanOpening.SetEnabled(plane.SceneObject.GetComponent<ArPlaneMeshVisualizer>(), false);
                 }
         }
-        CatalogueFile.Write(projectList);
+        Save();
         Log.Info($"Closed project {actualProject?.projectId}; scanning again");
         actualProject = null;
     }

@@ -63,10 +63,28 @@ public sealed partial class ProjectsManager : Component
             if (string.Equals(entry.projectId, actualProject.projectId, StringComparison.Ordinal)) entry.favorite = favorite;
     }
 
+    /// <summary>
+    /// Puts a scanned entry into the catalogue: the entries it replaces go (a favourite mark
+    /// carries over) and it is appended. Writes nothing.
+    /// </summary>
+    public void AddScanned(Projects entry, CatalogueMatch match) => CatalogueRules.Replace(projectList, entry, match);
+
+    /// <summary>Puts a scanned entry into the catalogue as <see cref="AddScanned"/> does, makes it the open project and writes the catalogue.</summary>
+    public void Record(Projects entry, CatalogueMatch match)
+    {
+        AddScanned(entry, match);
+        actualProject = entry;
+        Save();
+    }
+
+    /// <summary>Writes the whole catalogue to the catalogue file; every change of the file goes through here.</summary>
+    /// <returns>False when the file could not be written (said in a notice).</returns>
+    public bool Save() => CatalogueFile.Write(projectList);
+
     protected override void OnApplicationPause(bool paused) => session?.Reset();
 
     protected override void OnApplicationQuit()
     {
-        if (_catalogueLoaded) CatalogueFile.Write(projectList);
+        if (_catalogueLoaded) Save();
     }
 }

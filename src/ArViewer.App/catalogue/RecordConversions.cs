@@ -25,9 +25,8 @@ public static class RecordConversions
         if (category == null) return entry;
 
         entry.projectName = record.name;
-        string? path = await ModelDownload.FetchAsync(record, ModelFiles.Gltf);
-        if (path == null) return null;
-        entry.gltfLink = path;
+        if (await ModelDownload.FetchTextAsync(record, ModelFiles.Gltf) is not { } model) return null;
+        entry.gltfLink = model.Path;
         entry.projectId = IdText(record);
         entry.description = record.description;
         entry.favorite = false;
@@ -39,7 +38,7 @@ public static class RecordConversions
         }
         if (category == ProjectTypes.ThreeD)
         {
-            Log.Info(File.ReadAllText(path));
+            Log.Info(model.Text);
             Log.Info(record.gltf ?? "");
         }
         return entry;

@@ -16,6 +16,9 @@ public sealed partial class DynamicLibrary : Component
     public string m_ErrorMessage = "";
     public static DynamicLibrary? instance;
 
+    /// <summary>The model loader that waits, switched off, while a picture is on its way to the AR layer.</summary>
+    public LoadglTF? loader;
+
     public List<ImageData> images { get => m_Images; set => m_Images = value; }
 
     protected override void Start() => instance = this;
@@ -30,7 +33,7 @@ public sealed partial class DynamicLibrary : Component
     {
         // The loader waits until the new picture has been submitted, so a marker is never
         // reported against a library that does not hold it yet.
-        if (LoadglTF.instance != null) LoadglTF.instance.Enabled = false;
+        if (loader != null) loader.Enabled = false;
         using var request = WebRequest.GetTexture(url);
         await request;
         if (request.Result != WebRequestResult.Success || request.Texture == null)
@@ -149,6 +152,6 @@ public sealed partial class DynamicLibrary : Component
         }
         var library = manager.ReferenceLibrary;
         for (int i = 0; i < (library?.Count ?? 0); i++) Log.Info("image name: " + library![i].Name);
-        if (LoadglTF.instance != null) LoadglTF.instance.Enabled = true;
+        if (loader != null) loader.Enabled = true;
     }
 }

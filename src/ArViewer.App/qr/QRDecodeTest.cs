@@ -1,6 +1,4 @@
 using ArViewer.App.Catalogue;
-using ArViewer.App.Markers;
-using ArViewer.App.Model;
 using ArViewer.Runtime;
 
 namespace ArViewer.App.Qr;
@@ -11,41 +9,27 @@ namespace ArViewer.App.Qr;
 /// projects. Short instructions pop up. Main thread: the scan event and the answers arrive
 /// between frames.
 /// </summary>
-public sealed partial class QRDecodeTest : Component
+public sealed class QRDecodeTest : CodeReader
 {
-    public QrScanner? e_qrController;
-    public Camera? QRCamera;
-    public SceneObject? QRCodeUI;
+    public const string PlaneHint = ProjectOpening.PlaneHint;
+    public const string MarkerHint = ProjectOpening.MarkerHint;
+    public const string ViewerHint = ProjectOpening.ViewerHint;
+
     public SceneObject? ARTracking;
-    public SceneObject? AROrigin;
-    public SceneObject? PlaneObject;
-    public SceneObject? NormalCam;
-    public LoadglTF? loadglTF;
-    public DynamicLibrary? library;
-    public SceneObject? closeBtn;
-    public SceneObject? favbtn;
-    public SceneObject? unfavbtn;
-    public SceneObject? loading;
-    public SceneObject? parent;
-    public SceneObject? popup;
-
-    public bool user;
-    public TheProject? theProject;
-    public TheProjects? userProjects;
-
-    private bool isTorchOn;
 
     // A text whose request failed is not asked for again at once while it stays in view, and
     // its message replaces the one a failure showed before.
-    private string? _failedText;
-    private float _failedAt;
     private SceneObject? _failureMessage;
     private const float RetryAfterSeconds = 5f;
 
-    public bool IsTorchOn => isTorchOn;
-
-    /// <summary>Requests sent, with their addresses.</summary>
-    public List<string> RequestsSent { get; } = new();
+    internal override OpeningPolicy Policy => new()
+    {
+        Match = CatalogueMatch.GltfLink,
+        LogsAnswer = true,
+        Hints = true,
+        ShownForAr = [ARTracking, AROrigin],
+        StopsScanner = true,
+    };
 
     protected override void Start()
     {
@@ -74,63 +58,33 @@ public sealed partial class QRDecodeTest : Component
         SceneManager.LoadScene(scenename);
     }
 
-    /// <summary>Switches the torch to the other state than the camera has, so the first press lights it.</summary>
-    public void toggleTorch()
-    {
-        if (CameraPlugin.Active is { HasDevice: true } plugin)
-        {
-            plugin.ToggleTorch();
-            isTorchOn = plugin.Torch == TorchMode.On;
-        }
-        else isTorchOn = !isTorchOn;
-    }
-
     private void qrScanFinishedAsync(string dataText)
     {
-        if (dataText == _failedText && Time.Now - _failedAt < RetryAfterSeconds)
+        if (FailedWithin(dataText, RetryAfterSeconds))
         {
             Reset();
             return;
         }
-        ScanOpening.SetActive(loading, true);
-        user = QrRequest.IsUserText(dataText);
-        string? address = QrRequest.AddressFor(dataText);
-        if (address == null)
-        {
-            Fail(dataText, $"This code names no project: {QrRequest.Shorten(dataText)}");
-            return;
-        }
-        RequestsSent.Add(address);
-        WebRequest.Get(address, request => Observe(OnRequestFinished(request, dataText)));
+        Ask(dataText);
     }
 
-    /// <summary>A scan that came to nothing: the indicator goes, a message says why, and the scanner reports the next code.</summary>
-    private void Fail(string text, string message)
+    private protected override async Task OnRequestFinished(WebRequest request, string text)
     {
-        Log.Error("QR scan: " + message);
-        _failedText = text;
-        _failedAt = Time.Now;
+        if (!await new ProjectOpening(this).Take(request, text)) return;
+        // The last camera picture is not left on screen.
+        if (e_qrController?.PreviewSurface is { } surface) surface.Texture = null;
         ScanOpening.SetActive(loading, false);
+    }
+
+    // The scanner reports the next code.
+    private protected override void Failed(string message)
+    {
         if (_failureMessage != null && !_failureMessage.IsDestroyed)
         {
             _failureMessage.SetActive(false);
             Destroy(_failureMessage);
         }
-        PopUps.SendAway(parent);
-        _failureMessage = PopUps.Show(parent, popup, message);
+        _failureMessage = Say(message);
         Reset();
-    }
-
-    private async void Observe(Task work)
-    {
-        try
-        {
-            await work;
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-            if (!IsDestroyed) Fail("", "Something went wrong while opening the project");
-        }
     }
 }

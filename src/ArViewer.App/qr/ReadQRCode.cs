@@ -1,8 +1,5 @@
 using System.Collections;
 using ArViewer.App.Catalogue;
-using ArViewer.App.Markers;
-using ArViewer.App.Model;
-using ArViewer.App.Placement;
 using ArViewer.Runtime;
 
 namespace ArViewer.App.Qr;
@@ -13,61 +10,39 @@ namespace ArViewer.App.Qr;
 /// also holds the scene references that opening a project uses (<see cref="instance"/>). Main
 /// thread: grabs run at the end of a frame, decode results and answers arrive in later frames.
 /// </summary>
-public sealed partial class ReadQRCode : Component
+public sealed class ReadQRCode : CodeReader
 {
     public Camera? ARCamera;
     public ArCameraManager? cameraManager;
-    public Camera? QRCamera;
-    public SceneObject? QRCodeUI;
-    public SceneObject? AROrigin;
-    public SceneObject? PlaneObject;
-    public SceneObject? NormalCam;
-    public LoadglTF? loadglTF;
-    public DynamicLibrary? library;
-    public SceneObject? closeBtn;
-    public SceneObject? favbtn;
-    public SceneObject? unfavbtn;
     public SceneObject? screenshot;
-    public SceneObject? loading;
-    public QrScanner? e_qrController;
-
-    /// <summary>Container and template of the short messages a failed scan shows.</summary>
-    public SceneObject? parent;
-    public SceneObject? popup;
 
     public static ReadQRCode? instance;
 
     /// <summary>The last decoded text; "" when nothing is pending.</summary>
     public string resultText = "";
 
-    /// <summary>The last decoded text asked for a user's project list.</summary>
-    public bool user;
-
-    public TheProject? theProject;
-    public TheProjects? userProjects;
-
     private bool grabQR;
-    private bool isTorchOn;
 
     // The code of the project just opened is not read again until the camera has looked away
     // from it, so closing a project in front of its poster does not open it again at once.
     private string? _openedText;
 
     // A text whose request failed is not asked for again at once while it stays in view.
-    private string? _failedText;
-    private float _failedAt;
     private const float RetryAfterSeconds = 5f;
 
     /// <summary>Screen grabs may run.</summary>
     public bool GrabsQR => grabQR;
 
-    public bool IsTorchOn => isTorchOn;
-
     /// <summary>Grabs started (for tests and the benchmark).</summary>
     public int Grabs { get; private set; }
 
-    /// <summary>Requests sent, with their addresses.</summary>
-    public List<string> RequestsSent { get; } = new();
+    internal override OpeningPolicy Policy => new()
+    {
+        Match = CatalogueMatch.ProjectId,
+        PlanesOfModeOnly = true,
+        OffFor3D = ARCamera,
+        Screenshot = screenshot,
+    };
 
     protected override void Start()
     {
@@ -122,17 +97,6 @@ public sealed partial class ReadQRCode : Component
     /// <summary>Lets screen grabs run again.</summary>
     public void SetGrabQR() => grabQR = true;
 
-    /// <summary>Switches the torch to the other state than the camera has, so the first press lights it.</summary>
-    public void toggleTorch()
-    {
-        if (CameraPlugin.Active is { HasDevice: true } plugin)
-        {
-            plugin.ToggleTorch();
-            isTorchOn = plugin.Torch == TorchMode.On;
-        }
-        else isTorchOn = !isTorchOn;
-    }
-
     private IEnumerator GrabQR()
     {
         yield return new WaitForEndOfFrame();
@@ -169,54 +133,32 @@ public sealed partial class ReadQRCode : Component
         // Codes that arrive while a request is out, or after the reader went idle, are ignored.
         if (!grabQR || IsDestroyed || !SceneObject.ActiveInHierarchy) return;
         if (text == _openedText) return;
-        if (text == _failedText && Time.Now - _failedAt < RetryAfterSeconds) return;
+        if (FailedWithin(text, RetryAfterSeconds)) return;
         Log.Info("QR Text:" + text);
         resultText = text;
         SendRequest();
     }
 
-    private void SendRequest()
+    private void SendRequest() => Ask(resultText, () =>
     {
-        string text = resultText;
-        ScanOpening.SetActive(loading, true);
-        user = QrRequest.IsUserText(text);
-        string? address = QrRequest.AddressFor(text);
         grabQR = false;
         resultText = "";
         ScanOpening.SetEnabled(QRCamera, false);
-        if (address == null)
-        {
-            Fail(text, $"This code names no project: {QrRequest.Shorten(text)}");
-            return;
-        }
-        RequestsSent.Add(address);
-        WebRequest.Get(address, request => Observe(OnRequestFinished(request, text)));
+    });
+
+    // The answer opened its project: the reader goes idle until the project closes.
+    private protected override async Task OnRequestFinished(WebRequest request, string text)
+    {
+        if (!await new ProjectOpening(this).Take(request, text)) return;
+        _openedText = text;
+        ScanOpening.SetActive(loading, false);
+        SceneObject.SetActive(false);
     }
 
-    /// <summary>Ends a scan that came to nothing: the indicator goes, a message says why, and scanning resumes.</summary>
-    private void Fail(string text, string message)
+    private protected override void Failed(string message)
     {
-        Log.Error("QR scan: " + message);
-        _failedText = text;
-        _failedAt = Time.Now;
-        ScanOpening.SetActive(loading, false);
-        PopUps.SendAway(parent);
-        PopUps.Show(parent, popup, message);
+        Say(message);
         ScanOpening.SetEnabled(QRCamera, true);
         grabQR = true;
-    }
-
-    // Failures end the one answer; the log gets them, and scanning resumes.
-    private async void Observe(Task work)
-    {
-        try
-        {
-            await work;
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-            if (!IsDestroyed) Fail("", "Something went wrong while opening the project");
-        }
     }
 }

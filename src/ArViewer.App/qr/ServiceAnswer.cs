@@ -31,4 +31,18 @@ internal static class ServiceAnswer
             : "";
         return refusal.Length > 0;
     }
+
+    /// <summary>The answer as <typeparamref name="T"/>, or null (logged) when it does not parse.</summary>
+    public static T? Parse<T>(string body) where T : class
+    {
+        try
+        {
+            return Json.FromJson<T?>(body);
+        }
+        catch (JsonMappingException e)
+        {
+            Log.Error("The answer does not parse: " + e.Message);
+            return null;
+        }
+    }
 }

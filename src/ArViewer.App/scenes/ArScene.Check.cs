@@ -17,8 +17,7 @@ public static partial class ArScene
     internal static void BuildCheck(Parts p)
     {
         if (Shell is not { } shell) return;
-        var dialogs = shell.StoragePanel.Transform.Parent!.SceneObject;
-        var info = BuildInfoDialog(dialogs);
+        var info = BuildInfoDialog(shell.Dialogs);
         AddInfoButton(shell, info);
         shell.Back.dialogs = [info, .. shell.Back.dialogs];
         foreach (var list in new[] { shell.Explore, shell.Catalogue, shell.Favourites })
@@ -52,7 +51,7 @@ public static partial class ArScene
     // The info button takes the next place under the project view's round buttons and shows and hides with them.
     private static void AddInfoButton(ShellParts shell, SceneObject info)
     {
-        var column = shell.CloseButton.Transform.Parent!.SceneObject;
+        var column = shell.ProjectButtons;
         const int slot = 3;
         var button = Rect(column, "Info", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -72 - slot * 86), new Vector2(0, -slot * 86));
         var open = button.AddComponent<Visibility>();
@@ -63,12 +62,10 @@ public static partial class ArScene
         if (shell.CloseButton.GetComponent<Visibility>() is { } closeView) closeView.targets = [.. closeView.targets, button, info];
     }
 
-    // The storage dialog grows to hold a list of its projects above its two buttons.
+    // The storage dialog (built tall enough) holds a list of its projects above its two buttons.
     private static void BuildStorageList(ShellParts shell)
     {
-        var card = shell.StoragePanel.Transform.Find("Card")!.SceneObject;
-        var r = card.RectTransform!;
-        (r.AnchorMin, r.AnchorMax, r.OffsetMin, r.OffsetMax) = (new Vector2(0, 0), new Vector2(1, 1), new Vector2(28, 60), new Vector2(-28, -60));
+        var card = shell.StorageCard;
         Text(TopBand(card, "Projects title", 258, 30, 24), "Projektenként", 20, TextAnchor.MiddleLeft, MutedText);
         var (content, _) = ScrollArea(card, "Projects", top: 292, bottom: 100);
         var rowObject = Rect(content, "Row", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
@@ -86,7 +83,7 @@ public static partial class ArScene
         list.rowTemplate = row;
         list.usage = shell.Storage;
         // Clearing everything empties the list too.
-        card.Transform.Find("Clear")?.SceneObject.GetComponent<Button>()?.OnClick.AddPersistentListener(list, l => l.Refresh());
+        shell.StorageClear.OnClick.AddPersistentListener(list, l => l.Refresh());
     }
 
     private static (SceneObject Content, ScrollList List) ScrollArea(SceneObject card, string name, float top, float bottom)

@@ -15,7 +15,7 @@ public static partial class ArScene
     static partial void BuildPanels(Parts parts)
     {
         var p = parts;
-        var shell = ShellUi.Build(p.Catalogue, p.Loader);
+        var shell = ShellUi.Build(p.Catalogue, p.Loader, storageByProject: true);
         Shell = shell;
 
         // Everything on screen hides for a screenshot, the plain controls too.
@@ -27,16 +27,14 @@ public static partial class ArScene
         p.PopUpParent = shell.PopUps.parent!;
         p.PopUp = shell.PopUps.popup!;
 
-        var catalogue = p.Catalogue;
-        (catalogue.qr, catalogue.favbtn, catalogue.unfavbtn, catalogue.closebtn, catalogue.popup) = (p.QRCodeUI, p.FavBtn, p.UnfavBtn, p.CloseBtn, p.PopUp);
-        (p.Loader.favbtn, p.Loader.unfavbtn) = (p.FavBtn, p.UnfavBtn);
-        var reader = p.Reader;
-        (reader.QRCodeUI, reader.closeBtn, reader.favbtn, reader.unfavbtn, reader.screenshot, reader.loading, reader.parent, reader.popup) =
-            (p.QRCodeUI, p.CloseBtn, p.FavBtn, p.UnfavBtn, p.Screenshot, p.Loading, p.PopUpParent, p.PopUp);
-        shell.CloseButton.GetComponent<Button>()!.OnClick.AddPersistentListener(catalogue, m => m.CloseProject());
+        // The catalogue manager, the loader and the reader take the shell's controls instead.
+        WireCommon(p);
+        WireReader(p.Reader, p);
+        p.Reader.screenshot = p.Screenshot;
+        shell.CloseButton.GetComponent<Button>()!.OnClick.AddPersistentListener(p.Catalogue, m => m.CloseProject());
 
         var scan = shell.Browser.AddComponent<ScanMode>();
-        scan.panels = [shell.Browser.Transform.Find("Panels")!.SceneObject, shell.Browser.Transform.Find("Tabs")!.SceneObject];
+        scan.panels = [shell.Panels, shell.Tabs];
         shell.Back.scan = scan;
         var qrButton = ShellUi.ActionButton(shell.ActionRow, "Scan", 0, 3, IconKind.Qr, "Beolvasás");
         qrButton.OnClick.AddPersistentListener(scan, s => s.Toggle());

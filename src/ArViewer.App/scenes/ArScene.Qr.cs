@@ -24,9 +24,18 @@ public static partial class ArScene
 
         p.QRCodeUI = SceneObject.CreateUI("QR Code UI", p.Canvas);
         p.QRCodeUI.RectTransform!.Stretch();
-        var hint = SceneObject.CreateUI("Hint", p.QRCodeUI);
+        HintBand(p.QRCodeUI, ScanHint);
+
+        if (SceneSettings.CameraSource is { } source) AddCamera(p, qrCameraObject, source());
+
+        BuildScanControls(p);
+    }
+
+    /// <summary>The scan hint: a band above the controls, so the posters high on the walls stay in view.</summary>
+    internal static void HintBand(SceneObject ui, string text)
+    {
+        var hint = SceneObject.CreateUI("Hint", ui);
         var r = hint.RectTransform!;
-        // Above the controls, so the posters high on the walls stay in view.
         r.AnchorMin = new Vector2(0, 0);
         r.AnchorMax = new Vector2(1, 0);
         r.OffsetMin = new Vector2(20, 110);
@@ -34,16 +43,18 @@ public static partial class ArScene
         var band = hint.AddComponent<Image>();
         band.Color = PanelColor;
         band.RaycastTarget = false;
-        SceneUi.Caption(hint, ScanHint, 22);
+        SceneUi.Caption(hint, text, 22);
+    }
 
-        if (SceneSettings.CameraSource is { } source) AddCamera(p, qrCameraObject, source());
-
+    /// <summary>The torch and facing controls under the scan view, and their keys.</summary>
+    internal static void BuildScanControls(Parts p)
+    {
         var controls = new SceneObject("QR Controls");
         p.Facing = controls.AddComponent<CameraManager>();
+        p.Facing.aRCamera = p.Rig.CameraManager;
         controls.AddComponent<QRButton>();
         var keys = controls.AddComponent<QrKeys>();
         keys.cameraManager = p.Facing;
-
         var torch = BottomButton(p.QRCodeUI, "Torch", "Lámpa (T)", left: true);
         torch.GetComponent<Button>()!.OnClick.AddPersistentListener(torch.AddComponent<Torchlight>(), t => t.Toggle());
         var facing = BottomButton(p.QRCodeUI, "Facing", "Kamera (F)", left: false);

@@ -69,6 +69,24 @@ public static partial class ArScene
     // The references between subsystems, set once every object exists.
     private static void Wire(Parts p)
     {
+        WireCommon(p);
+        p.Catalogue.readQR = p.Reader;
+
+        var reader = p.Reader;
+        WireReader(reader, p);
+        reader.ARCamera = p.Rig.Camera;
+        reader.cameraManager = p.Rig.CameraManager;
+        reader.screenshot = p.Screenshot;
+
+        reader.SceneObject.SetActive(true);
+    }
+
+    /// <summary>
+    /// The references both scenes share: the catalogue manager's (what closing a project takes
+    /// down and shows again), the loader's, and the cameras of placement and the viewer.
+    /// </summary>
+    internal static void WireCommon(Parts p)
+    {
         var catalogue = p.Catalogue;
         catalogue.session = p.Rig.Session;
         catalogue.arsession = p.Rig.Session.SceneObject;
@@ -80,36 +98,19 @@ public static partial class ArScene
         catalogue.unfavbtn = p.UnfavBtn;
         catalogue.closebtn = p.CloseBtn;
         catalogue.qr = p.QRCodeUI;
-        catalogue.readQR = p.Reader;
         catalogue.popup = p.PopUp;
-
-        var loader = p.Loader;
-        loader.m_TrackedImageManager = p.Rig.TrackedImageManager;
-        loader.session = p.Rig.Session;
-        loader.favbtn = p.FavBtn;
-        loader.unfavbtn = p.UnfavBtn;
-
-        var reader = p.Reader;
-        reader.ARCamera = p.Rig.Camera;
-        reader.cameraManager = p.Rig.CameraManager;
-        reader.QRCamera = p.QRCamera;
-        reader.QRCodeUI = p.QRCodeUI;
-        reader.AROrigin = p.Rig.Origin;
-        reader.PlaneObject = p.PlaneObject;
-        reader.NormalCam = p.NormalCam;
-        reader.loadglTF = loader;
-        reader.library = p.Library;
-        reader.closeBtn = p.CloseBtn;
-        reader.favbtn = p.FavBtn;
-        reader.unfavbtn = p.UnfavBtn;
-        reader.screenshot = p.Screenshot;
-        reader.loading = p.Loading;
-        reader.parent = p.PopUpParent;
-        reader.popup = p.PopUp;
-
-        p.Facing.aRCamera = p.Rig.CameraManager;
+        // The loader listens to the tracked-image manager, so a marker project shows its model.
+        (p.Loader.m_TrackedImageManager, p.Loader.session, p.Loader.favbtn, p.Loader.unfavbtn) = (p.Rig.TrackedImageManager, p.Rig.Session, p.FavBtn, p.UnfavBtn);
         p.Placement.ARCamera = p.Rig.Camera;
         p.Viewer.cam = p.NormalCam.GetComponent<Camera>();
-        reader.SceneObject.SetActive(true);
+    }
+
+    /// <summary>What a QR reader opens a project into.</summary>
+    internal static void WireReader(CodeReader reader, Parts p)
+    {
+        (reader.QRCamera, reader.QRCodeUI, reader.AROrigin, reader.PlaneObject, reader.NormalCam, reader.loadglTF, reader.library) =
+            (p.QRCamera, p.QRCodeUI, p.Rig.Origin, p.PlaneObject, p.NormalCam, p.Loader, p.Library);
+        (reader.closeBtn, reader.favbtn, reader.unfavbtn, reader.loading, reader.parent, reader.popup) =
+            (p.CloseBtn, p.FavBtn, p.UnfavBtn, p.Loading, p.PopUpParent, p.PopUp);
     }
 }

@@ -29,6 +29,7 @@ public static class MarkerDemoScene
         loader.session = rig.Session;
         loader.unlit = new Material(Shader.Find(Shader.UnlitName)!) { Name = "unlit" };
         loader.chroma = new Material(Shader.Find(Shader.ChromaKeyName)!) { Name = "chroma" };
+        library.loader = loader;
 
         var projects = new SceneObject("Marker Projects").AddComponent<MarkerDemoProjects>();
         projects.library = library;

@@ -48,59 +48,18 @@ public static class ScanScene
         surface.RaycastTarget = false;
         scanner.PreviewSurface = surface;
         Frame(p.QRCodeUI);
-        var hint = SceneObject.CreateUI("Hint", p.QRCodeUI);
-        var r = hint.RectTransform!;
-        r.AnchorMin = new Vector2(0, 0);
-        r.AnchorMax = new Vector2(1, 0);
-        r.OffsetMin = new Vector2(20, 110);
-        r.OffsetMax = new Vector2(-20, 160);
-        hint.AddComponent<Image>().Color = ArScene.PanelColor;
-        SceneUi.Caption(hint, Hint, 22);
+        ArScene.HintBand(p.QRCodeUI, Hint);
 
-        var controls = new SceneObject("QR Controls");
-        p.Facing = controls.AddComponent<CameraManager>();
-        p.Facing.aRCamera = p.Rig.CameraManager;
-        controls.AddComponent<QRButton>();
-        var keys = controls.AddComponent<QrKeys>();
-        keys.cameraManager = p.Facing;
-        var torch = ArScene.BottomButton(p.QRCodeUI, "Torch", "Lámpa (T)", left: true);
-        torch.GetComponent<Button>()!.OnClick.AddPersistentListener(torch.AddComponent<Torchlight>(), t => t.Toggle());
-        var facing = ArScene.BottomButton(p.QRCodeUI, "Facing", "Kamera (F)", left: false);
-        facing.GetComponent<Button>()!.OnClick.AddPersistentListener(p.Facing, f => f.ChangeCamera());
+        ArScene.BuildScanControls(p);
         p.Rig.Camera.SceneObject.GetComponent<CameraPlugin>()!.Scanner = scanner;
 
         screen.e_qrController = scanner;
-        screen.QRCamera = p.QRCamera;
-        screen.QRCodeUI = p.QRCodeUI;
+        ArScene.WireReader(screen, p);
         screen.ARTracking = p.Rig.Session.SceneObject;
-        screen.AROrigin = p.Rig.Origin;
-        screen.PlaneObject = p.PlaneObject;
-        screen.NormalCam = p.NormalCam;
-        screen.loadglTF = p.Loader;
-        screen.library = p.Library;
-        screen.closeBtn = p.CloseBtn;
-        screen.favbtn = p.FavBtn;
-        screen.unfavbtn = p.UnfavBtn;
-        screen.loading = p.Loading;
-        screen.parent = p.PopUpParent;
-        screen.popup = p.PopUp;
-
-        var catalogue = p.Catalogue;
-        catalogue.session = p.Rig.Session;
-        catalogue.arorigin = p.Rig.Origin;
-        catalogue.cam = p.NormalCam;
-        catalogue.cube = p.ViewerModel;
-        catalogue.gltfmanager = p.Loader.SceneObject;
-        catalogue.favbtn = p.FavBtn;
-        catalogue.unfavbtn = p.UnfavBtn;
-        catalogue.closebtn = p.CloseBtn;
-        catalogue.qr = p.QRCodeUI;
+        ArScene.WireCommon(p);
         // Closing returns to this screen's scanning.
         p.CloseBtn.GetComponent<Button>()!.OnClick.AddPersistentListener(screen, s => s.Play());
         p.CloseBtn.GetComponent<Button>()!.OnClick.AddPersistentListener(p.QRCamera, c => c.Enabled = true);
-        p.Loader.session = p.Rig.Session;
-        p.Placement.ARCamera = p.Rig.Camera;
-        p.Viewer.cam = p.NormalCam.GetComponent<Camera>();
         screenObject.SetActive(true);
         return (p, screen);
     }

@@ -44,6 +44,7 @@ public static class ShellDemoScene
         place.planeManager = rig.PlaneManager;
         place.Enabled = false;
         var library = rig.Origin.AddComponent<DynamicLibrary>();
+        library.loader = loader;
 
         var shell = ShellUi.Build(manager, loader);
         (manager.favbtn, manager.unfavbtn, manager.closebtn, manager.gltfmanager) = (shell.FavButton, shell.UnfavButton, shell.CloseButton, gltf);

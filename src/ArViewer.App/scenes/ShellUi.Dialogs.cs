@@ -53,11 +53,14 @@ public static partial class ShellUi
         return view;
     }
 
-    private static SceneObject Dialog(SceneObject dialogs, string name, float height, out SceneObject card)
+    // A card of the given height in the middle of the screen; without a height it takes the screen's, less a margin.
+    private static SceneObject Dialog(SceneObject dialogs, string name, float? height, out SceneObject card)
     {
         var root = Fill(dialogs, name);
         Background(root, new Color(0, 0, 0, 0.55f));
-        card = Rect(root, "Card", new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(28, -height / 2), new Vector2(-28, height / 2));
+        card = height is { } h
+            ? Rect(root, "Card", new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(28, -h / 2), new Vector2(-28, h / 2))
+            : Rect(root, "Card", new Vector2(0, 0), new Vector2(1, 1), new Vector2(28, 60), new Vector2(-28, -60));
         Background(card, new Color(0.1f, 0.11f, 0.14f, 0.97f));
         return root;
     }
@@ -69,21 +72,22 @@ public static partial class ShellUi
         return o;
     }
 
-    private static (SceneObject Panel, DataUsage Usage) BuildStorage(SceneObject dialogs)
+    /// <summary>The storage dialog; one that is to list its projects (<paramref name="roomForList"/>) is as tall as the screen.</summary>
+    private static (SceneObject Panel, DataUsage Usage, SceneObject Card, Button Clear) BuildStorage(SceneObject dialogs, bool roomForList)
     {
-        var panel = Dialog(dialogs, "Storage", 320, out var card);
+        var panel = Dialog(dialogs, "Storage", roomForList ? null : 320, out var card);
         Text(TopBand(card, "Title", 22, 44, 24), "Tárhely", 30);
         var usage = panel.AddComponent<DataUsage>();
         usage.data = Text(TopBand(card, "Total", 78, 70, 24), "0B", 52, TextAnchor.MiddleCenter, new Color(0.45f, 0.86f, 0.9f));
         Text(TopBand(card, "About", 156, 60, 24), "A letöltött modellek és a katalógus ennyi helyet foglal ezen a gépen. A törlés a katalógust is kiüríti.",
             18, TextAnchor.UpperLeft, MutedText, wrap: true);
-        var clear = DialogButton(card, "Clear", 0, IconKind.Trash, "Mindent töröl", Danger);
-        clear.GetComponent<Button>()!.OnClick.AddPersistentListener(usage, u => u.Clear());
+        var clear = DialogButton(card, "Clear", 0, IconKind.Trash, "Mindent töröl", Danger).GetComponent<Button>()!;
+        clear.OnClick.AddPersistentListener(usage, u => u.Clear());
         var closer = panel.AddComponent<Visibility>();
         closer.targets = [panel];
         DialogButton(card, "Close", 1, IconKind.Close, "Bezárás", QuietButtonColor).GetComponent<Button>()!.OnClick.AddPersistentListener(closer, v => v.Hide());
         panel.SetActive(false);
-        return (panel, usage);
+        return (panel, usage, card, clear);
     }
 
     private static (SceneObject Panel, Button Confirm) BuildConfirm(SceneObject dialogs)

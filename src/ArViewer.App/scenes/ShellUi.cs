@@ -16,6 +16,14 @@ public sealed record ShellParts
     /// <summary>The browsing screen (top bar, tabs, panel strip, action row), hidden while a project shows.</summary>
     public required SceneObject Browser { get; init; }
 
+    /// <summary>The browsing screen's panel strip and its tabs, which scanning hides.</summary>
+    public required SceneObject Panels { get; init; }
+    public required SceneObject Tabs { get; init; }
+
+    /// <summary>The canvas of the dialogs, and the column of the project view's round buttons.</summary>
+    public required SceneObject Dialogs { get; init; }
+    public required SceneObject ProjectButtons { get; init; }
+
     /// <summary>The row at the bottom of the browsing screen where the scan, torch and facing buttons go.</summary>
     public required SceneObject ActionRow { get; init; }
     public required SceneObject FavButton { get; init; }
@@ -30,6 +38,10 @@ public sealed record ShellParts
     public required PanelSwipe Swipe { get; init; }
     public required SceneObject StoragePanel { get; init; }
     public required DataUsage Storage { get; init; }
+
+    /// <summary>The storage dialog's card and its clear-all control, for a list of its projects.</summary>
+    public required SceneObject StorageCard { get; init; }
+    public required Button StorageClear { get; init; }
     public required SceneObject ConfirmPanel { get; init; }
     public required Active Welcome { get; init; }
     public required PopUpManager PopUps { get; init; }
@@ -52,7 +64,8 @@ public static partial class ShellUi
     public static readonly Color Accent = new(0.05f, 0.62f, 0.68f);
     public static readonly Color Glass = new(0.07f, 0.08f, 0.11f, 0.78f);
 
-    public static ShellParts Build(ProjectsManager manager, LoadglTF? loader)
+    /// <param name="storageByProject">The storage dialog makes room for a list of its projects.</param>
+    public static ShellParts Build(ProjectsManager manager, LoadglTF? loader, bool storageByProject = false)
     {
         var ui = new SceneObject("UI") { Layer = Layers.UI };
         var main = CanvasOf(ui, "Main", 0);
@@ -83,7 +96,7 @@ public static partial class ShellUi
         Background(actions, Glass);
 
         var view = BuildProjectView(main, manager, out var fav, out var unfav, out var close, out var shot, out var loading);
-        var (storagePanel, storage) = BuildStorage(dialogs);
+        var (storagePanel, storage, storageCard, storageClear) = BuildStorage(dialogs, storageByProject);
         var storageButton = Rect(top, "Storage", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-70, -26), new Vector2(-12, 26));
         var openStorage = storageButton.AddComponent<Visibility>();
         openStorage.targets = [storagePanel];
@@ -118,9 +131,11 @@ public static partial class ShellUi
 
         return new ShellParts
         {
-            Ui = ui, Browser = browser, ActionRow = actions, FavButton = fav, UnfavButton = unfav, CloseButton = close,
+            Ui = ui, Browser = browser, Panels = browser.Transform.Find("Panels")!.SceneObject, Tabs = browser.Transform.Find("Tabs")!.SceneObject,
+            Dialogs = dialogs, ProjectButtons = close.Transform.Parent!.SceneObject, ActionRow = actions, FavButton = fav, UnfavButton = unfav, CloseButton = close,
             ScreenshotButton = shot, Loading = loading, ProjectView = view, Explore = explore, Catalogue = catalogue,
-            Favourites = favourites, Swipe = swipe, StoragePanel = storagePanel, Storage = storage, ConfirmPanel = confirm,
+            Favourites = favourites, Swipe = swipe, StoragePanel = storagePanel, Storage = storage,
+            StorageCard = storageCard, StorageClear = storageClear, ConfirmPanel = confirm,
             Welcome = welcome, PopUps = popups, Notice = notice, Progress = progress, Screenshots = shots, Back = back,
         };
     }

@@ -44,6 +44,7 @@ public sealed class FixedUserTests(DemoService service, FixedUserTests.ListServe
             Tracking = new SceneObject("AR Tracking");
             Tracking.SetActive(false);
             var loader = new SceneObject("GLTF").AddComponent<LoadglTF>();
+            Library.loader = loader;
             var messages = SceneObject.CreateUI("Messages", null);
             messages.AddComponent<Canvas>();
             Notice = messages.AddComponent<Notice>();

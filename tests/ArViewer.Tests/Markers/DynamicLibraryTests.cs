@@ -1,4 +1,5 @@
 using ArViewer.App.Markers;
+using ArViewer.App.Model;
 using ArViewer.Runtime;
 using ArViewer.Tests.Ar;
 using Xunit;
@@ -58,6 +59,25 @@ public sealed class DynamicLibraryTests(MarkerPictureServer server) : IClassFixt
         Assert.Contains("image name: 103", world.Log);
         Assert.Contains("image name: 105", world.Log);
         Assert.Equal("", world.Library.m_ErrorMessage);
+    }
+
+    [Fact]
+    public void The_library_holds_back_its_own_loader_and_no_other_while_a_picture_is_on_its_way()
+    {
+        using var world = new MarkerWorld();
+        // Another loader that started later, as the model viewer's does beside the scene's.
+        var other = new SceneObject("Other GLTF").AddComponent<LoadglTF>();
+        world.StartTracking();
+        world.StepUntilSettled();
+
+        world.SetPics(server.Url("/pic/1.png"), "103", "lamp.gltf", ready: false, width: 21);
+        Assert.False(world.Loader.Enabled);
+        Assert.True(other.Enabled);
+
+        world.Library.m_State = State.AddImagesRequested;
+        world.StepUntilSettled();
+        Assert.True(world.Loader.Enabled);
+        Assert.True(other.Enabled);
     }
 
     [Fact]

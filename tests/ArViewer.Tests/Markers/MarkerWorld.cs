@@ -32,6 +32,7 @@ internal sealed class MarkerWorld : IDisposable
         Loader.type = ARType.Marker;
         Loader.unlit = new Material(Shader.Find(Shader.UnlitName)!) { Name = "unlit" };
         Loader.chroma = new Material(Shader.Find(Shader.ChromaKeyName)!) { Name = "chroma" };
+        Library.loader = Loader;
         Host.Step();
     }
 

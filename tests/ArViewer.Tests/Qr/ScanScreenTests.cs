@@ -92,6 +92,21 @@ public sealed class ScanScreenTests(QrService service) : IClassFixture<QrService
     }
 
     [Fact]
+    public void A_marker_project_opened_on_the_scan_screen_shows_its_model_once_its_marker_is_seen()
+    {
+        var (p, _, scanner) = Build();
+        Show(scanner, service.BaseAddress + "/webar/m");
+        _world.StepUntil(() => p.Library.m_State == State.Done && p.Library.images.Count == 1, "the marker picture's submission");
+
+        // The marker printed on the table, and the device close above it, looking at it.
+        var printed = p.Rig.Room.PrintMarker(p.Library.images[0].texture!, 0.21f, p.Rig.Device.Pose)!;
+        p.Rig.Device.Transform.Position = printed.Pose.Position + new System.Numerics.Vector3(0, 0.35f, 0.2f);
+        ArRig.LookAt(p.Rig.Device.Transform, printed.Pose.Position);
+        _world.StepUntil(() => p.Loader.prev == "13", "the marker's tracking");
+        _world.StepUntil(() => p.Loader.Transform.ChildCount == 2, "the marker's model");
+    }
+
+    [Fact]
     public void On_the_scan_screen_entries_are_replaced_by_model_file_and_the_favourite_carries_over()
     {
         var (p, _, scanner) = Build();
@@ -115,6 +130,8 @@ public sealed class ScanScreenTests(QrService service) : IClassFixture<QrService
         Assert.Equal(["21", "22", "23"], p.Library.images.Select(i => i.name));
         Assert.Equal("21", p.Catalogue.actualProject!.projectId);
         Assert.Contains(QRDecodeTest.MarkerHint, Messages(p));
+        // The log names the user, as the AR-camera reader's does.
+        Assert.Contains("Added 3 projects of USER-3 as marker projects", _world.Log);
     }
 
     [Theory]
