@@ -30,9 +30,8 @@ internal sealed class DesktopHost : IDisposable
         R.SetExitKey(RL.KeyboardKey.Null);
         int refresh = R.GetMonitorRefreshRate(R.GetCurrentMonitor());
         FrameRate = refresh > 0 ? refresh : 60;
-        R.SetTargetFPS(FrameRate);
 
-        Renderer = new RaylibRenderer(fonts);
+        Renderer = new RaylibRenderer(fonts) { FrameRate = FrameRate };
         Renderer.FirstPresented += LogFirstFrame;
         var opener = new DesktopAddressOpener();
         Engine = new Engine(services?.Invoke(Renderer) ?? new PlatformServices

@@ -33,14 +33,18 @@ internal sealed partial class RaylibRenderer
         int background = camera.BackgroundMask;
         if (background != 0)
         {
+            bool timed = _clock.Start();
             // The room stands for the camera picture: a model's lights never reach it, only the
             // room's own lights and the torch, which live on its layers.
             SetLights(scene, background, eye);
             DrawLayers(scene, background, eye);
             ClearDepth();
+            if (timed) _clock.Stop(RenderPass.Room); else _clock.Leave();
         }
+        bool modelsTimed = _clock.Start();
         SetLights(scene, ~0, eye);
         DrawLayers(scene, camera.CullingMask & ~background, eye);
+        if (modelsTimed) _clock.Stop(RenderPass.Models); else _clock.Leave();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();

@@ -10,6 +10,13 @@ internal sealed partial class RaylibRenderer
 {
     public void RenderOverlay(UiDrawList overlay)
     {
+        bool timed = _clock.Start();
+        DrawOverlay(overlay);
+        if (timed) _clock.Stop(RenderPass.Ui); else _clock.Leave();
+    }
+
+    private void DrawOverlay(UiDrawList overlay)
+    {
         int height = Height;
         Rect? clip = null;
         foreach (var c in overlay.Commands)

@@ -13,6 +13,7 @@ internal sealed unsafe partial class RaylibRenderer
 
     public void RenderCameraToTexture(Camera camera, RenderScene scene, RenderTexture target)
     {
+        bool timed = _clock.Start();
         Rlgl.DrawRenderBatchActive();
         if (!_targets.TryGetValue(target, out var gpu))
         {
@@ -33,6 +34,7 @@ internal sealed unsafe partial class RaylibRenderer
         {
             R.UnloadImage(image);
         }
+        if (timed) _clock.Stop(RenderPass.ScanTexture); else _clock.Leave();
     }
 
     private void FreeTarget(Texture texture)

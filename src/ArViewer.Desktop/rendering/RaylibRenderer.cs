@@ -18,6 +18,8 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     private readonly GpuUploads _uploads;
     private readonly FontSet _fonts;
     private readonly LightSet _lights = new();
+    private readonly PassClock _clock = new();
+    private int _frameRate;
     private bool _inFrame, _frameEnded, _captureRequested;
 
     /// <param name="fonts">The atlases <see cref="FontSet.Prepare"/> is drawing; they go to the GPU here.</param>
@@ -50,8 +52,18 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Asks for the next frame to be read just before it is shown (screenshots at the end of a run).</summary>
     public void RequestCapture() => _captureRequested = true;
 
+    public RenderPassTimes PassTimes => _clock.Times;
+
+    /// <summary>The frame rate the swap paces to (0: as fast as it goes).</summary>
+    public int FrameRate
+    {
+        get => _frameRate;
+        set => R.SetTargetFPS(_frameRate = value);
+    }
+
     public void BeginFrame()
     {
+        _clock.BeginFrame();
         R.BeginDrawing();
         R.ClearBackground(Raylib_cs.Color.Black);
         _inFrame = true;
@@ -79,7 +91,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             RequestedCapture = ReadScreen();
             _captureRequested = false;
         }
-        R.EndDrawing();
+        Swap();
         _inFrame = false;
         _frameEnded = false;
         if (!_presented)
@@ -87,6 +99,8 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             _presented = true;
             FirstPresented?.Invoke();
         }
+        _clock.EndFrame();
+        _frameStart = R.GetTime();
         // Between frames: a model whose last slice goes up here is awaited by the next frame's first step.
         _uploads.Step();
     }
@@ -119,6 +133,26 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         _fonts.Dispose();
         _shaders.Dispose();
     }
+
+    // A timed swap leaves out the wait for the frame rate: it swaps unpaced, then waits the rest of the frame.
+    private void Swap()
+    {
+        if (!_clock.Start())
+        {
+            _clock.Leave();
+            R.EndDrawing();
+            return;
+        }
+        if (_frameRate > 0) R.SetTargetFPS(0);
+        R.EndDrawing();
+        _clock.Stop(RenderPass.Swap);
+        if (_frameRate <= 0) return;
+        R.SetTargetFPS(_frameRate);
+        double rest = 1.0 / _frameRate - (R.GetTime() - _frameStart);
+        if (rest > 0) R.WaitTime(rest);
+    }
+
+    private double _frameStart;
 
     private static unsafe ScreenPicture ReadScreen()
     {

@@ -39,6 +39,9 @@ public interface IRenderBackend
     /// import worker calls it with the model it has just read, before the main thread sees it.
     /// </summary>
     Task PrepareAsync(IReadOnlyList<Mesh> meshes, IReadOnlyList<Texture> textures) => Task.CompletedTask;
+
+    /// <summary>The time each pass of a frame takes, when this backend can tell; null otherwise.</summary>
+    RenderPassTimes? PassTimes => null;
 }
 
 /// <summary>A screen picture: RGB bytes, three per pixel, top row first.</summary>

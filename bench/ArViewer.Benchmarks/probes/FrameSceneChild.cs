@@ -1,0 +1,62 @@
+using System.Diagnostics;
+using System.Globalization;
+using ArViewer.App.Catalogue;
+using ArViewer.Desktop;
+using ArViewer.Runtime;
+
+namespace ArViewer.Benchmarks;
+
+/// <summary>
+/// A scene of the desktop program in this process, unpaced: after <c>--warm</c> frames (planes
+/// found, pictures loaded), <c>--frames</c> plain frames timed one by one with the main thread's
+/// allocated bytes, then as many again with the renderer timing each pass. Prints one RESULT line.
+/// </summary>
+internal static class FrameSceneChild
+{
+    public static int Run(string[] args)
+    {
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        string scene = Probes.Option(args, "--scene", "ar");
+        int warm = int.Parse(Probes.Option(args, "--warm", "300"));
+        int frames = int.Parse(Probes.Option(args, "--frames", "600"));
+        using var probe = new ProbeHost();
+        using var service = EmbeddedService.Start();
+        ServiceAddress.Base = service.BaseAddress;
+        probe.Engine.Scenes.LoadSceneNow(scene);
+        for (int i = 0; i < warm; i++) probe.Frame();
+
+        var times = new double[frames];
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            probe.Frame();
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+
+        // The split: each pass finished before the next, so each one's GPU share shows apart.
+        var passes = probe.Renderer.PassTimes;
+        var cpu = new double[RenderPassTimes.PassCount];
+        var gpu = new double[RenderPassTimes.PassCount];
+        var split = new double[frames];
+        passes.MeasureAlways();
+        for (int i = 0; i < frames; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            probe.Frame();
+            split[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            for (int p = 0; p < RenderPassTimes.PassCount; p++)
+            {
+                cpu[p] += passes.Cpu((RenderPass)p) / frames;
+                gpu[p] += passes.Gpu((RenderPass)p) / frames;
+            }
+        }
+        passes.Stop();
+        var fields = new List<string> { FrameStats.Of(times).Fields(""), $"bytes={bytes / (double)frames:0}", $"splitmedian={Probes.Median(split):0.00}" };
+        for (int p = 0; p < RenderPassTimes.PassCount; p++)
+            fields.Add($"cpu{p}={cpu[p]:0.00} gpu{p}={gpu[p]:0.00}");
+        Console.WriteLine("RESULT " + string.Join(' ', fields));
+        return 0;
+    }
+}
