@@ -12,6 +12,7 @@ internal sealed partial class RaylibRenderer
     {
         _camera = camera;
         Rlgl.DrawRenderBatchActive();
+        BindMsaa();
         switch (camera.ClearFlags)
         {
             case CameraClear.SolidColor:

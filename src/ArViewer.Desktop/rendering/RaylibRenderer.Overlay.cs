@@ -11,6 +11,7 @@ internal sealed partial class RaylibRenderer
     public void RenderOverlay(UiDrawList overlay)
     {
         bool timed = _clock.Start();
+        ResolveMsaa();
         DrawOverlay(overlay);
         if (timed) _clock.Stop(RenderPass.Ui); else _clock.Leave();
     }

@@ -21,8 +21,12 @@ internal sealed unsafe partial class RaylibRenderer
             _targets[target] = gpu;
         }
         R.BeginTextureMode(gpu);
+        _inTexture = true;
         RenderCamera(camera, scene);
+        _inTexture = false;
         R.EndTextureMode();
+        // Ending texture mode binds the window; a screen camera drawn before this one drew into the multisampled buffer.
+        _msaa.Rebind();
         // GL keeps the bottom row first, which is how render textures keep their pixels too.
         var image = R.LoadImageFromTexture(gpu.Texture);
         try

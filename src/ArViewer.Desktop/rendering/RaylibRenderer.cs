@@ -19,6 +19,8 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     private readonly FontSet _fonts;
     private readonly LightSet _lights = new();
     private readonly PassClock _clock = new();
+    private readonly MsaaTarget _msaa = new();
+    private bool _msaaOn, _inTexture;
     private int _frameRate;
     private bool _inFrame, _frameEnded, _captureRequested;
 
@@ -28,6 +30,24 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         _uploads = new GpuUploads(_meshes, _textures);
         _shaders = new ShaderLibrary();
         _fonts = FontSet.Load(fonts.GetAwaiter().GetResult());
+        _msaaOn = ChooseMsaa(GlDriver.RendererName(), Environment.GetEnvironmentVariable(MsaaVariable));
+    }
+
+    /// <summary>"1" or "0" in this variable turns the 4x MSAA of the screen's cameras on or off whatever the driver.</summary>
+    public const string MsaaVariable = "ARVIEWER_MSAA";
+
+    /// <summary>Whether the screen's cameras draw with 4x MSAA.</summary>
+    public bool Multisampled => _msaaOn;
+
+    // A CPU rasteriser pays for every sample of the window, the room that stands for the camera
+    // picture included, where the smoothed edges show little; a GPU hardly notices them.
+    private static bool ChooseMsaa(string renderer, string? forced)
+    {
+        bool software = GlDriver.IsSoftware(renderer);
+        bool on = forced switch { "1" => true, "0" => false, _ => !software };
+        string name = renderer.Length == 0 ? "unknown" : GlDriver.ShortName(renderer);
+        Log.Info($"{(software ? "Software" : "GPU")} GL renderer ({name}): 4x MSAA {(on ? "on" : "off")}");
+        return on;
     }
 
     /// <summary>Raised once, just after the first frame is shown.</summary>
@@ -72,7 +92,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
 
     public void EndFrame()
     {
-        Rlgl.DrawRenderBatchActive();
+        ResolveMsaa();
         _frameEnded = true;
     }
 
@@ -126,6 +146,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     public void Dispose()
     {
         _uploads.Dispose();
+        _msaa.Dispose();
         _meshes.Dispose();
         _textures.Dispose();
         foreach (var gpu in _targets.Values) R.UnloadRenderTexture(gpu);
@@ -153,6 +174,26 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     private double _frameStart;
+
+    // The screen's first camera of the frame binds the multisampled buffer (cleared like the window).
+    private void BindMsaa()
+    {
+        if (!_msaaOn || _inTexture || _msaa.IsBound) return;
+        Rlgl.DrawRenderBatchActive();
+        if (!_msaa.Bind(R.GetRenderWidth(), R.GetRenderHeight()))
+        {
+            _msaaOn = false;
+            Log.Error("The multisampled frame buffer could not be made; drawing without MSAA");
+            return;
+        }
+        R.ClearBackground(Raylib_cs.Color.Black);
+    }
+
+    private void ResolveMsaa()
+    {
+        Rlgl.DrawRenderBatchActive();
+        _msaa.Resolve();
+    }
 
     private static unsafe ScreenPicture ReadScreen()
     {
