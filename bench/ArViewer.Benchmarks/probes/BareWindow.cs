@@ -22,8 +22,11 @@ internal static class BareWindow
         Raylib.InitWindow(540, 960, "bare window");
         Raylib.SetTargetFPS(uncapped ? 0 : 60);
         var times = new List<double>(frames);
+        var process = Process.GetCurrentProcess();
+        var work = TimeSpan.Zero;
         for (int i = 0; i < warm + frames && !Raylib.WindowShouldClose(); i++)
         {
+            if (i == warm) work = process.TotalProcessorTime;
             long start = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
@@ -31,9 +34,11 @@ internal static class BareWindow
             if (i >= warm) times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             if (i == 0) Console.WriteLine(FirstFrameLine);
         }
+        process.Refresh();
+        double workMs = (process.TotalProcessorTime - work).TotalMilliseconds / Math.Max(1, times.Count);
         Console.WriteLine("bare window stopping");
         Raylib.CloseWindow();
-        if (uncapped) Console.WriteLine("RESULT " + FrameStats.Of(times).Fields(""));
+        if (uncapped) Console.WriteLine($"RESULT {FrameStats.Of(times).Fields("")} work={workMs:0.00}");
         return 0;
     }
 }

@@ -9,7 +9,7 @@ namespace ArViewer.Benchmarks;
 /// <summary>
 /// A scene of the desktop program in this process, unpaced: after <c>--warm</c> frames (planes
 /// found, pictures loaded), <c>--frames</c> plain frames timed one by one with the main thread's
-/// allocated bytes, then as many again with the renderer timing each pass. Prints one RESULT line.
+/// allocated bytes and the CPU time of all its threads (the rasteriser's included), then as many again with the renderer timing each pass. Prints one RESULT line.
 /// </summary>
 internal static class FrameSceneChild
 {
@@ -26,6 +26,8 @@ internal static class FrameSceneChild
         for (int i = 0; i < warm; i++) probe.Frame();
 
         var times = new double[frames];
+        var process = Process.GetCurrentProcess();
+        var work = process.TotalProcessorTime;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
@@ -34,6 +36,8 @@ internal static class FrameSceneChild
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        process.Refresh();
+        double workMs = (process.TotalProcessorTime - work).TotalMilliseconds / frames;
 
         // The split: each pass finished before the next, so each one's GPU share shows apart.
         var passes = probe.Renderer.PassTimes;
@@ -53,7 +57,7 @@ internal static class FrameSceneChild
             }
         }
         passes.Stop();
-        var fields = new List<string> { FrameStats.Of(times).Fields(""), $"bytes={bytes / (double)frames:0}", $"splitmedian={Probes.Median(split):0.00}" };
+        var fields = new List<string> { FrameStats.Of(times).Fields(""), $"bytes={bytes / (double)frames:0}", $"work={workMs:0.00}", $"splitmedian={Probes.Median(split):0.00}" };
         for (int p = 0; p < RenderPassTimes.PassCount; p++)
             fields.Add($"cpu{p}={cpu[p]:0.00} gpu{p}={gpu[p]:0.00}");
         Console.WriteLine("RESULT " + string.Join(' ', fields));
