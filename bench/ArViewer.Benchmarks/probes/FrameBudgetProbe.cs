@@ -24,7 +24,7 @@ internal static class FrameBudgetProbe
         var scenes = Probes.Option(args, "--scenes", "ar,placement-demo").Split(',');
         var bareRun = ChildRun.Start(ChildRun.ThisDll, ["child-bare-window", "--uncapped", "--warm", "60", "--frames", frames], []);
         var bare = FrameStats.From(bareRun.Result());
-        Console.WriteLine($"| {frames} uncapped frames | median | p95 | longest | median ÷ bare | p95 ÷ bare | main thread: bytes/frame | CPU, all threads: ms/frame | peak RSS |");
+        Console.WriteLine($"| {frames} uncapped frames | median | p95 | longest | median ÷ bare | p95 ÷ bare | main thread: bytes/frame (frames with none) | CPU, all threads: ms/frame | peak RSS |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
         Console.WriteLine($"| bare window | {bare.Median:0.00} ms | {bare.P95:0.00} ms | {bare.Longest:0.0} ms | 1 | 1 | – | {bareRun.Result()["work"]} | {bareRun.PeakRssKiB / 1024.0:0} MB |");
         var splits = new List<(string Scene, Dictionary<string, string> Result)>();
@@ -33,7 +33,7 @@ internal static class FrameBudgetProbe
             var run = ChildRun.Start(ChildRun.ThisDll, ["child-frame-scene", "--scene", scene, "--warm", warm, "--frames", frames], [], TimeSpan.FromSeconds(300));
             var result = run.Result();
             var s = FrameStats.From(result);
-            Console.WriteLine($"| {scene} | {s.Median:0.00} ms | {s.P95:0.00} ms | {s.Longest:0.0} ms | {s.Median / bare.Median:0.00} | {s.P95 / bare.P95:0.00} | {result["bytes"]} | {result["work"]} | {run.PeakRssKiB / 1024.0:0} MB |");
+            Console.WriteLine($"| {scene} | {s.Median:0.00} ms | {s.P95:0.00} ms | {s.Longest:0.0} ms | {s.Median / bare.Median:0.00} | {s.P95 / bare.P95:0.00} | {result["bytes"]} ({result["clean"]}) | {result["work"]} | {run.PeakRssKiB / 1024.0:0} MB |");
             splits.Add((scene, result));
         }
 

@@ -29,11 +29,13 @@ internal static class FrameSceneChild
         var process = Process.GetCurrentProcess();
         var work = process.TotalProcessorTime;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
+        int clean = 0;
         for (int i = 0; i < frames; i++)
         {
-            long start = Stopwatch.GetTimestamp();
+            long start = Stopwatch.GetTimestamp(), before = GC.GetAllocatedBytesForCurrentThread();
             probe.Frame();
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (GC.GetAllocatedBytesForCurrentThread() == before) clean++;
         }
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         process.Refresh();
@@ -57,7 +59,7 @@ internal static class FrameSceneChild
             }
         }
         passes.Stop();
-        var fields = new List<string> { FrameStats.Of(times).Fields(""), $"bytes={bytes / (double)frames:0}", $"work={workMs:0.00}", $"splitmedian={Probes.Median(split):0.00}" };
+        var fields = new List<string> { FrameStats.Of(times).Fields(""), $"bytes={bytes / (double)frames:0}", $"clean={clean}", $"work={workMs:0.00}", $"splitmedian={Probes.Median(split):0.00}" };
         for (int p = 0; p < RenderPassTimes.PassCount; p++)
             fields.Add($"cpu{p}={cpu[p]:0.00} gpu{p}={gpu[p]:0.00}");
         Console.WriteLine("RESULT " + string.Join(' ', fields));

@@ -103,6 +103,22 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         return ReadScreen();
     }
 
+    public unsafe void CaptureInto(byte[] rgba)
+    {
+        if (!_inFrame || !_frameEnded)
+            throw new InvalidOperationException("the screen can be read only after the frame is drawn and before it is shown (end of frame)");
+        int width = R.GetRenderWidth(), height = R.GetRenderHeight();
+        // A scaled (high-DPI) window reads as raylib scales it.
+        if (width != Width || height != Height)
+        {
+            ReadScreen().CopyToRgba(rgba);
+            return;
+        }
+        if (rgba.Length < width * height * 4) throw new ArgumentException("the buffer is smaller than the screen", nameof(rgba));
+        Rlgl.DrawRenderBatchActive();
+        fixed (byte* p = rgba) ScreenReadback.ReadTopRowFirst(p, width, height);
+    }
+
     public void Present()
     {
         if (!_inFrame) return;
