@@ -66,6 +66,24 @@ public sealed class ScanScreenTests(QrService service) : IClassFixture<QrService
         Assert.Equal(2, texts.Count);
     }
 
+    [Fact]
+    public void The_scan_camera_draws_the_room_only_for_the_frames_that_decode_it_and_the_screen_shows_it_through_a_clear_surface()
+    {
+        var (_, _, scanner) = Build();
+        Assert.True(scanner.IsRunning && scanner.Source == null);
+        var preview = scanner.DeviceCamera!.SceneObject.Transform.Children.Single(t => t.SceneObject.Name == "QR Preview Camera").SceneObject.GetComponent<Camera>()!;
+        var drawnIn = new List<int>();
+        for (int i = 0; i < 60; i++)
+        {
+            _world.Host.Step();
+            if (preview.IsActiveAndEnabled) drawnIn.Add(_world.Host.Engine.FrameCount);
+        }
+        Assert.Equal(10, drawnIn.Count);
+        Assert.All(drawnIn, frame => Assert.Equal(0, (frame + 1) % scanner.DecodeEveryFrames));
+        Assert.False(scanner.PreviewSurface!.Enabled);
+        Assert.Null(scanner.PreviewSurface.Texture);
+    }
+
     [Theory]
     [InlineData("h", ProjectTypes.Horizontal, ARType.Surface, QRDecodeTest.PlaneHint)]
     [InlineData("m", ProjectTypes.Marker, ARType.Marker, QRDecodeTest.MarkerHint)]
