@@ -17,7 +17,8 @@ public sealed partial class WebRequest
     public long ExpectedBytes => Interlocked.Read(ref _expected);
 
     /// <summary>The downloads sent and not yet finished, oldest first.</summary>
-    public static IReadOnlyList<WebRequest> Running => RunningSet.IsEmpty ? [] : RunningSet.OrderBy(kv => kv.Value).Select(kv => kv.Key).ToList();
+    /// <remarks>Read every frame by the progress bar: none running costs no list.</remarks>
+    public static IReadOnlyList<WebRequest> Running => RunningSet.IsEmpty ? Array.Empty<WebRequest>() : RunningSet.OrderBy(kv => kv.Value).Select(kv => kv.Key).ToList();
 
     /// <summary>What the download fetches, in the user's terms: a marker picture, a video, a model, …</summary>
     public DownloadKind What => _kind switch
