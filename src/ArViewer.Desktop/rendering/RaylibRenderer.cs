@@ -30,7 +30,12 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         _uploads = new GpuUploads(_meshes, _textures);
         _shaders = new ShaderLibrary();
         _fonts = FontSet.Load(fonts.GetAwaiter().GetResult());
-        _msaaOn = ChooseMsaa(GlDriver.RendererName(), Environment.GetEnvironmentVariable(MsaaVariable));
+        string renderer = GlDriver.RendererName();
+        _msaaOn = ChooseMsaa(renderer, Environment.GetEnvironmentVariable(MsaaVariable));
+        _roomScale = ChooseRoomScale(GlDriver.IsSoftware(renderer), Environment.GetEnvironmentVariable(RoomScaleVariable));
+        string name = renderer.Length == 0 ? "unknown" : GlDriver.ShortName(renderer);
+        string room = _roomScale < 1 ? $", the room drawn at {_roomScale * 100:0} % size" : "";
+        Log.Info($"{(GlDriver.IsSoftware(renderer) ? "Software" : "GPU")} GL renderer ({name}): 4x MSAA {(_msaaOn ? "on" : "off")}{room}");
     }
 
     /// <summary>"1" or "0" in this variable turns the 4x MSAA of the screen's cameras on or off whatever the driver.</summary>
@@ -43,11 +48,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     // picture included, where the smoothed edges show little; a GPU hardly notices them.
     private static bool ChooseMsaa(string renderer, string? forced)
     {
-        bool software = GlDriver.IsSoftware(renderer);
-        bool on = forced switch { "1" => true, "0" => false, _ => !software };
-        string name = renderer.Length == 0 ? "unknown" : GlDriver.ShortName(renderer);
-        Log.Info($"{(software ? "Software" : "GPU")} GL renderer ({name}): 4x MSAA {(on ? "on" : "off")}");
-        return on;
+        return forced switch { "1" => true, "0" => false, _ => !GlDriver.IsSoftware(renderer) };
     }
 
     /// <summary>Raised once, just after the first frame is shown.</summary>
@@ -163,6 +164,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     {
         _uploads.Dispose();
         _msaa.Dispose();
+        FreeRoomTarget();
         _meshes.Dispose();
         _textures.Dispose();
         foreach (var gpu in _targets.Values) R.UnloadRenderTexture(gpu);
