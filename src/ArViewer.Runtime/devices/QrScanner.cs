@@ -84,8 +84,13 @@ public sealed class QrScanner : Component
     {
         if (!IsRunning || !IsArmed || _decoding || CameraTexture == null) return;
         if (!DecodesIn(Time.FrameCount)) return;
-        Decode(CameraTexture.ReadPixels(), CameraTexture.Width, CameraTexture.Height, _generation);
+        // Decodes never overlap, so one copy of the picture serves them all.
+        if (_copy == null || _copy.Length != CameraTexture.Width * CameraTexture.Height * 4) _copy = new byte[CameraTexture.Width * CameraTexture.Height * 4];
+        CameraTexture.ReadPixels(_copy);
+        Decode(_copy, CameraTexture.Width, CameraTexture.Height, _generation);
     }
+
+    private byte[]? _copy;
 
     // The picture drawn in a frame is read in the next one's frame step.
     protected override void LateUpdate()
