@@ -18,7 +18,7 @@ internal sealed partial class RaylibRenderer
 
     private void DrawOverlay(UiDrawList overlay)
     {
-        int height = Height;
+        int width = Width, height = Height;
         Rect? clip = null;
         foreach (var c in overlay.Commands)
         {
@@ -33,6 +33,7 @@ internal sealed partial class RaylibRenderer
                 }
             }
             var area = ColorConvert.ToTopLeft(c.Area, height);
+            if (!Shows(c, area, width, height)) continue;
             switch (c.Kind)
             {
                 case UiDrawKind.Rect:
@@ -47,6 +48,16 @@ internal sealed partial class RaylibRenderer
             }
         }
         if (clip != null) R.EndScissorMode();
+    }
+
+    // Pages scrolled off the screen and fully transparent pieces cost vertices and blending for
+    // nothing. Text may spill past its area when it is larger than it: it is kept an area further.
+    private static bool Shows(UiDrawCommand c, RL.Rectangle area, int width, int height)
+    {
+        if (c.Color.A <= 0) return false;
+        bool text = c.Kind == UiDrawKind.Text;
+        float sx = text ? area.Width : 0, sy = text ? area.Height : 0;
+        return area.X + area.Width + sx > 0 && area.X - sx < width && area.Y + area.Height + sy > 0 && area.Y - sy < height;
     }
 
     private void DrawTexture(UiDrawCommand c, RL.Rectangle area)
