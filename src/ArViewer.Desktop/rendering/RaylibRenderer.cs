@@ -46,10 +46,8 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
 
     // A CPU rasteriser pays for every sample of the window, the room that stands for the camera
     // picture included, where the smoothed edges show little; a GPU hardly notices them.
-    private static bool ChooseMsaa(string renderer, string? forced)
-    {
-        return forced switch { "1" => true, "0" => false, _ => !GlDriver.IsSoftware(renderer) };
-    }
+    private static bool ChooseMsaa(string renderer, string? forced) =>
+        forced switch { "1" => true, "0" => false, _ => !GlDriver.IsSoftware(renderer) };
 
     /// <summary>Raised once, just after the first frame is shown.</summary>
     public event Action? FirstPresented;
