@@ -21,7 +21,7 @@ internal sealed class ProbeHost : IDisposable
         _log = new LogSink(console: false);
         Log.Sink = _log;
         Host = new DesktopHost(540, 960);
-        if (!paced) R.SetTargetFPS(0);
+        if (!paced) Host.Renderer.FrameRate = 0;
         AppScenes.Register(Host.Engine.Scenes);
     }
 

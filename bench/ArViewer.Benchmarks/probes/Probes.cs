@@ -18,11 +18,13 @@ internal static class Probes
             case "startup": exit = StartupProbe.Run(rest); return true;
             case "memory": exit = MemoryProbe.Run(rest); return true;
             case "steady": exit = SteadyFrameProbe.Run(rest); return true;
+            case "frame-budget": exit = FrameBudgetProbe.Run(rest); return true;
             case "import": exit = ImportTableProbe.Run(rest); return true;
             case "qr": exit = QrProbe.Run(rest); return true;
             case "catalogue-scroll": exit = CatalogueScrollProbe.Run(rest); return true;
             case "skinned-crowd": exit = SkinnedCrowdProbe.Run(rest); return true;
             case "child-bare-window": exit = BareWindow.Run(rest); return true;
+            case "child-frame-scene": exit = FrameSceneChild.Run(rest); return true;
             case "child-import": exit = ImportChild.Run(rest); return true;
             case "child-import-frames": exit = ImportFramesChild.Run(rest); return true;
             default: return false;

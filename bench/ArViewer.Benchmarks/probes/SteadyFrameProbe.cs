@@ -5,7 +5,7 @@ using ArViewer.Desktop;
 namespace ArViewer.Benchmarks;
 
 /// <summary>
-/// Managed allocation per steady frame of the placement scene in the real window loop: the main
+/// Managed allocation per steady frame of a scene (<c>--scene</c>, the placement scene by default) in the real window loop: the main
 /// thread's allocated bytes over <c>--frames</c> frames after <c>--warm</c> frames (planes found,
 /// pictures loaded), and all threads' for comparison. <c>--types</c> lists the allocated types.
 /// </summary>
@@ -16,10 +16,11 @@ internal static class SteadyFrameProbe
         if (!Probes.NeedsDisplay()) return 3;
         int warm = int.Parse(Probes.Option(args, "--warm", "600"));
         int frames = int.Parse(Probes.Option(args, "--frames", "600"));
+        string scene = Probes.Option(args, "--scene", PlacementDemoScene.Name);
         using var probe = new ProbeHost();
         using var service = EmbeddedService.Start();
         ServiceAddress.Base = service.BaseAddress;
-        probe.Engine.Scenes.LoadSceneNow(PlacementDemoScene.Name);
+        probe.Engine.Scenes.LoadSceneNow(scene);
         probe.Host.Run(warm);
         using var types = args.Contains("--types") ? new AllocationTypes() : null;
         if (types != null) types.Counting = true;
@@ -29,7 +30,7 @@ internal static class SteadyFrameProbe
         long threadBytes = GC.GetAllocatedBytesForCurrentThread() - thread, allBytes = GC.GetTotalAllocatedBytes(precise: true) - all;
         Console.WriteLine("| scene | frames measured | main thread: bytes/frame | all threads: bytes/frame | gen-0 collections |");
         Console.WriteLine("|---|---|---|---|---|");
-        Console.WriteLine($"| {PlacementDemoScene.Name} | {frames} (after {warm}) | {threadBytes / (double)frames:0} | {allBytes / (double)frames:0} | {GC.CollectionCount(0) - gen0} |");
+        Console.WriteLine($"| {scene} | {frames} (after {warm}) | {threadBytes / (double)frames:0} | {allBytes / (double)frames:0} | {GC.CollectionCount(0) - gen0} |");
         types?.Print();
         return 0;
     }

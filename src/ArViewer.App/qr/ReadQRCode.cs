@@ -103,18 +103,23 @@ public sealed class ReadQRCode : CodeReader
         if (!grabQR) yield break;
         Grabs++;
         int width = Screen.Width, height = Screen.Height;
-        var texture = new Texture2D(width, height, TextureFormat.RGB24, false) { Name = "QR grab" };
-        texture.ReadPixels(new Rect(0, 0, width, height), 0, 0, false);
-        texture.Apply(false);
-        // The pixel array is handed to the worker; the texture goes now.
-        Decode(texture.GetRawTextureData(), width, height);
-        texture.Destroy();
-        Assets.UnloadUnused();
+        // One picture's worth of bytes, kept from grab to grab; a grab while the last one is still
+        // being decoded gets its own, since the worker reads the buffer it was handed.
+        var rgba = _grabBuffer;
+        if (rgba == null || rgba.Length != width * height * 4 || _grabBufferBusy) rgba = new byte[width * height * 4];
+        Screen.CaptureInto(rgba);
+        if (!_grabBufferBusy) _grabBuffer = rgba;
+        Decode(rgba, width, height);
     }
+
+    private byte[]? _grabBuffer;
+    private bool _grabBufferBusy;
 
     private async void Decode(byte[] rgba, int width, int height)
     {
         string? text;
+        bool shared = ReferenceEquals(rgba, _grabBuffer);
+        if (shared) _grabBufferBusy = true;
         try
         {
             text = await BarcodeDecoding.DecodeAsync(rgba, width, height);
@@ -123,6 +128,10 @@ public sealed class ReadQRCode : CodeReader
         {
             Log.Error("Error when capturing camera texture: " + e.Message);
             return;
+        }
+        finally
+        {
+            if (shared) _grabBufferBusy = false;
         }
         if (text != _openedText) _openedText = null;
         if (text != null) Accept(text);

@@ -67,8 +67,18 @@ public sealed class DownloadProgress : Component
         return _videoStarting;
     }
 
-    private static bool Starting(SceneObject models) =>
-        models.GetComponentsInChildren<VideoPlayer>().Exists(v => !string.IsNullOrEmpty(v.Url) && v.IsPlaying && v.FramesDecoded == 0);
+    // Walked in place (active objects only, as GetComponentsInChildren does), so a look allocates nothing.
+    private static bool Starting(SceneObject models)
+    {
+        if (!models.ActiveSelf) return false;
+        var components = models.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is VideoPlayer { IsDestroyed: false } v && !string.IsNullOrEmpty(v.Url) && v.IsPlaying && v.FramesDecoded == 0) return true;
+        var children = models.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (Starting(children[i].SceneObject)) return true;
+        return false;
+    }
 
     private int _nextVideoLook;
     private bool _videoStarting;

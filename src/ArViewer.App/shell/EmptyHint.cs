@@ -22,8 +22,10 @@ public sealed class EmptyHint : Component
     {
         if (container == null || hint == null) return;
         bool any = false;
-        foreach (var child in container.Children)
-            if (child.SceneObject.ActiveSelf && !child.SceneObject.IsDestroyPending) { any = true; break; }
+        // By index: every frame, and a foreach over the read-only list would box its enumerator.
+        var children = container.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].SceneObject.ActiveSelf && !children[i].SceneObject.IsDestroyPending) { any = true; break; }
         bool categoryOnly = !any && categoryHint != null && group is { current: > 0 } && list is { HasEntries: true };
         hint.SetActive(!any && !categoryOnly);
         categoryHint?.SetActive(categoryOnly);

@@ -5,7 +5,7 @@ using RL = Raylib_cs;
 namespace ArViewer.Desktop;
 
 /// <summary>
-/// Runs the engine's frame loop in a Raylib window: a resizable portrait window with MSAA, frames
+/// Runs the engine's frame loop in a Raylib window: a resizable portrait window, frames
 /// paced at the monitor's refresh rate (60 where it reports none, as under Xvfb), input read from
 /// the mouse and keyboard, a pause while minimised. Esc does not close it; the window's close
 /// button does. Main thread only; the caller makes sure a display exists (InitWindow crashes without one).
@@ -24,9 +24,10 @@ internal sealed class DesktopHost : IDisposable
     public DesktopHost(int width, int height, PlatformServicesFactory? services = null, bool exactSize = false)
     {
         RaylibLog.Configure(QuietConsole.Verbose);
-        R.SetConfigFlags(exactSize ? RL.ConfigFlags.Msaa4xHint : RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.Msaa4xHint);
         // The glyphs are drawn into their atlases while the window opens.
         var fonts = FontSet.Prepare();
+        // No MSAA on the window itself: the renderer resolves its own where it pays (see MsaaTarget).
+        R.SetConfigFlags(exactSize ? 0 : RL.ConfigFlags.ResizableWindow);
         R.InitWindow(width, height, Title);
         if (!exactSize) R.SetWindowMinSize(160, 240);
         else if (R.GetScreenWidth() != width || R.GetScreenHeight() != height)
@@ -34,9 +35,8 @@ internal sealed class DesktopHost : IDisposable
         R.SetExitKey(RL.KeyboardKey.Null);
         int refresh = R.GetMonitorRefreshRate(R.GetCurrentMonitor());
         FrameRate = refresh > 0 ? refresh : 60;
-        R.SetTargetFPS(FrameRate);
 
-        Renderer = new RaylibRenderer(fonts);
+        Renderer = new RaylibRenderer(fonts) { FrameRate = FrameRate };
         Renderer.FirstPresented += LogFirstFrame;
         var opener = new DesktopAddressOpener();
         Engine = new Engine(services?.Invoke(Renderer) ?? new PlatformServices

@@ -12,6 +12,7 @@ internal sealed partial class RaylibRenderer
     {
         _camera = camera;
         Rlgl.DrawRenderBatchActive();
+        BindMsaa();
         switch (camera.ClearFlags)
         {
             case CameraClear.SolidColor:
@@ -25,22 +26,32 @@ internal sealed partial class RaylibRenderer
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelView = Rlgl.GetMatrixModelview();
         // raylib keeps matrices transposed relative to System.Numerics (and reads depth as OpenGL does).
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(ToOpenGlDepth(camera.ProjectionMatrix)));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
+        var projection = Matrix4x4.Transpose(ToOpenGlDepth(camera.ProjectionMatrix));
+        var view = Matrix4x4.Transpose(camera.ViewMatrix);
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(view);
         Rlgl.EnableDepthTest();
 
         var eye = camera.Transform.Position;
         int background = camera.BackgroundMask;
         if (background != 0)
         {
+            bool timed = _clock.Start();
             // The room stands for the camera picture: a model's lights never reach it, only the
             // room's own lights and the torch, which live on its layers.
-            SetLights(scene, background, eye);
-            DrawLayers(scene, background, eye);
+            if (RoomScaled(camera)) DrawRoomScaled(camera, scene, background, eye, projection, view);
+            else
+            {
+                SetLights(scene, background, eye);
+                DrawLayers(scene, background, eye);
+            }
             ClearDepth();
+            if (timed) _clock.Stop(RenderPass.Room); else _clock.Leave();
         }
+        bool modelsTimed = _clock.Start();
         SetLights(scene, ~0, eye);
         DrawLayers(scene, camera.CullingMask & ~background, eye);
+        if (modelsTimed) _clock.Stop(RenderPass.Models); else _clock.Leave();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();

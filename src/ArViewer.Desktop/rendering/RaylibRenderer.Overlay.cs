@@ -13,8 +13,15 @@ internal sealed partial class RaylibRenderer
 
     public void RenderOverlay(UiDrawList overlay)
     {
-        if (!ShowsOverlay) return;
-        int height = Height;
+        bool timed = _clock.Start();
+        ResolveMsaa();
+        if (ShowsOverlay) DrawOverlay(overlay);
+        if (timed) _clock.Stop(RenderPass.Ui); else _clock.Leave();
+    }
+
+    private void DrawOverlay(UiDrawList overlay)
+    {
+        int width = Width, height = Height;
         Rect? clip = null;
         foreach (var c in overlay.Commands)
         {
@@ -29,6 +36,7 @@ internal sealed partial class RaylibRenderer
                 }
             }
             var area = ColorConvert.ToTopLeft(c.Area, height);
+            if (!Shows(c, area, width, height)) continue;
             switch (c.Kind)
             {
                 case UiDrawKind.Rect:
@@ -43,6 +51,16 @@ internal sealed partial class RaylibRenderer
             }
         }
         if (clip != null) R.EndScissorMode();
+    }
+
+    // Pages scrolled off the screen and fully transparent pieces cost vertices and blending for
+    // nothing. Text may spill past its area when it is larger than it: it is kept an area further.
+    private static bool Shows(UiDrawCommand c, RL.Rectangle area, int width, int height)
+    {
+        if (c.Color.A <= 0) return false;
+        bool text = c.Kind == UiDrawKind.Text;
+        float sx = text ? area.Width : 0, sy = text ? area.Height : 0;
+        return area.X + area.Width + sx > 0 && area.X - sx < width && area.Y + area.Height + sy > 0 && area.Y - sy < height;
     }
 
     private void DrawTexture(UiDrawCommand c, RL.Rectangle area)
@@ -64,24 +82,41 @@ internal sealed partial class RaylibRenderer
             DrawWrapped(c, area, font, size, spacing);
             return;
         }
-        var measured = R.MeasureTextEx(font, c.Text!, size, spacing);
+        var measured = TextCalls.Measure(font, c.Text!, size, spacing);
         var position = TextPosition(c.Alignment, area, measured);
-        R.DrawTextEx(font, c.Text!, position, size, spacing, ColorConvert.ToRaylib(c.Color));
+        TextCalls.Draw(font, c.Text!, position, size, spacing, ColorConvert.ToRaylib(c.Color));
     }
 
-    // Lines broken at spaces to fit the width, the block placed by the alignment, each line aligned within it.
-    private static void DrawWrapped(UiDrawCommand c, RL.Rectangle area, RL.Font font, float size, float spacing)
+    private readonly Dictionary<(string Text, float Width, float Size, float Spacing), List<string>> _wrapped = new();
+
+    // The same text wraps the same way frame after frame: broken once, kept while the cache is small.
+    private List<string> WrappedLines(string text, float width, RL.Font font, float size, float spacing)
     {
-        var lines = WrapLines(c.Text!, area.Width, t => R.MeasureTextEx(font, t, size, spacing).X);
+        var key = (text, width, size, spacing);
+        if (_wrapped.TryGetValue(key, out var lines)) return lines;
+        if (_wrapped.Count >= MaxWrapped) _wrapped.Clear();
+        return _wrapped[key] = Wrap(text, width, font, size, spacing);
+    }
+
+    // Apart from the lookup: the measuring lambda's captures are allocated as the method that holds it starts.
+    private static List<string> Wrap(string text, float width, RL.Font font, float size, float spacing) =>
+        WrapLines(text, width, t => TextCalls.Measure(font, t, size, spacing).X);
+
+    private const int MaxWrapped = 512;
+
+    // Lines broken at spaces to fit the width, the block placed by the alignment, each line aligned within it.
+    private void DrawWrapped(UiDrawCommand c, RL.Rectangle area, RL.Font font, float size, float spacing)
+    {
+        var lines = WrappedLines(c.Text!, area.Width, font, size, spacing);
         float lineHeight = MathF.Round(size * 1.25f);
         var block = new Vector2(area.Width, lineHeight * lines.Count);
         var origin = TextPosition(c.Alignment, area, block);
         for (int i = 0; i < lines.Count; i++)
         {
-            var measured = R.MeasureTextEx(font, lines[i], size, spacing);
+            var measured = TextCalls.Measure(font, lines[i], size, spacing);
             var row = new RL.Rectangle(area.X, origin.Y + i * lineHeight, area.Width, lineHeight);
             var at = TextPosition((TextAnchor)((int)c.Alignment % 3 + 3), row, measured);
-            R.DrawTextEx(font, lines[i], at, size, spacing, ColorConvert.ToRaylib(c.Color));
+            TextCalls.Draw(font, lines[i], at, size, spacing, ColorConvert.ToRaylib(c.Color));
         }
     }
 

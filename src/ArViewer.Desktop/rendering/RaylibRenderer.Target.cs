@@ -13,6 +13,7 @@ internal sealed unsafe partial class RaylibRenderer
 
     public void RenderCameraToTexture(Camera camera, RenderScene scene, RenderTexture target)
     {
+        bool timed = _clock.Start();
         Rlgl.DrawRenderBatchActive();
         if (!_targets.TryGetValue(target, out var gpu))
         {
@@ -20,8 +21,12 @@ internal sealed unsafe partial class RaylibRenderer
             _targets[target] = gpu;
         }
         R.BeginTextureMode(gpu);
+        _inTexture = true;
         RenderCamera(camera, scene);
+        _inTexture = false;
         R.EndTextureMode();
+        // Ending texture mode binds the window; a screen camera drawn before this one drew into the multisampled buffer.
+        _msaa.Rebind();
         // GL keeps the bottom row first, which is how render textures keep their pixels too.
         var image = R.LoadImageFromTexture(gpu.Texture);
         try
@@ -33,6 +38,7 @@ internal sealed unsafe partial class RaylibRenderer
         {
             R.UnloadImage(image);
         }
+        if (timed) _clock.Stop(RenderPass.ScanTexture); else _clock.Leave();
     }
 
     private void FreeTarget(Texture texture)

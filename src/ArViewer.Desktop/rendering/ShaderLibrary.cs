@@ -13,24 +13,41 @@ namespace ArViewer.Desktop;
 internal sealed unsafe class ShaderLibrary : IDisposable
 {
     private readonly Dictionary<string, Program> _programs = new();
+    private readonly Dictionary<string, Program> _opaque = new();
+    private readonly List<Program> _all = new();
 
     public ShaderLibrary()
     {
-        _programs[Runtime.Shader.StandardName] = new Program(ShaderSources.Standard, lit: true);
-        _programs[Runtime.Shader.UnlitName] = new Program(ShaderSources.Unlit, lit: false);
+        Add(Runtime.Shader.StandardName, ShaderSources.Standard, lit: true);
+        Add(Runtime.Shader.UnlitName, ShaderSources.Unlit, lit: false);
         _programs[Runtime.Shader.ChromaKeyName] = new Program(ShaderSources.ChromaKey, lit: false);
+        _all.AddRange(_programs.Values);
+        _all.AddRange(_opaque.Values);
     }
 
-    /// <summary>The program for a shader name; unknown names draw with the standard one.</summary>
-    public Program For(Runtime.Shader? shader) =>
-        shader != null && _programs.TryGetValue(shader.Name, out var p) ? p : _programs[Runtime.Shader.StandardName];
+    // Each shader that can discard also comes without: a CPU rasteriser tests depth before shading
+    // only for a program that never discards, so hidden surfaces of opaque materials cost nothing.
+    private void Add(string name, string source, bool lit)
+    {
+        _programs[name] = new Program(source, lit);
+        _opaque[name] = new Program(ShaderSources.WithoutDiscard(source), lit);
+    }
 
-    public Dictionary<string, Program>.ValueCollection All => _programs.Values;
+    /// <summary>The program for a shader name and alpha mode; unknown names draw with the standard one.</summary>
+    public Program For(Runtime.Shader? shader, AlphaMode mode = AlphaMode.Blend)
+    {
+        string name = shader != null && _programs.ContainsKey(shader.Name) ? shader.Name : Runtime.Shader.StandardName;
+        return mode == AlphaMode.Opaque && _opaque.TryGetValue(name, out var opaque) ? opaque : _programs[name];
+    }
+
+    public List<Program> All => _all;
 
     public void Dispose()
     {
-        foreach (var p in _programs.Values) p.Dispose();
+        foreach (var p in _all) p.Dispose();
         _programs.Clear();
+        _opaque.Clear();
+        _all.Clear();
     }
 
     /// <summary>One compiled shader and the material that carries it to DrawMesh.</summary>

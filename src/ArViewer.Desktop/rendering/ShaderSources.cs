@@ -16,6 +16,13 @@ internal static class ShaderSources
     /// <summary>Bones one skinned draw can move (a uniform array of this many matrices).</summary>
     public const int MaxBones = SkinnedMeshRenderer.MaxBones;
 
+    private const string Discard = "if (alphaMode == 1 && base.a < alphaCutoff) discard;";
+
+    /// <summary>A fragment source for opaque materials only: the alpha test taken out.</summary>
+    public static string WithoutDiscard(string fragment) =>
+        fragment.Contains(Discard, StringComparison.Ordinal) ? fragment.Replace(Discard, "", StringComparison.Ordinal)
+            : throw new ArgumentException("the shader has no alpha test to take out");
+
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -123,7 +130,9 @@ internal static class ShaderSources
             if (!front) n = -n;
             if (hasNormalMap == 1) n = mapNormal(n, channelUv(2));
             vec3 v = normalize(viewPos - fragPosition);
-            float ao = 1.0 + occlusionStrength * (texture(occlusionMap, channelUv(3)).r - 1.0);
+            // Maps a material does not use are not sampled (a CPU rasteriser pays for every fetch).
+            float ao = 1.0;
+            if (occlusionStrength != 0.0) ao += occlusionStrength * (texture(occlusionMap, channelUv(3)).r - 1.0);
             vec3 diffuse = ambient * ao;
             vec3 specular = vec3(0.0);
             for (int i = 0; i < lightCount; i++)
@@ -152,7 +161,8 @@ internal static class ShaderSources
                     specular += lightColor[i] * pow(max(dot(n, h), 0.0), 32.0) * 0.2 * att;
                 }
             }
-            vec3 emitted = emissiveFactor * texture(emissiveMap, channelUv(1)).rgb;
+            vec3 emitted = vec3(0.0);
+            if (emissiveFactor != vec3(0.0)) emitted = emissiveFactor * texture(emissiveMap, channelUv(1)).rgb;
             finalColor = vec4(base.rgb * diffuse + specular + emitted, alphaMode == 2 ? base.a : 1.0);
         }
         """;

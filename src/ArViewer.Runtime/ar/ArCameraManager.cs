@@ -8,8 +8,8 @@ public enum CameraFacingDirection
     User = 2,
 }
 
-/// <summary>One camera frame of the simulated device.</summary>
-public sealed record ArCameraFrameEventArgs(int FrameCount, float Timestamp, CameraFacingDirection Facing, bool TorchOn);
+/// <summary>One camera frame of the simulated device (a value: one is raised every frame).</summary>
+public readonly record struct ArCameraFrameEventArgs(int FrameCount, float Timestamp, CameraFacingDirection Facing, bool TorchOn);
 
 /// <summary>
 /// The AR camera's feed, on the AR camera's object: a frame event every frame while this

@@ -4,7 +4,8 @@ namespace ArViewer.Runtime;
 
 /// <summary>
 /// The tracking diagnostics overlay (F2): the feature points in view (found ones marked), how
-/// tracking goes and why it is limited, each plane's age and area, and for each picture of the
+/// tracking goes and why it is limited, each plane's age and area, what each render pass of the
+/// frame costs (CPU/GPU milliseconds, where the renderer can tell), and for each picture of the
 /// room whether it is recognised, how far and at what angle it is, how much of it is in view and
 /// how wide it looks on screen (foreshortened, as the tracker judges it).
 /// </summary>
@@ -42,6 +43,7 @@ public sealed partial class ArDevice
             foreach (var p in planes.Trackables.Take(8))
                 lines.Add($"  {p.Surface?.Name ?? "plane"} #{p.TrackableId.SubId2} · {p.Area:0.00} m² · {p.Age:0.0} s old");
         }
+        if (Engine.Current.Platform.Renderer.PassTimes is { Frames: > 0 } passes) lines.Add(passes.Describe());
         // Per picture, as image tracking saw it in its last frame.
         if (FindObjectOfType<ArTrackedImageManager>(includeInactive: true) is { } images)
         {
@@ -58,6 +60,8 @@ public sealed partial class ArDevice
 
     private void DrawDiagnostics()
     {
+        // The renderer times its passes only while the overlay is up (timing costs the GPU's overlap).
+        Engine.Current.Platform.Renderer.PassTimes?.KeepMeasuring();
         DrawFeaturePoints();
         var lines = DiagnosticsLines();
         float row = 18, w = Math.Min(Screen.Width - 20, 520), h = 12 + lines.Count * row;

@@ -3,9 +3,9 @@ namespace ArViewer.Runtime;
 /// <summary>
 /// The scan camera: a live picture of the device camera and periodic QR decoding of it. The
 /// picture is the room seen from the device without anything the app draws over it (a camera
-/// of its own that draws only the room), or an outside <see cref="Source"/>. While armed, every
-/// <see cref="DecodeEveryFrames"/> frames one copy of the picture is decoded on a worker (never
-/// two at once); the first text found raises <see cref="ScanFinished"/> once, in a later frame
+/// of its own that draws only the room, and only in the frame before each decode), or an outside
+/// <see cref="Source"/>. While armed, every <see cref="DecodeEveryFrames"/> frames one copy of the
+/// picture is decoded on a worker (never two at once); the first text found raises <see cref="ScanFinished"/> once, in a later frame
 /// on the main thread, and disarms the scanner until <see cref="Rearm"/> or <see cref="StartScanning"/>.
 /// Main thread.
 /// </summary>
@@ -57,11 +57,13 @@ public sealed class QrScanner : Component
             if (!Source.Start(CameraTexture)) Log.Error("The scan camera's source did not start; the picture stays black");
         }
         else StartPreviewCamera();
-        if (PreviewSurface != null)
-        {
-            PreviewSurface.Texture = CameraTexture;
-            if (Source?.PictureSize != null) PreviewSurface.CropToFill = true;
-        }
+        if (PreviewSurface == null) return;
+        // The device camera's picture is the room the screen already shows behind the surface, at
+        // the screen's own size and every frame: the surface stays clear, and the camera draws
+        // its texture only for the frames that decode it. An outside camera's picture is shown.
+        PreviewSurface.Texture = Source != null ? CameraTexture : null;
+        PreviewSurface.Enabled = Source != null;
+        if (Source?.PictureSize != null) PreviewSurface.CropToFill = true;
     }
 
     /// <summary>Stops decoding and the camera; a decode under way is forgotten.</summary>
@@ -85,9 +87,25 @@ public sealed class QrScanner : Component
     protected override void Update()
     {
         if (!IsRunning || !IsArmed || _decoding || CameraTexture == null) return;
-        if (Time.FrameCount % Math.Max(1, DecodeEveryFrames) != 0) return;
-        Decode(CameraTexture.ReadPixels(), CameraTexture.Width, CameraTexture.Height, _generation);
+        if (!DecodesIn(Time.FrameCount)) return;
+        // Decodes never overlap, so one copy of the picture serves them all.
+        if (_copy == null || _copy.Length != CameraTexture.Width * CameraTexture.Height * 4) _copy = new byte[CameraTexture.Width * CameraTexture.Height * 4];
+        CameraTexture.ReadPixels(_copy);
+        Decode(_copy, CameraTexture.Width, CameraTexture.Height, _generation);
     }
+
+    private byte[]? _copy;
+
+    // The picture drawn in a frame is read in the next one's frame step.
+    protected override void LateUpdate()
+    {
+        if (_previewCamera == null || _previewCameraComponent == null) return;
+        _previewCameraComponent.Enabled = IsRunning && IsArmed && DecodesIn(Time.FrameCount + 1);
+    }
+
+    private bool DecodesIn(int frame) => frame % Math.Max(1, DecodeEveryFrames) == 0;
+
+    private Camera? _previewCameraComponent;
 
     protected override void OnDisable() => StopScanning();
 
@@ -138,6 +156,8 @@ public sealed class QrScanner : Component
             camera.BackgroundColor = Color.Black;
             camera.FieldOfView = DeviceCamera.FieldOfView;
             camera.Depth = DeviceCamera.Depth - 1;
+            camera.Enabled = false;
+            _previewCameraComponent = camera;
         }
         _previewCamera.SetActive(true);
     }

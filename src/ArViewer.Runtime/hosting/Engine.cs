@@ -113,6 +113,13 @@ public sealed partial class Engine
     /// <summary>The last drawn frame, read once per frame from the renderer.</summary>
     internal ScreenPicture CaptureScreen() => _capturedThisFrame ??= Platform.Renderer.Capture();
 
+    /// <summary>The last drawn frame into a caller's RGBA buffer: from the picture when one was read this frame.</summary>
+    internal void CaptureScreenInto(byte[] rgba)
+    {
+        if (_capturedThisFrame is { } picture) picture.CopyToRgba(rgba);
+        else Platform.Renderer.CaptureInto(rgba);
+    }
+
     public void Pause(bool paused)
     {
         if (IsPaused == paused) return;

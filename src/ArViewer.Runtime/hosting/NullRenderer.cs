@@ -20,6 +20,9 @@ public sealed class NullRenderer(int width, int height) : IRenderBackend
     public IReadOnlyList<UiDrawCommand> LastOverlay { get; private set; } = [];
     public List<Asset> Freed { get; } = new();
 
+    /// <summary>Pass times a test supplies (none by default, as a backend that cannot time its passes).</summary>
+    public RenderPassTimes? PassTimes { get; set; }
+
     public void BeginFrame() { }
 
     public void RenderCamera(Camera camera, RenderScene scene)

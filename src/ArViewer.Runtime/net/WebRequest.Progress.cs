@@ -36,10 +36,11 @@ public sealed partial class WebRequest
 
     /// <summary>The downloads sent and not yet finished, oldest first.</summary>
     /// <remarks>
-    /// One atomic snapshot: LINQ over the dictionary itself sizes an array by its count and then
-    /// copies, so an entry removed in between leaves an empty (null) slot that sorts first.
+    /// Read every frame by the progress bar: none running costs no list. One atomic snapshot: LINQ
+    /// over the dictionary itself sizes an array by its count and then copies, so an entry removed
+    /// in between leaves an empty (null) slot that sorts first.
     /// </remarks>
-    public static IReadOnlyList<WebRequest> Running => RunningSet.IsEmpty ? [] : RunningSet.ToArray().OrderBy(kv => kv.Value).Select(kv => kv.Key).ToList();
+    public static IReadOnlyList<WebRequest> Running => RunningSet.IsEmpty ? Array.Empty<WebRequest>() : RunningSet.ToArray().OrderBy(kv => kv.Value).Select(kv => kv.Key).ToList();
 
     /// <summary>What the download fetches, in the user's terms: a marker picture, a video, a model, …</summary>
     public DownloadKind What => _kind switch

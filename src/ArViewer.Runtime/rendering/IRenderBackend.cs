@@ -27,6 +27,12 @@ public interface IRenderBackend
     /// <summary>The frame drawn so far, as 24-bit RGB, top row first.</summary>
     ScreenPicture Capture();
 
+    /// <summary>
+    /// The frame drawn so far into <paramref name="rgba"/> (Width × Height × 4 bytes), top row first,
+    /// with no picture made on the way; when to call it, as for <see cref="Capture"/>.
+    /// </summary>
+    void CaptureInto(byte[] rgba) => Capture().CopyToRgba(rgba);
+
     void Present();
 
     /// <summary>Frees the native copies of assets that were destroyed or found unused.</summary>
@@ -39,6 +45,9 @@ public interface IRenderBackend
     /// import worker calls it with the model it has just read, before the main thread sees it.
     /// </summary>
     Task PrepareAsync(IReadOnlyList<Mesh> meshes, IReadOnlyList<Texture> textures) => Task.CompletedTask;
+
+    /// <summary>The time each pass of a frame takes, when this backend can tell; null otherwise.</summary>
+    RenderPassTimes? PassTimes => null;
 }
 
 /// <summary>A screen picture: RGB bytes, three per pixel, top row first.</summary>
@@ -57,6 +66,13 @@ public sealed record ScreenPicture(int Width, int Height, byte[] Rgb)
         var rgb = new byte[width * height * 3];
         for (int i = 0, j = 0; j < rgb.Length; i += 4, j += 3) { rgb[j] = rgba[i]; rgb[j + 1] = rgba[i + 1]; rgb[j + 2] = rgba[i + 2]; }
         return new ScreenPicture(width, height, rgb);
+    }
+
+    /// <summary>Writes the picture as RGBA (alpha 255), top row first, into a buffer of Width × Height × 4 bytes.</summary>
+    public void CopyToRgba(byte[] rgba)
+    {
+        if (rgba.Length < Width * Height * 4) throw new ArgumentException("the buffer is smaller than the picture", nameof(rgba));
+        for (int i = 0, j = 0; j < Rgb.Length; i += 4, j += 3) { rgba[i] = Rgb[j]; rgba[i + 1] = Rgb[j + 1]; rgba[i + 2] = Rgb[j + 2]; rgba[i + 3] = 255; }
     }
 
     public Color32 Pixel(int x, int yFromTop)

@@ -43,8 +43,15 @@ public sealed class RenderTexture : Texture
     public byte[] ReadPixels()
     {
         var copy = new byte[_rgba.Length];
-        lock (_rgba) FlipRows(_rgba, copy, Width * 4);
+        ReadPixels(copy);
         return copy;
+    }
+
+    /// <summary>The current picture, top row first, into a buffer of Width × Height × 4 bytes the caller keeps.</summary>
+    public void ReadPixels(byte[] into)
+    {
+        if (into.Length != _rgba.Length) throw new ArgumentException("the buffer does not match the texture size", nameof(into));
+        lock (_rgba) FlipRows(_rgba, into, Width * 4);
     }
 
     private static void FlipRows(ReadOnlySpan<byte> from, Span<byte> to, int stride)

@@ -12,4 +12,7 @@ public static class Screen
     /// rendering), which is when routines that wait for the end of the frame resume.
     /// </summary>
     public static ScreenPicture Capture() => Engine.Current.CaptureScreen();
+
+    /// <summary>This frame's picture as <see cref="Capture"/> gives it, as RGBA (top row first) into a buffer of Width × Height × 4 bytes that the caller keeps.</summary>
+    public static void CaptureInto(byte[] rgba) => Engine.Current.CaptureScreenInto(rgba);
 }

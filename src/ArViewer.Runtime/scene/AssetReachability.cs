@@ -38,6 +38,9 @@ internal static class AssetReachability
                 return;
             case Component when depth > 0:
                 return;
+            // Pixels, samples and the like hold no assets; walked item by item they would box every byte.
+            case Array array when array.GetType().GetElementType() is { IsPrimitive: true }:
+                return;
             case IEnumerable items when value is not Component:
                 foreach (var item in items) Visit(item, found, seen, depth + 1);
                 return;

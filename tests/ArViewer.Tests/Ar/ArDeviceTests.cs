@@ -89,6 +89,37 @@ public class ArDeviceTests
     }
 
     [Fact]
+    public void F2_has_the_renderer_time_its_passes_while_it_shows_and_lists_what_each_pass_cost()
+    {
+        using var scene = LevelScene();
+        var passes = new RenderPassTimes();
+        scene.Host.Renderer.PassTimes = passes;
+        scene.StartTracking();
+        string Texts() => string.Join("\n", scene.Host.Renderer.LastOverlay.Where(c => c.Kind == UiDrawKind.Text).Select(c => c.Text));
+        scene.Host.Step(3);
+        Assert.False(passes.Measuring);
+
+        scene.Host.PressKey(Key.F2);
+        scene.Host.Step();
+        scene.Host.ReleaseKey(Key.F2);
+        Assert.True(passes.Measuring);
+        // A frame the renderer timed, as its passes would report it.
+        passes.BeginFrame();
+        passes.Add(RenderPass.Room, 0.5, 7.25);
+        passes.Add(RenderPass.Ui, 0.25, 2);
+        passes.EndFrame();
+        scene.Host.Step();
+        Assert.Contains("Passes, CPU/GPU ms: room 0.5/7.3 · models 0.0/0.0 · UI 0.3/2.0 · scan 0.0/0.0 · swap 0.0/0.0", Texts());
+
+        scene.Host.PressKey(Key.F2);
+        scene.Host.Step();
+        passes.EndFrame();
+        passes.EndFrame();
+        Assert.False(passes.Measuring);
+        Assert.DoesNotContain("Passes", Texts());
+    }
+
+    [Fact]
     public void M_prints_the_open_marker_on_the_table_where_it_is_recognised()
     {
         using var scene = new ArTestScene();

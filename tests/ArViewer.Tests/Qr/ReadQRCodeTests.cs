@@ -33,6 +33,28 @@ public sealed class ReadQRCodeTests(QrService service) : IClassFixture<QrService
     }
 
     [Fact]
+    public void A_grab_reads_the_screen_into_the_buffer_of_the_last_one_once_its_decode_is_done()
+    {
+        using var world = new QrWorld(service.BaseAddress);
+        world.ShowCode(null);
+        world.StepToGrabFrame();
+        world.Host.Step(50); // the first grabs' decodes are done
+
+        // A grab frame against the frame before it, on the main thread, where the buffer was made.
+        do world.Host.Step(); while (world.Host.Engine.FrameCount % 100 != 98);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.Host.Step();
+        long plain = GC.GetAllocatedBytesForCurrentThread() - before;
+        int grabs = world.Reader.Grabs;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        world.Host.Step();
+        long grab = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(grabs + 1, world.Reader.Grabs);
+        Assert.True(grab - plain < 64 * 1024, $"a grab frame allocated {grab - plain} bytes more than a plain one");
+    }
+
+    [Fact]
     public void Two_grabs_in_one_frame_send_one_request_and_later_codes_wait_for_SetGrabQR()
     {
         using var world = new QrWorld(service.BaseAddress);

@@ -66,6 +66,50 @@ public sealed class ScanScreenTests(QrService service) : IClassFixture<QrService
         Assert.Equal(2, texts.Count);
     }
 
+    [Fact]
+    public void The_scan_camera_draws_the_room_only_for_the_frames_that_decode_it_and_the_screen_shows_it_through_a_clear_surface()
+    {
+        var (_, _, scanner) = Build();
+        Assert.True(scanner.IsRunning && scanner.Source == null);
+        var preview = scanner.DeviceCamera!.SceneObject.Transform.Children.Single(t => t.SceneObject.Name == "QR Preview Camera").SceneObject.GetComponent<Camera>()!;
+        var drawnIn = new List<int>();
+        for (int i = 0; i < 60; i++)
+        {
+            _world.Host.Step();
+            if (preview.IsActiveAndEnabled) drawnIn.Add(_world.Host.Engine.FrameCount);
+        }
+        Assert.Equal(10, drawnIn.Count);
+        Assert.All(drawnIn, frame => Assert.Equal(0, (frame + 1) % scanner.DecodeEveryFrames));
+        Assert.False(scanner.PreviewSurface!.Enabled);
+        Assert.Null(scanner.PreviewSurface.Texture);
+    }
+
+    [Fact]
+    public void A_decode_copies_the_picture_into_the_buffer_of_the_last_one()
+    {
+        var (_, _, scanner) = Build();
+        Show(scanner, null);
+        _world.Host.Step(30);
+        var engine = _world.Host.Engine;
+        // A decode frame against the frame before it, once the last decode is done (its end arrives in that frame).
+        for (int attempt = 0; attempt < 20; attempt++)
+        {
+            do _world.Host.Step(); while ((engine.FrameCount + 2) % scanner.DecodeEveryFrames != 0);
+            Thread.Sleep(100);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _world.Host.Step();
+            long plain = GC.GetAllocatedBytesForCurrentThread() - before;
+            int decodes = scanner.Decodes;
+            before = GC.GetAllocatedBytesForCurrentThread();
+            _world.Host.Step();
+            long decode = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (scanner.Decodes == decodes) continue;
+            Assert.True(decode - plain < 64 * 1024, $"a decode frame allocated {decode - plain} bytes more than a plain one");
+            return;
+        }
+        Assert.Fail("no decode started in a frame that should have one");
+    }
+
     [Theory]
     [InlineData("h", ProjectTypes.Horizontal, ARType.Surface, QRDecodeTest.PlaneHint)]
     [InlineData("m", ProjectTypes.Marker, ARType.Marker, QRDecodeTest.MarkerHint)]

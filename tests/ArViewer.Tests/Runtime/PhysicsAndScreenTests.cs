@@ -75,4 +75,28 @@ public class PhysicsAndScreenTests
         Assert.DoesNotContain(used.MainTexture, host.Renderer.Freed);
         Assert.DoesNotContain(used, host.Renderer.Freed);
     }
+
+    private sealed class PixelHolder : Component
+    {
+        public byte[] Pixels = new byte[2_000_000];
+        public int[] Samples = new int[100_000];
+        public Texture2D? Picture;
+    }
+
+    [Fact]
+    public void Finding_used_assets_passes_over_plain_arrays_without_walking_them_and_still_finds_the_rest()
+    {
+        using var host = new HeadlessHost();
+        var holder = new SceneObject("holder").AddComponent<PixelHolder>();
+        holder.Picture = new Texture2D(2, 2);
+        var orphan = new Texture2D(2, 2);
+        Assets.UnloadUnused();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assets.UnloadUnused();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        host.Step();
+        Assert.True(allocated < 256 * 1024, $"finding the used assets allocated {allocated} bytes");
+        Assert.Contains(orphan, host.Renderer.Freed);
+        Assert.DoesNotContain(holder.Picture, host.Renderer.Freed);
+    }
 }

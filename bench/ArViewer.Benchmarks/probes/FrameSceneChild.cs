@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using System.Globalization;
+using ArViewer.App.Catalogue;
+using ArViewer.Desktop;
+using ArViewer.Runtime;
+
+namespace ArViewer.Benchmarks;
+
+/// <summary>
+/// A scene of the desktop program in this process, unpaced: after <c>--warm</c> frames (planes
+/// found, pictures loaded), <c>--frames</c> plain frames timed one by one with the main thread's
+/// allocated bytes and the CPU time of all its threads (the rasteriser's included), then as many again with the renderer timing each pass. Prints one RESULT line.
+/// </summary>
+internal static class FrameSceneChild
+{
+    public static int Run(string[] args)
+    {
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        string scene = Probes.Option(args, "--scene", "ar");
+        int warm = int.Parse(Probes.Option(args, "--warm", "300"));
+        int frames = int.Parse(Probes.Option(args, "--frames", "600"));
+        using var probe = new ProbeHost();
+        using var service = EmbeddedService.Start();
+        ServiceAddress.Base = service.BaseAddress;
+        probe.Engine.Scenes.LoadSceneNow(scene);
+        for (int i = 0; i < warm; i++) probe.Frame();
+
+        var times = new double[frames];
+        var process = Process.GetCurrentProcess();
+        var work = process.TotalProcessorTime;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        int clean = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            long start = Stopwatch.GetTimestamp(), before = GC.GetAllocatedBytesForCurrentThread();
+            probe.Frame();
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (GC.GetAllocatedBytesForCurrentThread() == before) clean++;
+        }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        process.Refresh();
+        double workMs = (process.TotalProcessorTime - work).TotalMilliseconds / frames;
+
+        // The split: each pass finished before the next, so each one's GPU share shows apart.
+        var passes = probe.Renderer.PassTimes;
+        var cpu = new double[RenderPassTimes.PassCount];
+        var gpu = new double[RenderPassTimes.PassCount];
+        var split = new double[frames];
+        passes.MeasureAlways();
+        for (int i = 0; i < frames; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            probe.Frame();
+            split[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            for (int p = 0; p < RenderPassTimes.PassCount; p++)
+            {
+                cpu[p] += passes.Cpu((RenderPass)p) / frames;
+                gpu[p] += passes.Gpu((RenderPass)p) / frames;
+            }
+        }
+        passes.Stop();
+        var fields = new List<string> { FrameStats.Of(times).Fields(""), $"bytes={bytes / (double)frames:0}", $"clean={clean}", $"work={workMs:0.00}", $"splitmedian={Probes.Median(split):0.00}" };
+        for (int p = 0; p < RenderPassTimes.PassCount; p++)
+            fields.Add($"cpu{p}={cpu[p]:0.00} gpu{p}={gpu[p]:0.00}");
+        Console.WriteLine("RESULT " + string.Join(' ', fields));
+        return 0;
+    }
+}
