@@ -26,6 +26,7 @@ internal sealed class DesktopHost : IDisposable
         // The glyphs are drawn into their atlases while the window opens.
         var fonts = FontSet.Prepare();
         R.InitWindow(width, height, Title);
+        SetIcon();
         R.SetWindowMinSize(160, 240);
         R.SetExitKey(RL.KeyboardKey.Null);
         int refresh = R.GetMonitorRefreshRate(R.GetCurrentMonitor());
@@ -44,6 +45,15 @@ internal sealed class DesktopHost : IDisposable
         // Audio sources find the output among the engine's systems; it closes the device at shutdown.
         Engine.AddSystem(new RaylibAudioOutput());
         Log.Info($"Window: {R.GetScreenWidth()}x{R.GetScreenHeight()} at {FrameRate} frames per second");
+    }
+
+    // The window manager scales it to the title bar and the task switcher.
+    private static unsafe void SetIcon()
+    {
+        const int size = 64;
+        var rgba = AppIcon.Rgba(size);
+        fixed (byte* pixels = rgba)
+            R.SetWindowIcon(new RL.Image { Data = pixels, Width = size, Height = size, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 });
     }
 
     /// <summary>Makes the platform services around the window's renderer.</summary>
