@@ -131,6 +131,14 @@ run_unpacked() {
     [ "$status" = 0 ] || { cat "$work/check.out" >&2; fail "the unpacked program's --check $demo_project exited $status"; }
     echo "  --check of a demo project on the embedded service: $(tail -n 1 "$work/check.out")"
 
+    # The menu entry its installer writes (a shell script: it needs the usual tools) starts this very program.
+    env -i PATH=/usr/bin:/bin "HOME=$work/home" "XDG_DATA_HOME=$work/share" "$app/install-desktop-entry.sh" >/dev/null
+    local exec
+    exec=$(sed -n 's/^Exec="\(.*\)"$/\1/p' "$work/share/applications/arviewer.desktop")
+    [ "$exec" = "$app/ArViewer" ] || fail "the installed menu entry starts '$exec', not $app/ArViewer"
+    [ -f "$work/share/icons/hicolor/256x256/apps/arviewer.png" ] || fail "the menu entry's installer put no icon in place"
+    echo "  the menu entry installs, with its icons, and starts $(basename "$app")/ArViewer"
+
     "${bare[@]}" "$app/ArViewer" --version
 }
 
