@@ -1,4 +1,5 @@
 using ArViewer.App.Model;
+using ArViewer.App.Shell;
 using ArViewer.Runtime;
 
 namespace ArViewer.App;
@@ -24,6 +25,12 @@ public static class ModelViewerScene
         var open = loaderObject.AddComponent<OpenModelOnStart>();
         open.loader = loader;
         open.file = SceneSettings.OpenFile;
+        // A file dropped on the window takes the shown model's place; one that cannot be read says why.
+        loaderObject.AddComponent<OpenDroppedFile>().loader = loader;
+        var messages = SceneObject.CreateUI("Messages Canvas", null);
+        messages.Layer = Layers.UI;
+        messages.AddComponent<Canvas>().SortOrder = 900;
+        ShellUi.NoticeLine(messages, 24);
     }
 
     // A band across the middle of the screen while the import runs.
