@@ -24,6 +24,7 @@ public static class Program
             Console.WriteLine(AppSettings.HelpText);
             return ExitOk;
         }
+        if (ToolCommands.Run(args) is { } toolExit) return toolExit;
         AppSettings settings;
         try
         {

@@ -102,6 +102,7 @@ public sealed class ReplayTests(DisplayFixture display) : IDisposable
             KeysPressed = new HashSet<Key> { Key.W },
             Wheel = 1.5f,
             Typed = "é",
+            DroppedFiles = ["/models/chair.glb"],
         };
         var pose = new Pose(new(0.1f, 1.4f, -0.3f), System.Numerics.Quaternion.Normalize(new(0.1f, 0.2f, 0.3f, 0.9f)));
         var recording = new SessionRecording { frames = [SessionRecording.Capture(1f / 60, input, pose)] };
@@ -114,6 +115,7 @@ public sealed class ReplayTests(DisplayFixture display) : IDisposable
         Assert.Equal(input.KeysDown.Order(), back.KeysDown.Order());
         Assert.Equal(input.KeysPressed.Order(), back.KeysPressed.Order());
         Assert.Equal(input.ButtonsDown.Order(), back.ButtonsDown.Order());
+        Assert.Equal(input.DroppedFiles, back.DroppedFiles);
         Assert.Equal(pose, SessionRecording.PoseOf(frame));
         Assert.Equal(1f / 60, frame.dt);
     }

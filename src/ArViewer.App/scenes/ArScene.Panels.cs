@@ -45,6 +45,9 @@ public static partial class ArScene
         ShellUi.ActionButton(shell.ActionRow, "Facing", 2, 3, IconKind.Facing, "Kamera (F)").OnClick.AddPersistentListener(p.Facing, f => f.ChangeCamera());
         shell.Ui.AddComponent<ShortcutKeys>().screenshots = shell.Screenshots;
 
+        var drop = new SceneObject("Dropped files").AddComponent<OpenDroppedFile>();
+        (drop.loader, drop.shell) = (p.Loader, shell);
+
         ShellUi.AddFixedUser(p.Rig, p.Loader, p.Library, SceneSettings.FixedUser);
     }
 }

@@ -1,5 +1,6 @@
 using ArViewer.App.Model;
 using ArViewer.App.Placement;
+using ArViewer.App.Shell;
 using ArViewer.Runtime;
 
 namespace ArViewer.App;
@@ -26,6 +27,12 @@ public static partial class ModelViewerScene
         var open = loaderObject.AddComponent<OpenModelOnStart>();
         open.loader = loader;
         open.file = SceneSettings.OpenFile;
+        // A file dropped on the window takes the shown model's place; one that cannot be read says why.
+        loaderObject.AddComponent<OpenDroppedFile>().loader = loader;
+        var messages = SceneObject.CreateUI("Messages Canvas", null);
+        messages.Layer = Layers.UI;
+        messages.AddComponent<Canvas>().SortOrder = 900;
+        ShellUi.NoticeLine(messages, 24);
         AddPanels(loader, SceneSettings.OpenFile, SceneSettings.Watch);
     }
 

@@ -149,12 +149,7 @@ public static partial class ShellUi
 
     private static (Notice Notice, DownloadProgress Progress) BuildMessages(SceneObject messages, LoadglTF? loader)
     {
-        var line = BottomBand(messages, "Notice", ActionRowHeight + 48, 70, 16);
-        var notice = messages.AddComponent<Notice>();
-        notice.panel = line;
-        notice.background = Background(line, Notice.Info, blocksTaps: false);
-        notice.text = Text(Fill(line, "Text", 12), "", 19, TextAnchor.MiddleLeft, wrap: true);
-        line.SetActive(false);
+        var notice = NoticeLine(messages, ActionRowHeight + 48);
 
         var bar = TopBand(messages, "Download", TopBarHeight + TabsHeight + 6, 42, 12);
         Background(bar, new Color(0.04f, 0.05f, 0.07f, 0.9f), blocksTaps: false);
@@ -167,5 +162,17 @@ public static partial class ShellUi
         progress.loader = loader;
         bar.SetActive(false);
         return (notice, progress);
+    }
+
+    /// <summary>The message line, <paramref name="bottom"/> pixels above the canvas's bottom edge, hidden until a message comes.</summary>
+    internal static Notice NoticeLine(SceneObject canvas, float bottom)
+    {
+        var line = BottomBand(canvas, "Notice", bottom, 70, 16);
+        var notice = canvas.AddComponent<Notice>();
+        notice.panel = line;
+        notice.background = Background(line, Notice.Info, blocksTaps: false);
+        notice.text = Text(Fill(line, "Text", 12), "", 19, TextAnchor.MiddleLeft, wrap: true);
+        line.SetActive(false);
+        return notice;
     }
 }

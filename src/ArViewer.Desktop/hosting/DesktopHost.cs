@@ -29,6 +29,7 @@ internal sealed class DesktopHost : IDisposable
         // No MSAA on the window itself: the renderer resolves its own where it pays (see MsaaTarget).
         R.SetConfigFlags(exactSize ? 0 : RL.ConfigFlags.ResizableWindow);
         R.InitWindow(width, height, Title);
+        SetIcon();
         if (!exactSize) R.SetWindowMinSize(160, 240);
         else if (R.GetScreenWidth() != width || R.GetScreenHeight() != height)
             Log.Error($"Window: asked for {width}x{height}, the display gave {R.GetScreenWidth()}x{R.GetScreenHeight()}");
@@ -48,6 +49,15 @@ internal sealed class DesktopHost : IDisposable
         // Audio sources find the output among the engine's systems; it closes the device at shutdown.
         Engine.AddSystem(new RaylibAudioOutput());
         Log.Info($"Window: {R.GetScreenWidth()}x{R.GetScreenHeight()} at {FrameRate} frames per second");
+    }
+
+    // The window manager scales it to the title bar and the task switcher.
+    private static unsafe void SetIcon()
+    {
+        const int size = 64;
+        var rgba = AppIcon.Rgba(size);
+        fixed (byte* pixels = rgba)
+            R.SetWindowIcon(new RL.Image { Data = pixels, Width = size, Height = size, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 });
     }
 
     /// <summary>Makes the platform services around the window's renderer.</summary>

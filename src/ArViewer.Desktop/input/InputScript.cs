@@ -5,7 +5,7 @@ namespace ArViewer.Desktop;
 
 /// <summary>
 /// A scripted run: at given frames a finger goes down or moves, fingers lift, a key is pressed for
-/// one frame, or the frame is saved as a screenshot. Positions are window pixels from the top left,
+/// one frame, a file is dropped on the window, or the frame is saved as a screenshot. Positions are window pixels from the top left,
 /// as in a screenshot. While a script plays, its fingers replace the mouse's. Main thread.
 /// </summary>
 internal sealed class InputScript
@@ -18,6 +18,8 @@ internal sealed class InputScript
         public bool up;
         public string? key;
         public string? screenshot;
+        /// <summary>A file or folder dropped on the window.</summary>
+        public string? drop;
     }
 
     private readonly List<Step> _steps;
@@ -46,8 +48,10 @@ internal sealed class InputScript
     public InputState Apply(int frame, InputState real, int screenHeight)
     {
         var keys = new HashSet<Key>();
+        var dropped = new List<string>();
         foreach (var s in _steps.Where(s => s.frame == frame))
         {
+            if (s.drop != null) dropped.Add(Path.GetFullPath(s.drop));
             if (s.up) _fingers.Clear();
             if (s.finger is { } f) _fingers[0] = ToScreen(f, screenHeight);
             if (s.finger2 is { } g) _fingers[1] = ToScreen(g, screenHeight);
@@ -68,6 +72,7 @@ internal sealed class InputScript
             KeysReleased = new HashSet<Key>(real.KeysReleased.Concat(keys)),
             Wheel = real.Wheel,
             Typed = real.Typed,
+            DroppedFiles = dropped.Count > 0 ? dropped : real.DroppedFiles,
         };
         _wasDown = down;
         _lastPointer = pointer;

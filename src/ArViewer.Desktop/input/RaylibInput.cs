@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using ArViewer.Runtime;
 using R = Raylib_cs.Raylib;
@@ -60,11 +61,12 @@ internal sealed class RaylibInput
         for (int c = R.GetCharPressed(); c != 0; c = R.GetCharPressed())
             if (Rune.IsValid(c)) (typed ??= new()).Append(new Rune(c).ToString());
 
+        var dropped = DroppedFiles();
         bool mirror = PointerTouches.SecondFingerHeld(keysDown ?? NoKeys);
         float wheel = R.GetMouseWheelMove();
         var touches = _touches.Next(pointer, down?.Contains(MouseButton.Left) == true, mirror, wheel, new Vector2(width, height));
         bool idle = down == null && pressed == null && released == null && keysDown == null && keysPressed == null && keysReleased == null
-            && typed == null && wheel == 0 && delta == Vector2.Zero && touches.Count == 0;
+            && typed == null && wheel == 0 && delta == Vector2.Zero && touches.Count == 0 && dropped.Count == 0;
         // States are immutable: an idle frame with the pointer where it was is the same state as the last one.
         if (idle && _idle is { } last && last.PointerPosition == pointer) return last;
         var state = new InputState
@@ -80,8 +82,27 @@ internal sealed class RaylibInput
             KeysReleased = keysReleased ?? NoKeys,
             Wheel = wheel,
             Typed = typed?.ToString() ?? "",
+            DroppedFiles = dropped,
         };
         _idle = idle ? state : null;
         return state;
+    }
+
+    // Raylib keeps the paths until they are unloaded; they are copied out at once.
+    private static unsafe IReadOnlyList<string> DroppedFiles()
+    {
+        if (!R.IsFileDropped()) return [];
+        var list = R.LoadDroppedFiles();
+        try
+        {
+            var paths = new List<string>((int)list.Count);
+            for (uint i = 0; i < list.Count; i++)
+                if (Marshal.PtrToStringUTF8((nint)list.Paths[i]) is { Length: > 0 } path) paths.Add(path);
+            return paths;
+        }
+        finally
+        {
+            R.UnloadDroppedFiles(list);
+        }
     }
 }

@@ -5,7 +5,7 @@ namespace ArViewer.Desktop;
 
 /// <summary>
 /// A recorded run, as a file: how it started (scene, room, seed, window, service) and per frame
-/// the frame time, the input (fingers, pointer, buttons, keys, wheel, typed text) and where the
+/// the frame time, the input (fingers, pointer, buttons, keys, wheel, typed text, dropped files) and where the
 /// device was after the frame. Replaying it gives the same run frame by frame. Any thread.
 /// </summary>
 internal sealed class SessionRecording
@@ -46,6 +46,8 @@ internal sealed class SessionRecording
         public List<string>? downloads;
         /// <summary>Per download running as the frame began, oldest first: bytes received and expected (−1: unknown); null for none.</summary>
         public List<long[]>? progress;
+        /// <summary>Files dropped on the window; absent in most frames (and in recordings from before drops).</summary>
+        public List<string>? dropped;
     }
 
     public static Frame Capture(float dt, InputState input, Pose? device) => new()
@@ -63,6 +65,7 @@ internal sealed class SessionRecording
         keysReleased = Names(input.KeysReleased),
         wheel = input.Wheel,
         typed = input.Typed.Length == 0 ? null : input.Typed,
+        dropped = input.DroppedFiles.Count == 0 ? null : [.. input.DroppedFiles],
     };
 
     public static InputState InputOf(Frame f) => new()
@@ -78,6 +81,7 @@ internal sealed class SessionRecording
         KeysReleased = Parse<Key>(f.keysReleased),
         Wheel = f.wheel,
         Typed = f.typed ?? "",
+        DroppedFiles = f.dropped ?? [],
     };
 
     public static Pose? PoseOf(Frame f) => f.pose is { Length: 7 } p ? new Pose(new Vector3(p[0], p[1], p[2]), new Quaternion(p[3], p[4], p[5], p[6])) : null;

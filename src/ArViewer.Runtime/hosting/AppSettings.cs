@@ -109,6 +109,8 @@ public sealed partial class AppSettings
           --http-timeout S     time limit of each download in seconds (20)
           --max-download-bytes N   largest download (67108864)
           --max-picture-pixels N   largest picture decoded, width x height (16777216)
+          --version            print the version and the commit it was built from
+          --write-icons DIR    write the program's icon as PNG files into DIR
           --help               show this text
 
         Every option can also be set in appsettings.json ("fixedUser": "...") or in an

@@ -36,4 +36,7 @@ public static class Input
     public static Vector2 PointerDelta => S.PointerDelta;
 
     public static string Typed => S.Typed;
+
+    /// <summary>Full paths of the files and folders dropped on the window this frame; most frames none.</summary>
+    public static IReadOnlyList<string> DroppedFiles => S.DroppedFiles;
 }

@@ -32,6 +32,9 @@ public sealed class InputState
     /// <summary>Characters typed this frame.</summary>
     public string Typed { get; init; } = "";
 
+    /// <summary>Full paths of the files and folders dropped on the window this frame.</summary>
+    public IReadOnlyList<string> DroppedFiles { get; init; } = [];
+
     /// <summary>False on a host without touch input.</summary>
     public bool TouchSupported { get; init; } = true;
 }
