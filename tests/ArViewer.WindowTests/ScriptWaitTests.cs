@@ -5,8 +5,10 @@ namespace ArViewer.WindowTests;
 
 /// <summary>
 /// A script's wait holds its clock until an object at its scene path is active, and fails the run
-/// when it never is. No window: the script is played against a headless scene.
+/// when it never is. No window: the script is played against a headless scene, in the display's
+/// collection all the same, since one engine is current at a time and the other tests make theirs there.
 /// </summary>
+[Collection(DisplayCollection.Name)]
 public sealed class ScriptWaitTests : IDisposable
 {
     private readonly TempFolder _folder = new();
