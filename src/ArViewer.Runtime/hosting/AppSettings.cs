@@ -87,7 +87,8 @@ public sealed partial class AppSettings
                                {"frame":120,"screenshot":"a.png"}] (window pixels, top left);
                                {"frame":60,"until":"UI/Main/List/Item"} holds the script
                                until an object at that scene path is active (at most
-                               "within" frames, 1200; then the run fails)
+                               "within" frames, 1200, then the run fails); frames held
+                               add to --frames
           --record FILE        record the run (device path, fingers, keys, seed) to FILE
           --replay FILE        play a recorded run back, frame by frame (a --script then
                                only takes its screenshots)
