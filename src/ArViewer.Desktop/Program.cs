@@ -121,7 +121,7 @@ public static class Program
             if (recorder != null) SessionReplays.Save(recorder, settings.record!);
         }
 
-        int exit = host.FailedScreenshots > 0 ? ExitScreenshotFailed : ExitOk;
+        int exit = host.ScriptFailed ? ExitFailed : host.FailedScreenshots > 0 ? ExitScreenshotFailed : ExitOk;
         if (settings.screenshot != null && !ScreenshotFile.Save(host.Renderer.RequestedCapture, settings.screenshot)) exit = ExitScreenshotFailed;
         if (settings.dumpScene != null) SceneDump.Write(host.Engine, settings.dumpScene);
         Log.Info($"ArViewer stopping after {host.Engine.FrameCount} frames");

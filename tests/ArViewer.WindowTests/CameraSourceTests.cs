@@ -45,10 +45,37 @@ public sealed class CameraSourceTests(DisplayFixture display) : IDisposable
         Assert.True(host.StepUntilReal(() => texts.Count > 0, TimeSpan.FromSeconds(20)), "no code read from the video");
         Assert.Equal(["USER-CAMERA-7"], texts);
         Assert.True(source.Frames > 0);
+        Assert.Single(FfmpegDecoding(video));
         scanner.StopScanning();
+        Assert.True(SpinWait.SpinUntil(() => FfmpegDecoding(video).Count == 0, TimeSpan.FromSeconds(10)), "the camera's ffmpeg still runs after the scanner stopped");
         int frames = source.Frames;
-        Thread.Sleep(300);
+        host.Step(10);
         Assert.Equal(frames, source.Frames);
+        Assert.DoesNotContain(host.LogSink.Texts, l => l.Contains("stopped after", StringComparison.Ordinal));
+    }
+
+    // The ffmpeg processes this test started that decode the clip for a camera (not the one that
+    // made it), found by parent and command line; one that has exited but is not yet reaped is gone.
+    private static List<int> FfmpegDecoding(string video)
+    {
+        var found = new List<int>();
+        foreach (var p in Process.GetProcessesByName("ffmpeg"))
+            using (p)
+            {
+                try
+                {
+                    string stat = File.ReadAllText($"/proc/{p.Id}/stat");
+                    var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                    string command = File.ReadAllText($"/proc/{p.Id}/cmdline");
+                    if (fields[0] != "Z" && int.Parse(fields[1]) == Environment.ProcessId && command.Contains(video, StringComparison.Ordinal) && command.Contains("rawvideo", StringComparison.Ordinal))
+                        found.Add(p.Id);
+                }
+                catch (IOException)
+                {
+                    // It ended while being looked at.
+                }
+            }
+        return found;
     }
 
     [SkippableFact]

@@ -18,16 +18,24 @@ public sealed class FirstMinuteWindowTests(DisplayFixture display) : IDisposable
     private static readonly (float X, float Y) Start = (155, 668), Chip = (218, 160), FirstItem = (270, 254), Floor = (270, 800),
         Save = (143, 740), Close = (492, 52);
 
+    // Scene paths: a project listed on the explore panel, the armchair loaded (hidden until
+    // placed), a plane found by the device.
+    private const string ExploreItem = "UI/Main/Browser/Panels/Strip/Felfedezés/List/Content/Item",
+        Model = "GLTF/ARparent/Armchair", AnyPlane = "AR Origin/Trackables/*";
+
     // The project view's screenshot button, where its teal face shows while the UI is up.
     private static readonly Rect ShotButton = new(462, 194, 60, 60);
 
     [SkippableFact]
     public void A_sample_is_placed_shot_without_the_UI_and_saved_to_Pictures()
     {
+        // The taps on the list and on the floor wait for the downloads they need: the explore
+        // list, then the model; the floor is tapped once a plane has been found and has grown a while.
         var steps = new JsonArray
         {
-            Tap(40, Start), Up(42), Tap(140, Chip), Up(142), Tap(150, FirstItem), Up(152),
-            Tap(330, Floor), Up(332),
+            Tap(40, Start), Up(42),
+            Until(60, ExploreItem), Tap(140, Chip), Up(142), Tap(150, FirstItem), Up(152),
+            Until(160, Model), Until(161, AnyPlane), Tap(330, Floor), Up(332),
             Shot(420, "placed.png"),
             Key(430, "P"),
             Shot(445, "sheet.png"),
@@ -59,6 +67,8 @@ public sealed class FirstMinuteWindowTests(DisplayFixture display) : IDisposable
     private static JsonObject Tap(int frame, (float X, float Y) at) => new() { ["frame"] = frame, ["finger"] = new JsonArray(at.X, at.Y) };
 
     private static JsonObject Up(int frame) => new() { ["frame"] = frame, ["up"] = true };
+
+    private static JsonObject Until(int frame, string path) => new() { ["frame"] = frame, ["until"] = path };
 
     private static JsonObject Key(int frame, string key) => new() { ["frame"] = frame, ["key"] = key };
 

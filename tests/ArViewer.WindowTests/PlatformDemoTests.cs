@@ -21,7 +21,7 @@ public sealed class PlatformDemoTests(DisplayFixture display, PlatformDemoRun ru
     }
 
     [SkippableFact]
-    public void TheCubeIsLitAndTextured()
+    public void The_cube_is_lit_and_textured()
     {
         var shot = Shot();
         // Between the title and the button, where the cube turns.
@@ -38,7 +38,7 @@ public sealed class PlatformDemoTests(DisplayFixture display, PlatformDemoRun ru
     }
 
     [SkippableFact]
-    public void TheButtonIsDrawnInItsRectangle()
+    public void The_button_is_drawn_in_its_rectangle()
     {
         var shot = Shot();
         var button = PlatformDemoScene.ButtonRect;
@@ -54,7 +54,7 @@ public sealed class PlatformDemoTests(DisplayFixture display, PlatformDemoRun ru
     }
 
     [SkippableFact]
-    public void TheTitleIsDrawnWithAccentsFromTheTrueTypeFont()
+    public void The_title_is_drawn_with_accents_from_the_TrueType_font()
     {
         var shot = Shot();
         var background = Picture.Bytes(PlatformDemoScene.Background);
@@ -72,7 +72,7 @@ public sealed class PlatformDemoTests(DisplayFixture display, PlatformDemoRun ru
     }
 
     [SkippableFact]
-    public void TheSceneDumpHasTheDemoObjects()
+    public void The_scene_dump_has_the_demo_objects()
     {
         Shot();
         using var doc = JsonDocument.Parse(File.ReadAllText(run.Dump));

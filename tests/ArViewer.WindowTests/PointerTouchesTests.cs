@@ -10,7 +10,7 @@ public sealed class PointerTouchesTests
     private static readonly Vector2 Screen = new(540, 960);
 
     [Fact]
-    public void TheLeftButtonIsOneFingerThroughItsPhases()
+    public void The_left_button_is_one_finger_through_its_phases()
     {
         var t = new PointerTouches();
         Assert.Empty(t.Next(new(10, 10), false, false, 0, Screen));
@@ -22,7 +22,7 @@ public sealed class PointerTouchesTests
     }
 
     [Fact]
-    public void WithAModifierASecondFingerMirrorsTheFirstAboutTheCentre()
+    public void With_a_modifier_a_second_finger_mirrors_the_first_about_the_centre()
     {
         var t = new PointerTouches();
         var touches = t.Next(new(100, 200), true, true, 0, Screen);
@@ -38,7 +38,7 @@ public sealed class PointerTouchesTests
     [InlineData(1f, true)]
     [InlineData(-1f, false)]
     [InlineData(2f, true)]
-    public void AWheelStepPinchesAboutThePointerForThatFrame(float wheel, bool apart)
+    public void A_wheel_step_pinches_about_the_pointer_for_that_frame(float wheel, bool apart)
     {
         var t = new PointerTouches();
         var pointer = new Vector2(300, 400);
@@ -57,7 +57,7 @@ public sealed class PointerTouchesTests
     }
 
     [Fact]
-    public void TheWheelDoesNotPinchWhileTheButtonFingerIsDownOrLifting()
+    public void The_wheel_does_not_pinch_while_the_button_finger_is_down_or_lifting()
     {
         var t = new PointerTouches();
         t.Next(new(10, 10), true, false, 0, Screen);
@@ -72,7 +72,7 @@ public sealed class PointerTouchesTests
     [InlineData(new[] { Key.W, Key.RightShift }, 1)]
     [InlineData(new[] { Key.LeftControl }, 2)]
     [InlineData(new[] { Key.RightControl, Key.W }, 2)]
-    public void OnlyAKeyThatWalkingDoesNotUseBringsTheSecondFinger(Key[] held, int fingers)
+    public void Only_a_key_that_walking_does_not_use_brings_the_second_finger(Key[] held, int fingers)
     {
         var t = new PointerTouches();
         bool mirror = PointerTouches.SecondFingerHeld(new HashSet<Key>(held));

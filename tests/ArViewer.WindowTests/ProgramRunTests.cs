@@ -7,7 +7,7 @@ namespace ArViewer.WindowTests;
 public sealed class ProgramRunTests(DisplayFixture display)
 {
     [SkippableFact]
-    public void ARunOfFramesWithAScreenshotExitsCleanlyWithAPicture()
+    public void A_run_of_frames_with_a_screenshot_exits_cleanly_with_a_picture()
     {
         using var folder = new TempFolder();
         var result = DesktopProgram.Run(["--frames", "120", "--screenshot", folder.File("out.png"), "--data", folder.File("data")], display.Require());
@@ -21,7 +21,7 @@ public sealed class ProgramRunTests(DisplayFixture display)
     }
 
     [Fact]
-    public void WithoutADisplayItSaysSoInOneLineAndExits3()
+    public void Without_a_display_it_says_so_in_one_line_and_exits_3()
     {
         using var folder = new TempFolder();
         var result = DesktopProgram.Run(["--frames", "1", "--data", folder.File("data")], display: null, TimeSpan.FromSeconds(60));
@@ -34,7 +34,7 @@ public sealed class ProgramRunTests(DisplayFixture display)
     }
 
     [Fact]
-    public void HelpListsTheOptionsAndExits0()
+    public void Help_lists_the_options_and_exits_0()
     {
         var result = DesktopProgram.Run(["--help"], display: null, TimeSpan.FromSeconds(60));
         Assert.Equal(0, result.ExitCode);
@@ -43,7 +43,7 @@ public sealed class ProgramRunTests(DisplayFixture display)
     }
 
     [SkippableFact]
-    public void AnUnknownSceneIsRefusedWithTheKnownNames()
+    public void An_unknown_scene_is_refused_with_the_known_names()
     {
         using var folder = new TempFolder();
         var result = DesktopProgram.Run(["--scene", "no-such-scene", "--frames", "1", "--data", folder.File("data"), "--service", "http://127.0.0.1:9"], display.Require());

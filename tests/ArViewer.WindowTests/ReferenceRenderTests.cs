@@ -73,7 +73,7 @@ public sealed class ReferenceRenderTests(DisplayFixture display, ReferenceRender
 
     [SkippableTheory]
     [MemberData(nameof(Cases))]
-    public void Case(string what, float x, float y, byte r, byte g, byte b, int tolerance)
+    public void Each_feature_gives_its_colour_at_its_marked_spot(string what, float x, float y, byte r, byte g, byte b, int tolerance)
     {
         var shot = run.Get(display.Require());
         var p = Card.ToPixel(new Vector2(x, y));

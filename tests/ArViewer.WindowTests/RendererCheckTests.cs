@@ -65,7 +65,7 @@ public sealed class RendererCheckTests(DisplayFixture display, RendererCheckTest
 
     [SkippableTheory]
     [MemberData(nameof(WorldCases))]
-    public void WorldCase(string what, float x, float y, byte r, byte g, byte b, int tolerance)
+    public void Each_marked_spot_of_the_card_has_its_colour(string what, float x, float y, byte r, byte g, byte b, int tolerance)
     {
         var shot = run.Get(display.Require());
         var p = Card.ToPixel(new Vector2(x, y));
@@ -74,7 +74,7 @@ public sealed class RendererCheckTests(DisplayFixture display, RendererCheckTest
     }
 
     [SkippableFact]
-    public void ComponentCodeCanReadTheScreenAtTheEndOfAFrame()
+    public void Component_code_can_read_the_screen_at_the_end_of_a_frame()
     {
         var shot = run.Get(display.Require());
         var centre = shot[shot.Width / 2, shot.Height / 2];
@@ -84,14 +84,14 @@ public sealed class RendererCheckTests(DisplayFixture display, RendererCheckTest
     }
 
     [SkippableFact]
-    public void ATextureNoCodeReadsGivesUpItsPixelsOnceDrawnAndGetsThemBackBeforeItsGpuCopyIsFreed()
+    public void A_texture_no_code_reads_gives_up_its_pixels_once_drawn_and_gets_them_back_before_its_GPU_copy_is_freed()
     {
         run.Get(display.Require());
         Assert.Contains($"{Card.GpuOnlyLogPrefix}dropped after upload True, read back on unload True, dropped again True", run.Log);
     }
 
     [SkippableFact]
-    public void TheBigMeshHasNoHoles()
+    public void The_big_mesh_has_no_holes()
     {
         var shot = run.Get(display.Require());
         var topLeft = Card.ToPixel(Card.BigMesh + new Vector2(-4.1f, 0.7f));
@@ -102,7 +102,7 @@ public sealed class RendererCheckTests(DisplayFixture display, RendererCheckTest
     }
 
     [SkippableFact]
-    public void LightsReachWhereTheyShould()
+    public void Lights_reach_where_they_should()
     {
         var shot = run.Get(display.Require());
         int Brightness(Vector2 world) { var p = Card.ToPixel(world); var c = shot[(int)p.X, (int)p.Y]; return (c.R + c.G + c.B) / 3; }
@@ -113,7 +113,7 @@ public sealed class RendererCheckTests(DisplayFixture display, RendererCheckTest
     }
 
     [SkippableFact]
-    public void OverlayRectanglesTexturesAndClips()
+    public void Overlay_rectangles_textures_and_clips()
     {
         var shot = run.Get(display.Require());
         Color32 At(float x, float y) => shot[(int)x, (int)y];

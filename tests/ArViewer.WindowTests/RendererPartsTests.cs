@@ -9,7 +9,7 @@ namespace ArViewer.WindowTests;
 public sealed class RendererPartsTests
 {
     [Fact]
-    public void AMeshOverTheIndexLimitIsCutIntoPiecesThatKeepEveryTriangle()
+    public void A_mesh_over_the_index_limit_is_cut_into_pieces_that_keep_every_triangle()
     {
         var mesh = RendererCheckScene.Grid(1, 1, 400, 200); // 80,601 vertices, 160,000 triangles
         var chunks = MeshChunker.Split(mesh);
@@ -23,7 +23,7 @@ public sealed class RendererPartsTests
     }
 
     [Fact]
-    public void SubMeshesBecomePiecesOfTheirOwnWithCompactVertices()
+    public void Sub_meshes_become_pieces_of_their_own_with_compact_vertices()
     {
         var mesh = new Mesh { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY, new(1, 1, 0)] };
         mesh.Triangles = [0, 1, 2];
@@ -37,7 +37,7 @@ public sealed class RendererPartsTests
     }
 
     [Fact]
-    public void AMeshThatFitsGoesUpAsOnePieceOverItsOwnArrays()
+    public void A_mesh_that_fits_goes_up_as_one_piece_over_its_own_arrays()
     {
         var mesh = new Mesh { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY, new(1, 1, 0)] };
         mesh.Triangles = [0, 1, 2, 2, 1, 3];
@@ -60,7 +60,7 @@ public sealed class RendererPartsTests
     [InlineData(new[] { 0, 1, 2, 0, 1, 9 }, 3)]   // a corner past the vertices
     [InlineData(new[] { 0, 1, 2, -1, 1, 3 }, 3)]  // a negative corner
     [InlineData(new[] { 0, 1, 2, 1, 3, 2, 0 }, 4)] // a loose index at the end
-    public void ABadTriangleIsDroppedAloneAndTheRestKeepTheirCorners(int[] indices, int vertices)
+    public void A_bad_triangle_is_dropped_alone_and_the_rest_keep_their_corners(int[] indices, int vertices)
     {
         var mesh = new Mesh { Vertices = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0), new(1, 1, 0)] };
         mesh.Triangles = indices;
@@ -76,7 +76,7 @@ public sealed class RendererPartsTests
     [Theory]
     [InlineData(0.1f, -1f)]
     [InlineData(100f, 1f)]
-    public void ProjectionsAreRemappedToOpenGlDepth(float distance, float expectedNdcZ)
+    public void Projections_are_remapped_to_OpenGL_depth(float distance, float expectedNdcZ)
     {
         var p = Matrix4x4.CreatePerspectiveFieldOfView(1, 0.5f, 0.1f, 100);
         var gl = RaylibRenderer.ToOpenGlDepth(p);
@@ -92,14 +92,14 @@ public sealed class RendererPartsTests
     [InlineData(TextAnchor.MiddleCenter, 55, 40)]
     [InlineData(TextAnchor.LowerRight, 100, 60)]
     [InlineData(TextAnchor.MiddleRight, 100, 40)]
-    public void TextIsPlacedByItsAlignment(TextAnchor alignment, float x, float y)
+    public void Text_is_placed_by_its_alignment(TextAnchor alignment, float x, float y)
     {
         var area = new RL.Rectangle(10, 20, 200, 80);
         Assert.Equal(new Vector2(x, y), RaylibRenderer.TextPosition(alignment, area, new Vector2(110, 40)));
     }
 
     [Fact]
-    public void EveryRuntimeKeyHasItsOwnRaylibKey()
+    public void Every_runtime_key_has_its_own_Raylib_key()
     {
         Assert.Equal(Enum.GetValues<Key>().Length - 1, KeyMap.All.Count);
         Assert.Equal(KeyMap.All.Count, KeyMap.All.Select(k => k.Raylib).Distinct().Count());
@@ -108,7 +108,7 @@ public sealed class RendererPartsTests
     }
 
     [Fact]
-    public void TheFontCoversHungarianLetters()
+    public void The_font_covers_Hungarian_letters()
     {
         var codepoints = FontSet.Codepoints().ToHashSet();
         Assert.All("áéíóöőúüűÁÉÍÓÖŐÚÜŰ", c => Assert.Contains((int)c, codepoints));

@@ -15,10 +15,12 @@ internal static class ScriptTarget
         try { script = InputScript.Load(File_); }
         catch (Exception e) when (e is InvalidDataException or JsonMappingException) { return; }
         var real = new InputState();
+        // An empty scene: every wait holds until it runs out.
         for (int frame = 0; frame <= 64; frame++)
         {
-            script.Apply(frame, real, 960);
-            _ = script.ScreenshotsAt(frame).Count();
+            script.Advance([]);
+            script.Apply(real, 960);
+            _ = script.Screenshots.Count();
         }
     }
 }

@@ -72,6 +72,9 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>Screenshots of the script that could not be written.</summary>
     public int FailedScreenshots { get; private set; }
 
+    /// <summary>A wait of the script ran out of frames and ended the run.</summary>
+    public bool ScriptFailed { get; private set; }
+
     /// <summary>
     /// Runs frames until the window closes, the app quits, or <paramref name="frames"/> have run
     /// (0: no limit). A counted run steps frame time by a fixed 1/<see cref="FrameRate"/>, so its
@@ -88,7 +91,8 @@ internal sealed class DesktopHost : IDisposable
         _fixedStep = frames > 0;
         int run = 0;
         bool paused = false;
-        while (!R.WindowShouldClose() && !Engine.QuitRequested && !_stopRequested && (frames == 0 || run < frames))
+        // Frames a script's waits hold it are added, so that its last steps still play.
+        while (!R.WindowShouldClose() && !Engine.QuitRequested && !_stopRequested && (frames == 0 || run < frames + (script?.Held ?? 0)))
         {
             if (R.IsWindowMinimized())
             {
@@ -99,11 +103,22 @@ internal sealed class DesktopHost : IDisposable
             }
             if (paused) Engine.Pause(paused = false);
             run++;
-            var shots = script?.ScreenshotsAt(run).ToList() ?? NoShots;
-            if ((captureLast && frames > 0 && run == frames) || shots.Count > 0) Renderer.RequestCapture();
+            if (script != null)
+            {
+                // A replay plays its recorded frames as they came: nothing waits there.
+                script.Advance(replay == null ? Engine.RootObjects : null);
+                if (script.Failure != null)
+                {
+                    Log.Error(script.Failure);
+                    ScriptFailed = true;
+                    break;
+                }
+            }
+            var shots = script?.Screenshots.ToList() ?? NoShots;
+            if ((captureLast && frames > 0 && run == frames + (script?.Held ?? 0)) || shots.Count > 0) Renderer.RequestCapture();
             var input = _input.Read();
             if (replay != null) input = replay.InputAt(run);
-            else if (script != null) input = script.Apply(run, input, R.GetScreenHeight());
+            else if (script != null) input = script.Apply(input, R.GetScreenHeight());
             float dt = replay?.FrameTimeAt(run) ?? FrameTime();
             replay?.Downloads.BeforeFrame(run);
             recorder?.Downloads.BeforeFrame();

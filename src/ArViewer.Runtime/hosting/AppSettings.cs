@@ -96,7 +96,11 @@ public sealed partial class AppSettings
           --dump-scene FILE    write the scene hierarchy to a text file at the end
           --script FILE        play an input script: [{"frame":90,"finger":[270,700]},
                                {"frame":95,"up":true},{"frame":96,"key":"F1"},
-                               {"frame":120,"screenshot":"a.png"}] (window pixels, top left)
+                               {"frame":120,"screenshot":"a.png"}] (window pixels, top left);
+                               {"frame":60,"until":"UI/Main/List/Item"} holds the script
+                               until an object at that scene path is active (at most
+                               "within" frames, 1200, then the run fails); frames held
+                               add to --frames
           --record FILE        record the run (device path, fingers, keys, seed) to FILE
           --replay FILE        play a recorded run back, frame by frame (a --script then
                                only takes its screenshots)

@@ -68,8 +68,8 @@ public class PlaneDetectionTests
         var onFloor = FramesToFind(floorScene, "floor", new Vector3(1.2f, 1.3f, 0.8f), new Vector3(1.2f, 0, 0.79f));
         using var wallScene = new ArTestScene(mode: PlaneDetectionMode.Both);
         var onWall = FramesToFind(wallScene, "wall", new Vector3(1.2f, 1.4f, -0.7f), new Vector3(1.2f, 1.4f, -2f));
-        Assert.NotNull(onFloor);
-        Assert.True(onWall == null || onWall > onFloor, $"floor after {onFloor} frames, wall after {onWall}");
+        Assert.True(onFloor != null && onWall != null, $"within 6 s: floor after {onFloor?.ToString() ?? "never"}, wall after {onWall?.ToString() ?? "never"}");
+        Assert.True(onWall > onFloor, $"floor after {onFloor} frames, wall after {onWall}");
     }
 
     [Fact]

@@ -94,16 +94,43 @@ public sealed class PanelSwipeTests : IDisposable
     }
 
     [Fact]
-    public void The_indicator_moves_a_step_per_panel_and_the_blocker_covers_only_the_slide()
+    public void The_indicator_keeps_pace_with_the_strip_moves_equal_steps_within_its_bar_and_the_blocker_covers_only_the_slide()
     {
-        _swipe.Right();
-        Assert.True(_blocker.ActiveSelf);
-        _host.Step(3);
-        Assert.InRange(_strip.AnchorMin.X, -0.99f, -0.01f);
+        float home = _progress.AnchorMin.X, width = _progress.AnchorMax.X - _progress.AnchorMin.X;
+        var panels = new List<float> { home };
+        for (int panel = 1; panel <= 3; panel++) // the third is refused: there are three panels
+        {
+            _swipe.Right();
+            bool refused = panel == 3;
+            Assert.Equal(!refused, _blocker.ActiveSelf);
+            var during = new List<(float Strip, float Indicator)>();
+            for (int frame = 0; frame < 30 && _blocker.ActiveSelf; frame++)
+            {
+                _host.Step();
+                during.Add((_strip.AnchorMin.X, _progress.AnchorMin.X));
+            }
+            Assert.False(_blocker.ActiveSelf);
+            float step = _progress.AnchorMin.X - panels[^1];
+            // Each frame of the slide the indicator has gone as far along its step as the strip along its panel.
+            if (!refused)
+                Assert.All(during, d => Assert.Equal(-d.Strip - (panel - 1), (d.Indicator - panels[^1]) / step, 3));
+            Assert.True(refused || during.Count(d => d.Strip > -panel + 0.01f && d.Strip < -panel + 0.99f) >= 2, "the slide did not run over several frames");
+            panels.Add(_progress.AnchorMin.X);
+            Assert.Equal(width, _progress.AnchorMax.X - _progress.AnchorMin.X, 4);
+        }
+
+        float first = panels[1] - panels[0], second = panels[2] - panels[1];
+        Assert.True(first > 0, $"the indicator moved {first} for the next panel: it goes right as the strip goes left");
+        Assert.Equal(first, second, 4);
+        Assert.Equal(panels[2], panels[3]);
+        Assert.InRange(_progress.AnchorMax.X, 0f, 1f);
+
+        // Back to the first panel, the indicator is where it started.
+        _swipe.Left();
         Settle();
-        Assert.False(_blocker.ActiveSelf);
-        Assert.Equal(0.1f + 0.285f, _progress.AnchorMin.X, 4);
-        Assert.Equal(0.3f + 0.285f, _progress.AnchorMax.X, 4);
+        _swipe.Left();
+        Settle();
+        Assert.Equal(home, _progress.AnchorMin.X, 4);
     }
 
     [Fact]
