@@ -19,6 +19,8 @@ internal sealed unsafe class ShaderLibrary : IDisposable
         _programs[Runtime.Shader.StandardName] = new Program(ShaderSources.Standard, lit: true);
         _programs[Runtime.Shader.UnlitName] = new Program(ShaderSources.Unlit, lit: false);
         _programs[Runtime.Shader.ChromaKeyName] = new Program(ShaderSources.ChromaKey, lit: false);
+        _programs[Runtime.Shader.PbrName] = _programs[Runtime.Shader.StandardName];
+        _programs[Runtime.Shader.GltfUnlitName] = _programs[Runtime.Shader.UnlitName];
     }
 
     /// <summary>The program for a shader name; unknown names draw with the standard one.</summary>
