@@ -77,6 +77,9 @@ public static class Program
             SceneSettings.OpenFile = Path.GetFullPath(settings.open);
             settings.scene ??= ModelViewerScene.Name;
         }
+        if (!settings.ConfigureLook()) return ExitBadSettings;
+        // The environment's lighting is made on a worker while the window opens.
+        _ = EnvironmentLighting.For(RenderSettings.EnvironmentName, RenderSettings.Environment);
         SceneSettings.RoomFile = settings.room;
         if (settings.camera is { } camera) SceneSettings.CameraSource = () => new FfmpegCameraSource(camera);
         SceneSettings.FixedUser = settings.fixedUser;

@@ -15,9 +15,9 @@ public static class StudioEnvironment
 
     private static readonly Panel[] Panels =
     [
-        new(Vector3.Normalize(new Vector3(-0.6f, 0.55f, 0.6f)), 0.32f, 0.12f, 5f),
-        new(Vector3.Normalize(new Vector3(0.9f, 0.25f, 0.35f)), 0.26f, 0.14f, 2.2f),
-        new(Vector3.Normalize(new Vector3(0.1f, 0.85f, -0.5f)), 0.22f, 0.10f, 3f),
+        new(Vector3.Normalize(new Vector3(-0.6f, 0.55f, 0.6f)), 0.32f, 0.12f, 2.5f),
+        new(Vector3.Normalize(new Vector3(0.9f, 0.25f, 0.35f)), 0.26f, 0.14f, 1.1f),
+        new(Vector3.Normalize(new Vector3(0.1f, 0.85f, -0.5f)), 0.22f, 0.10f, 1.5f),
     ];
 
     public static HdrPicture Make()
@@ -37,9 +37,10 @@ public static class StudioEnvironment
     /// <summary>The studio's (grey) radiance seen along a direction.</summary>
     public static float Radiance(Vector3 d)
     {
-        // Floor 0.18, horizon 0.45, ceiling 0.6, blended smoothly.
+        // Floor 0.09, horizon 0.22, ceiling 0.3, blended smoothly: about the app's ambient level,
+        // since the scenes bring their own key light.
         float up = d.Y;
-        float grey = up >= 0 ? 0.45f + 0.15f * MathF.Sqrt(up) : 0.45f - 0.27f * MathF.Sqrt(-up);
+        float grey = up >= 0 ? 0.22f + 0.08f * MathF.Sqrt(up) : 0.22f - 0.13f * MathF.Sqrt(-up);
         foreach (var p in Panels)
         {
             float angle = MathF.Acos(Math.Clamp(Vector3.Dot(d, p.Direction), -1, 1));
