@@ -145,6 +145,8 @@ public static class Program
         AppScenes.Register(scenes);
         scenes.Register(RendererCheckScene.Index, RendererCheckScene.Name, RendererCheckScene.Build);
         scenes.Register(GltfCheckScene.Index, GltfCheckScene.Name, GltfCheckScene.Build);
+        scenes.Register(PbrCheckScene.Index, PbrCheckScene.Name, PbrCheckScene.Build);
+        scenes.Register(SkyCheckScene.Index, SkyCheckScene.Name, SkyCheckScene.Build);
     }
 
     /// <summary>The variable that names the missing display, or null when there is one.</summary>
