@@ -21,6 +21,7 @@ internal sealed partial class RaylibRenderer
     {
         _lookCamera = camera;
         _lookAmbient = scene.AmbientLight;
+        _shaders.SetView(camera);
         if (RenderSettings.Skybox && camera.ClearFlags == CameraClear.SolidColor && camera.BackgroundMask == 0 && camera.TargetTexture == null)
         {
             _environment.Ensure();

@@ -16,6 +16,15 @@ internal sealed unsafe partial class ShaderLibrary
             if (p.Kind == ProgramKind.Pbr) p.SetLook(environment, intensity);
     }
 
+    public void SetView(Camera camera)
+    {
+        // A perspective projection sends w from z; an orthographic one keeps w = 1.
+        var p = camera.ProjectionMatrix;
+        bool orthographic = p.M34 == 0 && p.M44 == 1;
+        foreach (var program in _programs.Values)
+            if (program.Kind == ProgramKind.Pbr) program.SetView(orthographic, camera.Transform.Forward);
+    }
+
     /// <summary>Whether any material about to be drawn needs the environment (so it is waited for only then).</summary>
     public static bool NeedsEnvironment(Runtime.Shader? shader) => shader?.Name == Runtime.Shader.PbrName;
 
@@ -26,7 +35,7 @@ internal sealed unsafe partial class ShaderLibrary
         private const int MapMetalness = 1, MapHeight = 6, MapBrdf = 10, LocMapFirst = 15;
 
         private int _baseColorFactor, _metallicFactor, _roughnessFactor, _dielectricF0, _dielectricF90;
-        private int _exposure, _toneMapping, _sh, _environmentIntensity, _environmentLevels;
+        private int _exposure, _toneMapping, _sh, _environmentIntensity, _environmentLevels, _orthographic, _viewForward;
 
         private void FindGltfUniforms()
         {
@@ -40,6 +49,8 @@ internal sealed unsafe partial class ShaderLibrary
             _sh = Loc("shCoefficients");
             _environmentIntensity = Loc("environmentIntensity");
             _environmentLevels = Loc("environmentLevels");
+            _orthographic = Loc("orthographic");
+            _viewForward = Loc("viewForward");
             Shader.Locs[LocMapFirst + MapMetalness] = Loc("metallicRoughnessMap");
             Shader.Locs[LocMapFirst + MapHeight] = Loc("environmentMap");
             Shader.Locs[LocMapFirst + MapBrdf] = Loc("brdfLut");
@@ -74,6 +85,13 @@ internal sealed unsafe partial class ShaderLibrary
             var tint = new Vector3(m.SpecularColor.R, m.SpecularColor.G, m.SpecularColor.B);
             var f0 = Vector3.Min(new Vector3(r * r) * tint, Vector3.One) * m.SpecularFactor;
             return (f0, m.SpecularFactor);
+        }
+
+        /// <summary>Per camera: which way it looks, for cameras whose rays are all parallel.</summary>
+        public void SetView(bool orthographic, Vector3 forward)
+        {
+            SetInt(_orthographic, orthographic ? 1 : 0);
+            if (_viewForward >= 0) R.SetShaderValue(Shader, _viewForward, forward, RL.ShaderUniformDataType.Vec3);
         }
 
         public void SetLook(EnvironmentMaps environment, float intensity)

@@ -100,6 +100,9 @@ internal static partial class ShaderSources
         uniform float lightCosInner[MAX_LIGHTS];
         uniform float lightCosOuter[MAX_LIGHTS];
         uniform vec3 viewPos;
+        // An orthographic camera looks along one direction everywhere.
+        uniform int orthographic;
+        uniform vec3 viewForward;
         uniform vec3 shCoefficients[9];
         uniform float environmentIntensity;
         uniform float environmentLevels;
@@ -148,7 +151,7 @@ internal static partial class ShaderSources
             bool front = mirrored == 1 ? !gl_FrontFacing : gl_FrontFacing;
             if (!front) n = -n;
             if (hasNormalMap == 1) n = mapNormal(n, channelUv(2));
-            vec3 v = normalize(viewPos - fragPosition);
+            vec3 v = orthographic == 1 ? -viewForward : normalize(viewPos - fragPosition);
             float nv = clamp(dot(n, v), 1e-4, 1.0);
             vec3 f0 = mix(dielectricF0, base.rgb, metallic);
             vec3 f90 = vec3(mix(dielectricF90, 1.0, metallic));
