@@ -35,6 +35,7 @@ internal sealed unsafe partial class ShaderLibrary
         private const int MapMetalness = 1, MapHeight = 6, MapBrdf = 10, LocMapFirst = 15;
 
         private int _baseColorFactor, _metallicFactor, _roughnessFactor, _dielectricF0, _dielectricF90;
+        private int _hasBaseMap, _hasMetallicRoughnessMap, _hasEmission;
         private int _exposure, _toneMapping, _sh, _environmentIntensity, _environmentLevels, _orthographic, _viewForward;
 
         private void FindGltfUniforms()
@@ -50,6 +51,9 @@ internal sealed unsafe partial class ShaderLibrary
             _environmentIntensity = Loc("environmentIntensity");
             _environmentLevels = Loc("environmentLevels");
             _orthographic = Loc("orthographic");
+            _hasBaseMap = Loc("hasBaseMap");
+            _hasMetallicRoughnessMap = Loc("hasMetallicRoughnessMap");
+            _hasEmission = Loc("hasEmission");
             _viewForward = Loc("viewForward");
             Shader.Locs[LocMapFirst + MapMetalness] = Loc("metallicRoughnessMap");
             Shader.Locs[LocMapFirst + MapHeight] = Loc("environmentMap");
@@ -63,7 +67,11 @@ internal sealed unsafe partial class ShaderLibrary
             _material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = RL.Color.White;
             var c = m.Color;
             if (_baseColorFactor >= 0) R.SetShaderValue(Shader, _baseColorFactor, new Vector4(c.R, c.G, c.B, c.A), RL.ShaderUniformDataType.Vec4);
+            SetInt(_hasBaseMap, m.MainTexture != null ? 1 : 0);
             if (Kind != ProgramKind.Pbr) return;
+            SetInt(_hasMetallicRoughnessMap, m.MetallicRoughnessMap != null ? 1 : 0);
+            var e = m.EmissiveColor;
+            SetInt(_hasEmission, e.R > 0 || e.G > 0 || e.B > 0 ? 1 : 0);
             _material.Maps[MapMetalness].Texture = Tex(m.MetallicRoughnessMap?.Texture);
             SetChannel(4, m.MetallicRoughnessMap?.UvSet ?? 0, m.MetallicRoughnessMap?.Transform ?? Matrix3x2.Identity);
             SetFloat(_metallicFactor, m.Metallic);

@@ -91,6 +91,10 @@ internal static partial class ShaderSources
         uniform int mirrored;
         uniform int alphaMode;
         uniform float alphaCutoff;
+        // Which maps the material has: on software GL every skipped look-up counts.
+        uniform int hasBaseMap;
+        uniform int hasMetallicRoughnessMap;
+        uniform int hasEmission;
         uniform int lightCount;
         uniform int lightType[MAX_LIGHTS];
         uniform vec3 lightPos[MAX_LIGHTS];
@@ -139,10 +143,14 @@ internal static partial class ShaderSources
         }
         void main()
         {
-            vec4 texel = texture(texture0, channelUv(0));
-            vec4 base = vec4(decodeSrgb(texel.rgb), texel.a) * baseColorFactor * fragColor;
+            vec4 base = baseColorFactor * fragColor;
+            if (hasBaseMap == 1)
+            {
+                vec4 texel = texture(texture0, channelUv(0));
+                base *= vec4(decodeSrgb(texel.rgb), texel.a);
+            }
             if (alphaMode == 1 && base.a < alphaCutoff) discard;
-            vec4 mr = texture(metallicRoughnessMap, channelUv(4));
+            vec4 mr = hasMetallicRoughnessMap == 1 ? texture(metallicRoughnessMap, channelUv(4)) : vec4(1.0);
             float metallic = clamp(metallicFactor * mr.b, 0.0, 1.0);
             float roughness = clamp(roughnessFactor * mr.g, 0.0, 1.0);
             float alpha = roughness * roughness;
@@ -167,7 +175,8 @@ internal static partial class ShaderSources
                     vec3 toLight = lightPos[i] - fragPosition;
                     float d2 = max(dot(toLight, toLight), 1e-8);
                     l = toLight * inversesqrt(d2);
-                    float w = clamp(1.0 - pow(d2 / (lightRange[i] * lightRange[i]), 2.0), 0.0, 1.0);
+                    float q = d2 / (lightRange[i] * lightRange[i]);
+                    float w = clamp(1.0 - q * q, 0.0, 1.0);
                     att = w * w / d2;
                     if (lightType[i] == 2)
                     {
@@ -179,12 +188,13 @@ internal static partial class ShaderSources
                 if (nl <= 0.0 || att <= 0.0) continue;
                 vec3 h = normalize(l + v);
                 float nh = clamp(dot(n, h), 0.0, 1.0), vh = clamp(dot(v, h), 0.0, 1.0);
-                vec3 F = f0 + (f90 - f0) * pow(1.0 - vh, 5.0);
+                float m = 1.0 - vh, m2 = m * m;
+                vec3 F = f0 + (f90 - f0) * (m2 * m2 * m);
                 float dd = nh * nh * (a2 - 1.0) + 1.0;
                 float D = a2 / (PI * dd * dd);
                 color += ((1.0 - F) * cdiff / PI + F * D * visibility(nl, nv, a2)) * lightColor[i] * (nl * att);
             }
-            float ao = 1.0 + occlusionStrength * (texture(occlusionMap, channelUv(3)).r - 1.0);
+            float ao = occlusionStrength > 0.0 ? 1.0 + occlusionStrength * (texture(occlusionMap, channelUv(3)).r - 1.0) : 1.0;
             vec3 e = irradiance(n) * environmentIntensity;
             vec3 r = reflect(-v, n);
             vec3 prefiltered = textureLod(environmentMap, equirect(r), roughness * environmentLevels).rgb * environmentIntensity;
@@ -194,7 +204,7 @@ internal static partial class ShaderSources
             vec3 fAvg = f0 + (f90 - f0) / 21.0;
             vec3 fmsEms = ems * fssEss * fAvg / (1.0 - ems * fAvg);
             color += (fssEss * prefiltered + fmsEms * e + cdiff * (1.0 - fssEss - fmsEms) * e) * ao;
-            color += emissiveFactor * decodeSrgb(texture(emissiveMap, channelUv(1)).rgb);
+            if (hasEmission == 1) color += emissiveFactor * decodeSrgb(texture(emissiveMap, channelUv(1)).rgb);
             finalColor = vec4(toScreen(color), alphaMode == 2 ? base.a : 1.0);
         }
         """;
