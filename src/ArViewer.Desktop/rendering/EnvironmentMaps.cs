@@ -47,7 +47,7 @@ internal sealed unsafe partial class EnvironmentMaps : IDisposable
         Irradiance = lighting.Irradiance;
         var mean = lighting.Irradiance[0] * 0.282095f;
         MeanRadiance = MathF.Max((mean.X + mean.Y + mean.Z) / 3, 1e-4f);
-        Log.Info($"Environment: {lighting.Name}, lighting ready (waited {waited:0} ms at the first lit frame)");
+        Log.Info($"Environment: {lighting.Name}, lighting made in {lighting.MakingMilliseconds:0} ms on a worker (the first lit frame waited {waited:0} ms)");
     }
 
     private static RL.Texture2D Upload(HdrPicture[] levels, bool repeatU)

@@ -24,6 +24,9 @@ public sealed class EnvironmentLighting
         Irradiance = irradiance;
     }
 
+    /// <summary>How long the worker took to make it.</summary>
+    public double MakingMilliseconds { get; internal set; }
+
     /// <summary>Where it came from: a file name, or "studio".</summary>
     public string Name { get; }
 
@@ -72,7 +75,13 @@ public sealed class EnvironmentLighting
         {
             if (!Made.TryGetValue(name, out var task))
             {
-                task = Task.Run(() => EnvironmentPrefilter.Make(name, picture ?? StudioEnvironment.Make()));
+                task = Task.Run(() =>
+                {
+                    var clock = System.Diagnostics.Stopwatch.StartNew();
+                    var made = EnvironmentPrefilter.Make(name, picture ?? StudioEnvironment.Make());
+                    made.MakingMilliseconds = clock.Elapsed.TotalMilliseconds;
+                    return made;
+                });
                 Made[name] = task;
             }
             return task;
