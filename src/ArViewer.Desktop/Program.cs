@@ -79,7 +79,7 @@ public static class Program
         }
         if (!settings.ConfigureLook()) return ExitBadSettings;
         // The environment's lighting is made on a worker while the window opens.
-        _ = EnvironmentLighting.For(RenderSettings.EnvironmentName, RenderSettings.Environment);
+        _ = RenderSettings.Lighting();
         SceneSettings.RoomFile = settings.room;
         if (settings.camera is { } camera) SceneSettings.CameraSource = () => new FfmpegCameraSource(camera);
         SceneSettings.FixedUser = settings.fixedUser;

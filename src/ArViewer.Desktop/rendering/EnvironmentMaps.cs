@@ -44,7 +44,7 @@ internal sealed unsafe partial class EnvironmentMaps : IDisposable
         Irradiance = lighting.Irradiance;
         var mean = lighting.Irradiance[0] * 0.282095f;
         MeanRadiance = MathF.Max((mean.X + mean.Y + mean.Z) / 3, 1e-4f);
-        Log.Info($"Environment: {lighting.Name}, lighting made in {lighting.MakingMilliseconds:0} ms on a worker (the first lit frame waited {waited:0} ms)");
+        Log.Info($"Environment: {lighting.Name}, lighting {(lighting.FromCache ? "read from the cache" : "made")} in {lighting.MakingMilliseconds:0} ms on a worker (the first lit frame waited {waited:0} ms)");
     }
 
     // Half floats in four channels: software GL samples them much faster than three 32-bit floats.

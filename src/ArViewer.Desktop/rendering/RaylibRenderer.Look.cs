@@ -12,7 +12,7 @@ namespace ArViewer.Desktop;
 // environment drawn behind everything when the skybox is asked for.
 internal sealed partial class RaylibRenderer
 {
-    private readonly EnvironmentMaps _environment = new(EnvironmentLighting.For(RenderSettings.EnvironmentName, RenderSettings.Environment));
+    private readonly EnvironmentMaps _environment = new(RenderSettings.Lighting());
     private SkyProgram? _sky;
     private Camera? _lookCamera;
     private Color _lookAmbient;

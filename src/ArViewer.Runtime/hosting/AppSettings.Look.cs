@@ -42,7 +42,8 @@ public sealed partial class AppSettings
                 Log.Error($"Environment '{environment}': the file is larger than 512 MiB");
                 return false;
             }
-            RenderSettings.UseEnvironment(Path.GetFileName(environment), RgbeReader.Read(File.ReadAllBytes(environment)));
+            var bytes = File.ReadAllBytes(environment);
+            RenderSettings.UseEnvironment(Path.GetFileName(environment), RgbeReader.Read(bytes), EnvironmentCache.KeyOf(bytes));
             return true;
         }
         catch (Exception e) when (e is HdrFormatException or IOException or UnauthorizedAccessException)

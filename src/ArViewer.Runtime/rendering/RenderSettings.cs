@@ -17,6 +17,9 @@ public static class RenderSettings
 
     public static HdrPicture? Environment { get; private set; }
 
+    /// <summary>The environment file's cache key (its SHA-256), or null for the studio.</summary>
+    public static string? EnvironmentKey { get; private set; }
+
     public static bool Skybox { get; set; }
 
     /// <summary>Exposure in stops: light is multiplied by 2^Exposure before the tone curve.</summary>
@@ -27,11 +30,16 @@ public static class RenderSettings
     /// <summary>How strongly the environment lights the scene (1: as the picture says).</summary>
     public static float EnvironmentIntensity { get; set; } = 1;
 
-    public static void UseEnvironment(string name, HdrPicture? picture)
+    public static void UseEnvironment(string name, HdrPicture? picture, string? key = null)
     {
         EnvironmentName = picture == null ? StudioName : name;
         Environment = picture;
+        EnvironmentKey = picture == null ? null : key;
     }
+
+    /// <summary>The environment's lighting, made on a worker (or read from the cache folder) the first time it is asked for.</summary>
+    public static Task<EnvironmentLighting> Lighting() =>
+        EnvironmentLighting.For(EnvironmentName, Environment, EnvironmentKey, AppPaths.IsConfigured && EnvironmentKey != null ? AppPaths.CachePath : null);
 
     /// <summary>Back to the defaults (tests that share a process).</summary>
     public static void Reset()

@@ -27,6 +27,9 @@ public sealed class EnvironmentLighting
     /// <summary>How long the worker took to make it.</summary>
     public double MakingMilliseconds { get; internal set; }
 
+    /// <summary>Whether it was read from the cache folder rather than made.</summary>
+    public bool FromCache { get; internal set; }
+
     /// <summary>Where it came from: a file name, or "studio".</summary>
     public string Name { get; }
 
@@ -67,9 +70,10 @@ public sealed class EnvironmentLighting
 
     /// <summary>
     /// The lighting of a picture (null: the studio), made on a worker the first time a name is
-    /// asked for and kept for the rest of the run.
+    /// asked for and kept for the rest of the run. With a <paramref name="cacheKey"/> and a
+    /// <paramref name="cacheFolder"/> it is read from there when it was made before, and stored there once made.
     /// </summary>
-    public static Task<EnvironmentLighting> For(string name, HdrPicture? picture)
+    public static Task<EnvironmentLighting> For(string name, HdrPicture? picture, string? cacheKey = null, string? cacheFolder = null)
     {
         lock (Gate)
         {
@@ -78,7 +82,14 @@ public sealed class EnvironmentLighting
                 task = Task.Run(() =>
                 {
                     var clock = System.Diagnostics.Stopwatch.StartNew();
-                    var made = EnvironmentPrefilter.Make(name, picture ?? StudioEnvironment.Make());
+                    bool cached = picture != null && cacheKey != null && cacheFolder != null;
+                    var made = cached ? EnvironmentCache.TryRead(cacheFolder!, cacheKey!, name, EnvironmentPrefilter.SkyOf(picture!)) : null;
+                    if (made != null) made.FromCache = true;
+                    else
+                    {
+                        made = EnvironmentPrefilter.Make(name, picture ?? StudioEnvironment.Make());
+                        if (cached && !EnvironmentCache.Write(cacheFolder!, cacheKey!, made)) Log.Info($"Environment: the lighting of {name} could not be kept in {cacheFolder}");
+                    }
                     made.MakingMilliseconds = clock.Elapsed.TotalMilliseconds;
                     return made;
                 });

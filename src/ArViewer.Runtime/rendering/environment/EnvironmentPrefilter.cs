@@ -12,6 +12,13 @@ internal static class EnvironmentPrefilter
 {
     private const int Samples = 96;
 
+    /// <summary>The picture as a skybox shows it: halved until it is at most <see cref="EnvironmentLighting.MaxSkyWidth"/> wide.</summary>
+    public static HdrPicture SkyOf(HdrPicture picture)
+    {
+        while (picture.Width > EnvironmentLighting.MaxSkyWidth) picture = picture.Half();
+        return picture;
+    }
+
     public static EnvironmentLighting Make(string name, HdrPicture picture)
     {
         var pyramid = new List<HdrPicture> { picture };

@@ -12,8 +12,8 @@ public sealed class HdrFormatException(string message) : Exception(message);
 /// </summary>
 public static class RgbeReader
 {
-    /// <summary>Largest picture taken by default: an 8K × 4K equirectangular one.</summary>
-    public const long DefaultMaxPixels = 8192L * 4096;
+    /// <summary>Largest picture taken by default: a 4K × 2K equirectangular one (100 MB as floats).</summary>
+    public const long DefaultMaxPixels = 4096L * 2048;
 
     public static HdrPicture Read(ReadOnlySpan<byte> file, long maxPixels = DefaultMaxPixels)
     {
