@@ -52,6 +52,21 @@ public sealed class PbrCardTests(DisplayFixture display, PbrCardTests.Runs runs)
         Assert.True(Picture.Distance(shot[(int)texel.X, (int)texel.Y], Card.UnlitTexel) <= 1, $"{shot[(int)texel.X, (int)texel.Y]}");
     }
 
+    // Linear 0.5 through each curve: Khronos PBR Neutral takes 0.04 off (0.46), Hill's ACES fit
+    // with its 1/0.6 boost gives 0.558, none keeps it; then the exposure and the sRGB encoding.
+    [SkippableTheory]
+    [InlineData("neutral", "0", 181)]
+    [InlineData("aces", "0", 197)]
+    [InlineData("none", "-1", 137)]
+    [InlineData("none", "1", 255)]
+    public void The_matte_sphere_goes_through_the_tone_curve_and_exposure_asked_for(string curve, string exposure, int expected)
+    {
+        var shot = runs.Get(display.Require(), $"matte-{curve}-{exposure}", Uniform(1), "--tone-mapping", curve, "--exposure", exposure);
+        var p = Pixel(Card.Matte);
+        var c = shot[(int)p.X, (int)p.Y];
+        Assert.True(Picture.Distance(c, new Color32((byte)expected, (byte)expected, (byte)expected)) <= 3, $"{curve} at {exposure} stops: {c}");
+    }
+
     [SkippableFact]
     public void On_the_metal_rough_grid_highlights_grow_with_roughness_metals_take_the_environments_colour_and_dielectrics_stay_white()
     {
