@@ -20,6 +20,7 @@ public static class FuzzTargets
         ["script"] = ScriptTarget.Run,
         ["gltf"] = GltfTarget.Run,
         ["pictures"] = PicturesTarget.Run,
+        ["environments"] = EnvironmentTarget.Run,
     };
 
     /// <summary>Runs <paramref name="target"/> on one input with a fresh, silent log (the log keeps lines in memory).</summary>

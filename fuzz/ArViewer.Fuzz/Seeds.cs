@@ -34,6 +34,8 @@ internal static class Seeds
         Write(fixtures, "room", "seed-default-room.json", DefaultRoom.Json);
         Write(fixtures, "settings", "seed-appsettings.json", """{"service":"http://127.0.0.1:5000","room":"room.json","width":540,"height":960,"httpTimeoutSeconds":20,"maxDownloadBytes":67108864,"maxPicturePixels":16777216,"fixedUser":"USER-1","frames":0}""");
         Write(fixtures, "script", "seed-script.json", """[{"frame":2,"finger":[270,480]},{"frame":4,"finger":[300,500],"finger2":[200,400]},{"frame":6,"up":true},{"frame":7,"key":"Escape"},{"frame":8,"screenshot":"shot.png"}]""");
+        var grey = HdrPicture.Uniform(16, 8, new System.Numerics.Vector3(0.5f, 0.25f, 2));
+        Write(fixtures, "environments", "seed-flat.hdr", RgbeReader.Write(grey));
         Console.WriteLine($"seeds written under {fixtures}");
         return 0;
     }

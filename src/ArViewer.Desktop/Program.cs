@@ -77,6 +77,9 @@ public static class Program
             settings.scene ??= ModelViewerScene.Name;
             SceneSettings.Watch = settings.watch;
         }
+        if (!settings.ConfigureLook()) return ExitBadSettings;
+        // The environment's lighting is made on a worker while the window opens.
+        _ = RenderSettings.Lighting();
         SceneSettings.RoomFile = settings.room;
         if (settings.camera is { } camera) SceneSettings.CameraSource = () => new FfmpegCameraSource(camera);
         SceneSettings.FixedUser = settings.fixedUser;
@@ -134,6 +137,8 @@ public static class Program
         AppScenes.Register(scenes);
         scenes.Register(RendererCheckScene.Index, RendererCheckScene.Name, RendererCheckScene.Build);
         scenes.Register(GltfCheckScene.Index, GltfCheckScene.Name, GltfCheckScene.Build);
+        scenes.Register(PbrCheckScene.Index, PbrCheckScene.Name, PbrCheckScene.Build);
+        scenes.Register(SkyCheckScene.Index, SkyCheckScene.Name, SkyCheckScene.Build);
     }
 
     /// <summary>The variable that names the missing display, or null when there is one.</summary>

@@ -12,7 +12,8 @@ namespace ArViewer.WindowTests;
 /// <summary>
 /// glTF features drawn by the real renderer: one file holds a small fixture per feature on the
 /// reference card's grid (60 pixels per unit, origin at the centre); each case is a marked spot and
-/// the colour the feature must give there.
+/// the colour the feature must give there. Lit materials are physically based: the card runs in a
+/// black environment with tone mapping none, so the one white light (π lux head on) alone lights them.
 /// </summary>
 [Collection(DisplayCollection.Name)]
 public sealed class ReferenceRenderTests(DisplayFixture display, ReferenceRenderTests.Run run) : IClassFixture<ReferenceRenderTests.Run>
@@ -24,7 +25,7 @@ public sealed class ReferenceRenderTests(DisplayFixture display, ReferenceRender
     private static readonly Vector2 Plain = new(-3, 6), Mirrored = new(-1, 6), Emissive = new(1, 6), EmissiveMap = new(3, 6);
     private static readonly Vector2 Repeat = new(-3, 4), Clamp = new(-1, 4), Mirror = new(1, 4), Moved = new(3, 4);
     private static readonly Vector2 SecondUv = new(-3, 2), Lines = new(-1, 2), Points = new(1, 2), Instanced = new(3, 2);
-    private static readonly Vector2 NormalMapped = new(-3, 0);
+    private static readonly Vector2 NormalMapped = new(-3, 0), NormalMappedDielectric = new(3.6f, -1);
     // A quad whose right edge follows a joint that an animation lifts by 0.6 at t = 1 s (and holds).
     private static readonly Vector2 Skinned = new(-1, -2.5f);
     // A quad with one morph target that moves it 0.8 to the right, at weight 0.5.
@@ -36,8 +37,10 @@ public sealed class ReferenceRenderTests(DisplayFixture display, ReferenceRender
     public static TheoryData<string, float, float, byte, byte, byte, int> Cases => new()
     {
         // case, world x, y, expected r, g, b, tolerance
-        { "a lit quad facing the light", Plain.X, Plain.Y, 255, 255, 255, 3 },
-        { "its mirror image is lit the same", Mirrored.X, Mirrored.Y, 255, 255, 255, 3 },
+        // glTF's default metallic factor is 1: a white, fully rough metal facing the light and the eye
+        // reflects D·Vis·E = (1/π)·(1/4)·π = 0.25 of it, sRGB 137.
+        { "a lit quad facing the light", Plain.X, Plain.Y, 137, 137, 137, 3 },
+        { "its mirror image is lit the same", Mirrored.X, Mirrored.Y, 137, 137, 137, 3 },
         { "emission times its strength glows past the base colour", Emissive.X, Emissive.Y, 255, 0, 0, 40 },
         { "an emissive texture, left half", EmissiveMap.X - 0.4f, EmissiveMap.Y, 0, 255, 0, 40 },
         { "an emissive texture, right half", EmissiveMap.X + 0.4f, EmissiveMap.Y, 0, 0, 255, 40 },
@@ -59,12 +62,17 @@ public sealed class ReferenceRenderTests(DisplayFixture display, ReferenceRender
         { "instance 2 of 3", Instanced.X, Instanced.Y, 0, 255, 255, 3 },
         { "instance 3 of 3", Instanced.X + 0.55f, Instanced.Y + 0.3f, 0, 255, 255, 3 },
         { "between instances", Instanced.X - 0.28f, Instanced.Y, Clear.R, Clear.G, Clear.B, 3 },
-        { "a normal map turning the surface away from the light", NormalMapped.X, NormalMapped.Y, 64, 64, 69, 12 },
-        { "skinned at t = 1 s: the lifted right edge covers what was above it", Skinned.X + 0.6f, Skinned.Y + 1.1f, 255, 128, 0, 3 },
+        // A rough metal's lobe is as bright at grazing angles (Vis·n·l stays 1/4 when n·l = n·v), so
+        // turned away it reads as before; a white dielectric turned away keeps only its 4 % reflection
+        // and n·l ≈ 0.008 of diffuse, about 0.0175 in all, sRGB 36.
+        { "a normal map turning a rough metal away from the light", NormalMapped.X, NormalMapped.Y, 137, 137, 137, 6 },
+        { "a normal map turning a dielectric away from the light", NormalMappedDielectric.X, NormalMappedDielectric.Y, 36, 36, 36, 6 },
+        // Unlit colour factors are linear: 0.5 shows as sRGB 188.
+        { "skinned at t = 1 s: the lifted right edge covers what was above it", Skinned.X + 0.6f, Skinned.Y + 1.1f, 255, 188, 0, 3 },
         { "skinned at t = 1 s: the lifted right edge uncovers what was below it", Skinned.X + 0.6f, Skinned.Y - 0.6f, Clear.R, Clear.G, Clear.B, 3 },
-        { "skinned at t = 1 s: the left edge stays", Skinned.X - 0.6f, Skinned.Y - 0.6f, 255, 128, 0, 3 },
+        { "skinned at t = 1 s: the left edge stays", Skinned.X - 0.6f, Skinned.Y - 0.6f, 255, 188, 0, 3 },
         { "morph weight 0.5: the quad has left its own left edge", Morphed.X - 0.6f, Morphed.Y, Clear.R, Clear.G, Clear.B, 3 },
-        { "morph weight 0.5: the quad reaches 0.4 past its right edge", Morphed.X + 1.1f, Morphed.Y, 0, 128, 255, 3 },
+        { "morph weight 0.5: the quad reaches 0.4 past its right edge", Morphed.X + 1.1f, Morphed.Y, 0, 188, 255, 3 },
         { "animated weight 1: the moved corner reaches past the right edge", MorphUp.X + 1.1f, MorphUp.Y + 0.7f, 255, 255, 255, 3 },
         { "animated weight 1: the unmoved bottom right corner stays", MorphUp.X + 1.1f, MorphUp.Y - 0.7f, Clear.R, Clear.G, Clear.B, 3 },
         { "animated weight 0: the corner is back in the quad", MorphDown.X + 1.1f, MorphDown.Y + 0.7f, Clear.R, Clear.G, Clear.B, 3 },
@@ -105,8 +113,11 @@ public sealed class ReferenceRenderTests(DisplayFixture display, ReferenceRender
                 var model = _folder.File("card.gltf");
                 File.WriteAllText(model, GltfFiles.ToJson(Fixtures()).ToJsonString());
                 var png = _folder.File("card.png");
+                var black = _folder.File("black.hdr");
+                File.WriteAllBytes(black, RgbeReader.Write(HdrPicture.Uniform(8, 4, Vector3.Zero)));
                 var result = DesktopProgram.Run(
-                    ["--scene", ArViewer.Desktop.GltfCheckScene.Name, "--open", model, "--frames", "150", "--screenshot", png, "--data", _folder.File("data"), "--service", "http://127.0.0.1:9"],
+                    ["--scene", ArViewer.Desktop.GltfCheckScene.Name, "--open", model, "--environment", black, "--tone-mapping", "none",
+                     "--frames", "150", "--screenshot", png, "--data", _folder.File("data"), "--service", "http://127.0.0.1:9"],
                     display);
                 Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
                 return _picture = Picture.Load(png);
@@ -199,6 +210,12 @@ public sealed class ReferenceRenderTests(DisplayFixture display, ReferenceRender
         var n = bumpy.FindChannel("Normal")!.Value;
         n.SetTexture(0, towardX, null, WrapMode.REPEAT, WrapMode.REPEAT, TextureMipMapFilter.NEAREST, TextureInterpolationFilter.NEAREST);
         Quad("Normal Mapped", NormalMapped, bumpy);
+        var bumpyDielectric = Lit("bumpy dielectric", Vector4.One);
+        var dm = bumpyDielectric.FindChannel("MetallicRoughness")!.Value;
+        dm.SetFactor("MetallicFactor", 0);
+        var dn = bumpyDielectric.FindChannel("Normal")!.Value;
+        dn.SetTexture(0, towardX, null, WrapMode.REPEAT, WrapMode.REPEAT, TextureMipMapFilter.NEAREST, TextureInterpolationFilter.NEAREST);
+        Quad("Normal Mapped Dielectric", NormalMappedDielectric, bumpyDielectric, size: 0.8f);
 
         var rootJoint = scene.CreateNode("Root");
         rootJoint.LocalTransform = new AffineTransform(null, null, new Vector3(Skinned - new Vector2(0.8f, 0), 0));

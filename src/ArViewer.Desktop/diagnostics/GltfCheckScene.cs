@@ -9,7 +9,7 @@ namespace ArViewer.Desktop;
 /// A reference card for glTF rendering ("--scene gltf-check --open FILE"): the file's scene 0 under
 /// the same fixed orthographic view as the renderer's test card (60 pixels per world unit on a
 /// 540 × 960 screen, world (0, 0) at the centre, looking down −z), lit by one white light shining
-/// straight in, and the scene's default ambient light. A test lays its fixtures out on that grid and reads the
+/// straight in (π lux to the physically based materials) and the environment (--environment). A test lays its fixtures out on that grid and reads the
 /// pixels it expects at marked places; the program's fixed frame time makes animations land on
 /// known times. The viewer's camera options (--camera-orbit, --camera-target, --field-of-view)
 /// swap the fixed view for a perspective camera on their orbit; --background sets the clear.

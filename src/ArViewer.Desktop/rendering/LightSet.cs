@@ -17,6 +17,9 @@ internal sealed class LightSet
     public Vector3[] Positions { get; } = new Vector3[ShaderSources.MaxLights];
     public Vector3[] Directions { get; } = new Vector3[ShaderSources.MaxLights];
     public Vector3[] Colors { get; } = new Vector3[ShaderSources.MaxLights];
+
+    /// <summary>The same lights in the physically based shader's units: lux for directional, candela for point and spot.</summary>
+    public Vector3[] Photometric { get; } = new Vector3[ShaderSources.MaxLights];
     public float[] Ranges { get; } = new float[ShaderSources.MaxLights];
     public float[] CosInner { get; } = new float[ShaderSources.MaxLights];
     public float[] CosOuter { get; } = new float[ShaderSources.MaxLights];
@@ -44,6 +47,7 @@ internal sealed class LightSet
             Directions[i] = light.Transform.Forward;
             Colors[i] = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
             Ranges[i] = MathF.Max(light.Range, 1e-3f);
+            Photometric[i] = Colors[i] * PhotometricScale(light.Type, Ranges[i]);
             float half = Math.Clamp(light.SpotAngle, 0.1f, 179.9f) * 0.5f * MathF.PI / 180f;
             CosOuter[i] = MathF.Cos(half);
             CosInner[i] = MathF.Cos(half * 0.8f);
@@ -53,6 +57,20 @@ internal sealed class LightSet
     }
 
     private readonly List<Light> _chosen = new();
+
+    /// <summary>
+    /// The app's light intensity is what its display-space shader multiplies a white surface by
+    /// (facing the light; for point and spot lights times (1 − d / range)²). In the physically based
+    /// shader a white Lambert surface sends back E / π: so a directional light of intensity I gives
+    /// π·I lux, and a point or spot light the candela that match the old brightness a quarter of its
+    /// range away, where the old falloff is 9/16 and glTF's window is (1 − 1/256)².
+    /// </summary>
+    public static float PhotometricScale(LightType type, float range)
+    {
+        if (type == LightType.Directional) return MathF.PI;
+        float d = range / 4, window = (1 - 1f / 256) * (1 - 1f / 256);
+        return MathF.PI * (9f / 16) * d * d / window;
+    }
 
     private static bool Before(Light a, Light b)
     {

@@ -23,6 +23,7 @@ internal sealed partial class RaylibRenderer
                 break;
         }
 
+        PrepareLook(camera, scene);
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelView = Rlgl.GetMatrixModelview();
         // raylib keeps matrices transposed relative to System.Numerics (and reads depth as OpenGL does).

@@ -90,6 +90,7 @@ internal sealed partial class RaylibRenderer
     private void DrawPiece(Raylib_cs.Mesh mesh, Material material, Matrix4x4 world)
     {
         var program = _shaders.For(material.Shader, material.AlphaMode);
+        EnsureLook(program);
         bool mirrored = world.GetDeterminant() < 0;
         var raylibMaterial = program.Prepare(material, _upload ??= _textures.Get, mirrored);
         program.SetSkin(_bones.AsSpan(0, _boneCount));

@@ -168,6 +168,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         foreach (var gpu in _targets.Values) R.UnloadRenderTexture(gpu);
         _targets.Clear();
         _fonts.Dispose();
+        DisposeLook();
         _shaders.Dispose();
     }
 

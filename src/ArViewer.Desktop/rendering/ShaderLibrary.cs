@@ -10,7 +10,7 @@ namespace ArViewer.Desktop;
 /// The GPU side of the runtime's shaders by name: one compiled program and one raylib material per
 /// name, with the locations of the uniforms the renderer sets. Main thread, while the window is open.
 /// </summary>
-internal sealed unsafe class ShaderLibrary : IDisposable
+internal sealed unsafe partial class ShaderLibrary : IDisposable
 {
     private readonly Dictionary<string, Program> _programs = new();
     private readonly Dictionary<string, Program> _opaque = new();
@@ -21,6 +21,8 @@ internal sealed unsafe class ShaderLibrary : IDisposable
         Add(Runtime.Shader.StandardName, ShaderSources.Standard, lit: true);
         Add(Runtime.Shader.UnlitName, ShaderSources.Unlit, lit: false);
         _programs[Runtime.Shader.ChromaKeyName] = new Program(ShaderSources.ChromaKey, lit: false);
+        _programs[Runtime.Shader.PbrName] = new Program(ShaderSources.Pbr, lit: true, ProgramKind.Pbr);
+        _programs[Runtime.Shader.GltfUnlitName] = new Program(ShaderSources.GltfUnlit, lit: false, ProgramKind.GltfUnlit);
         _all.AddRange(_programs.Values);
         _all.AddRange(_opaque.Values);
     }
@@ -51,19 +53,22 @@ internal sealed unsafe class ShaderLibrary : IDisposable
     }
 
     /// <summary>One compiled shader and the material that carries it to DrawMesh.</summary>
-    internal sealed class Program : IDisposable
+    internal sealed partial class Program : IDisposable
     {
         private readonly int _alphaMode, _alphaCutoff, _keyColor, _keyThreshold;
         private readonly int _skinned, _boneMatrices;
         private readonly int _uvSet, _uvRow, _emissiveFactor, _hasNormalMap, _normalScale, _occlusionStrength, _mirrored;
-        private readonly int[] _uvSets = new int[4];
-        private readonly Vector3[] _uvRows = new Vector3[8];
+        private readonly int[] _uvSets = new int[5];
+        private readonly Vector3[] _uvRows = new Vector3[10];
+        private readonly int _channels;
         private readonly int _lightCount, _lightType, _lightPos, _lightDir, _lightColor, _lightRange, _lightCosInner, _lightCosOuter, _ambient, _viewPos;
         private RL.Material _material;
 
-        public Program(string fragment, bool lit)
+        public Program(string fragment, bool lit, ProgramKind kind = ProgramKind.Display)
         {
             IsLit = lit;
+            Kind = kind;
+            _channels = kind == ProgramKind.Display ? 4 : 5;
             Shader = R.LoadShaderFromMemory(ShaderSources.Vertex, fragment);
             if (!R.IsShaderValid(Shader)) throw new InvalidOperationException("a built-in shader did not compile (see the raylib warnings above)");
             _material = R.LoadMaterialDefault();
@@ -98,7 +103,10 @@ internal sealed unsafe class ShaderLibrary : IDisposable
             _lightCosOuter = Loc("lightCosOuter");
             _ambient = Loc("ambient");
             _viewPos = Loc("viewPos");
+            if (kind != ProgramKind.Display) FindGltfUniforms();
         }
+
+        public ProgramKind Kind { get; }
 
         public RL.Shader Shader { get; }
 
@@ -118,6 +126,7 @@ internal sealed unsafe class ShaderLibrary : IDisposable
             if (_keyColor >= 0) R.SetShaderValue(Shader, _keyColor, new Vector3(m.KeyColor.R, m.KeyColor.G, m.KeyColor.B), RL.ShaderUniformDataType.Vec3);
             SetFloat(_keyThreshold, m.KeyThreshold);
             SetChannel(0, m.MainTextureUvSet, m.MainTextureTransform);
+            if (Kind != ProgramKind.Display) PrepareGltf(m, upload);
             if (IsLit)
             {
                 _material.Maps[(int)RL.MaterialMapIndex.Emission].Texture = Tex(m.EmissiveMap?.Texture);
@@ -133,8 +142,8 @@ internal sealed unsafe class ShaderLibrary : IDisposable
                 SetFloat(_occlusionStrength, m.OcclusionMap?.Scale ?? 0);
                 SetInt(_mirrored, mirrored ? 1 : 0);
             }
-            if (_uvSet >= 0) R.SetShaderValueV(Shader, _uvSet, _uvSets, RL.ShaderUniformDataType.Int, 4);
-            if (_uvRow >= 0) R.SetShaderValueV(Shader, _uvRow, _uvRows, RL.ShaderUniformDataType.Vec3, 8);
+            if (_uvSet >= 0) R.SetShaderValueV(Shader, _uvSet, _uvSets, RL.ShaderUniformDataType.Int, _channels);
+            if (_uvRow >= 0) R.SetShaderValueV(Shader, _uvRow, _uvRows, RL.ShaderUniformDataType.Vec3, 2 * _channels);
             return _material;
         }
 
@@ -166,7 +175,8 @@ internal sealed unsafe class ShaderLibrary : IDisposable
                 R.SetShaderValueV(Shader, _lightType, lights.Types, RL.ShaderUniformDataType.Int, n);
                 R.SetShaderValueV(Shader, _lightPos, lights.Positions, RL.ShaderUniformDataType.Vec3, n);
                 R.SetShaderValueV(Shader, _lightDir, lights.Directions, RL.ShaderUniformDataType.Vec3, n);
-                R.SetShaderValueV(Shader, _lightColor, lights.Colors, RL.ShaderUniformDataType.Vec3, n);
+                // The physically based shader takes lux and candela; the display-space one the app's own units.
+                R.SetShaderValueV(Shader, _lightColor, Kind == ProgramKind.Pbr ? lights.Photometric : lights.Colors, RL.ShaderUniformDataType.Vec3, n);
                 R.SetShaderValueV(Shader, _lightRange, lights.Ranges, RL.ShaderUniformDataType.Float, n);
                 R.SetShaderValueV(Shader, _lightCosInner, lights.CosInner, RL.ShaderUniformDataType.Float, n);
                 R.SetShaderValueV(Shader, _lightCosOuter, lights.CosOuter, RL.ShaderUniformDataType.Float, n);
@@ -196,3 +206,6 @@ internal sealed unsafe class ShaderLibrary : IDisposable
         }
     }
 }
+
+/// <summary>Display-space shaders of the app's own surfaces, or the linear-light glTF ones.</summary>
+internal enum ProgramKind { Display, Pbr, GltfUnlit }

@@ -9,7 +9,7 @@ namespace ArViewer.Desktop;
 /// Texture coordinates go through a per-channel set choice and transform (glTF's TEXCOORD_1 and
 /// texture transforms); the standard shader adds emission, a normal map and occlusion of the ambient.
 /// </summary>
-internal static class ShaderSources
+internal static partial class ShaderSources
 {
     public const int MaxLights = 8;
 

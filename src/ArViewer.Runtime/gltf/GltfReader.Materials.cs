@@ -17,10 +17,11 @@ internal sealed partial class GltfReader
 
     private Material MaterialOf(SharpGLTF.Schema2.Material? source)
     {
-        if (source == null) return _defaultMaterial ??= new Material(Shader.Standard) { Name = "Default" };
+        // glTF's default material: white, fully rough, not metal.
+        if (source == null) return _defaultMaterial ??= new Material(Shader.Pbr) { Name = "Default", Metallic = 0 };
         if (_materials.TryGetValue(source.LogicalIndex, out var known)) return known;
 
-        var shader = source.Unlit ? Shader.Find(Shader.UnlitName) ?? Shader.Standard : Shader.Standard;
+        var shader = source.Unlit ? Shader.GltfUnlit : Shader.Pbr;
         var baseColor = source.FindChannel("BaseColor");
         var factor = baseColor?.Color ?? Vector4.One;
         var material = new Material(shader)
@@ -52,11 +53,32 @@ internal sealed partial class GltfReader
                 material.EmissiveMap = Slot(emissive, source.Name, 1);
                 if (material.EmissiveMap != null && e.X == 0 && e.Y == 0 && e.Z == 0) material.EmissiveMap = null;
             }
+            if (source.FindChannel("MetallicRoughness") is { } mr)
+            {
+                material.Metallic = Math.Clamp(Factor(mr, "MetallicFactor", 1), 0, 1);
+                material.Roughness = Math.Clamp(Factor(mr, "RoughnessFactor", 1), 0, 1);
+                material.MetallicRoughnessMap = Slot(mr, source.Name, 1);
+            }
+            ReadSpecular(source, material);
             if (source.FindChannel("Normal") is { } normal) material.NormalMap = Slot(normal, source.Name, Factor(normal, "NormalScale", 1));
             if (source.FindChannel("Occlusion") is { } occlusion) material.OcclusionMap = Slot(occlusion, source.Name, Factor(occlusion, "OcclusionStrength", 1));
         }
         _materials[source.LogicalIndex] = material;
         return material;
+    }
+
+    // KHR_materials_specular's two factors and KHR_materials_ior; their textures are not read.
+    private static void ReadSpecular(SharpGLTF.Schema2.Material source, Material material)
+    {
+        if (source.FindChannel("SpecularFactor") is { } factor) material.SpecularFactor = Math.Clamp(Factor(factor, "SpecularFactor", 1), 0, 1);
+        if (source.FindChannel("SpecularColor") is { } color)
+        {
+            var c = color.Color;
+            if (float.IsFinite(c.X + c.Y + c.Z)) material.SpecularColor = new Color(Math.Max(c.X, 0), Math.Max(c.Y, 0), Math.Max(c.Z, 0), 1);
+        }
+        float ior = source.IndexOfRefraction;
+        // 0 is glTF's "infinite" index (a full mirror); below 1 is no real material.
+        if (float.IsFinite(ior) && (ior == 0 || ior >= 1)) material.Ior = ior;
     }
 
     private TextureSlot? Slot(MaterialChannel channel, string? materialName, float scale)

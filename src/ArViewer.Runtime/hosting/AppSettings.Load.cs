@@ -132,6 +132,7 @@ public sealed partial class AppSettings
         ValidateViewer();
         Require(width is > 0 and <= 16384, "width", width, "between 1 and 16384");
         Require(height is > 0 and <= 16384, "height", height, "between 1 and 16384");
+        ValidateLook();
     }
 
     private static void Require(bool ok, string name, object value, string rule)

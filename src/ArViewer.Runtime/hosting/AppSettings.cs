@@ -93,6 +93,11 @@ public sealed partial class AppSettings
           --height N           window height in pixels (960)
           --frames N           quit after N frames (0: run until closed)
           --screenshot FILE    write the last frame to a PNG file
+          --environment FILE   light glTF models with a Radiance .hdr picture
+                               (equirectangular); default: a studio made in code
+          --skybox             show the environment behind the model
+          --exposure E         exposure in stops (0)
+          --tone-mapping T     neutral (Khronos PBR Neutral), aces or none (neutral)
           --dump-scene FILE    write the scene hierarchy to a text file at the end
           --script FILE        play an input script: [{"frame":90,"finger":[270,700]},
                                {"frame":95,"up":true},{"frame":96,"key":"F1"},

@@ -33,6 +33,12 @@ public sealed class Material : Asset
         EmissiveMap = source.EmissiveMap;
         NormalMap = source.NormalMap;
         OcclusionMap = source.OcclusionMap;
+        Metallic = source.Metallic;
+        Roughness = source.Roughness;
+        MetallicRoughnessMap = source.MetallicRoughnessMap;
+        SpecularFactor = source.SpecularFactor;
+        SpecularColor = source.SpecularColor;
+        Ior = source.Ior;
         Name = source.Name;
     }
 
@@ -63,6 +69,24 @@ public sealed class Material : Asset
     /// <summary>Ambient occlusion in the red channel; its <see cref="TextureSlot.Scale"/> is the strength.</summary>
     public TextureSlot? OcclusionMap { get; set; }
 
+    /// <summary>How much of the surface is metal, 0..1 (glTF's metallic factor); the physically based shader reads it.</summary>
+    public float Metallic { get; set; } = 1;
+
+    /// <summary>Perceptual roughness, 0 (mirror) .. 1 (matte); glTF's roughness factor.</summary>
+    public float Roughness { get; set; } = 1;
+
+    /// <summary>Roughness in green, metallic in blue (linear), multiplying the two factors.</summary>
+    public TextureSlot? MetallicRoughnessMap { get; set; }
+
+    /// <summary>Strength of a dielectric's specular reflection, 0..1 (KHR_materials_specular); 0 leaves only the diffuse part.</summary>
+    public float SpecularFactor { get; set; } = 1;
+
+    /// <summary>Tint of a dielectric's reflection at normal incidence (KHR_materials_specular, linear).</summary>
+    public Color SpecularColor { get; set; } = Color.White;
+
+    /// <summary>Index of refraction of a dielectric (KHR_materials_ior); 1.5 reflects 4 % head on.</summary>
+    public float Ior { get; set; } = 1.5f;
+
     /// <summary>The transform that turns v upside down (v' = 1 − v).</summary>
     public static Matrix3x2 FlipV => new(1, 0, 0, -1, 0, 1);
 
@@ -82,7 +106,7 @@ public sealed class Material : Asset
         get
         {
             if (MainTexture != null) yield return MainTexture;
-            foreach (var slot in new[] { EmissiveMap, NormalMap, OcclusionMap })
+            foreach (var slot in new[] { EmissiveMap, NormalMap, OcclusionMap, MetallicRoughnessMap })
                 if (slot != null) yield return slot.Texture;
         }
     }

@@ -60,6 +60,7 @@ public class GltfChannelTests
         Assert.Equal(TextureWrapMode.Repeat, material.NormalMap.Texture.WrapModeU);
         Assert.Same(((Texture2D)main).GetRawTextureData(), ((Texture2D)material.NormalMap.Texture).GetRawTextureData());
     }
+
     [Theory]
     // the texture's sampler (null: none) -> how it is sampled when minified
     [InlineData(null, FilterMode.Trilinear)] // a model's texture is mipmapped unless its sampler says otherwise
@@ -95,5 +96,44 @@ public class GltfChannelTests
         var root = ImportRun.Instantiate(host, folder.File("cloth.gltf"), new SceneObject("C"));
 
         Assert.Equal(expected, root.GetComponentInChildren<MeshRenderer>()!.Material!.MainTexture!.MinFilter);
+    }
+
+    [Fact]
+    public void Metal_roughness_specular_and_ior_reach_the_material_and_its_copies()
+    {
+        using var folder = new TempFolder();
+        var model = ModelRoot.CreateModel();
+        var image = model.UseImage(new MemoryImage(GltfFiles.Png(0, 128, 255)));
+        var m = model.CreateMaterial("Brushed");
+        m.InitializePBRMetallicRoughness("Specular", "Ior");
+        var mr = m.FindChannel("MetallicRoughness")!.Value;
+        mr.SetFactor("MetallicFactor", 0.25f);
+        mr.SetFactor("RoughnessFactor", 0.75f);
+        mr.SetTexture(1, image);
+        m.FindChannel("SpecularFactor")!.Value.SetFactor("SpecularFactor", 0);
+        var specularColor = m.FindChannel("SpecularColor")!.Value;
+        specularColor.Color = new Vector4(1, 0.5f, 0.25f, 1);
+        m.IndexOfRefraction = 1.8f;
+        var plain = model.CreateMaterial("Plain");
+        plain.InitializePBRMetallicRoughness();
+        var scene = model.UseScene("s");
+        scene.CreateNode("Brushed").Mesh = GltfFiles.Quad(model, "brushed", m);
+        scene.CreateNode("Plain").Mesh = GltfFiles.Quad(model, "plain", plain);
+        using var host = new HeadlessHost();
+
+        var root = ImportRun.Instantiate(host, GltfFiles.Write(model, folder.File("brushed.gltf")), new SceneObject("C"));
+
+        var brushed = root.GetComponentsInChildren<MeshRenderer>().Single(r => r.SceneObject.Name == "Brushed").Material!;
+        var copy = new ArViewer.Runtime.Material(brushed);
+        foreach (var material in new[] { brushed, copy })
+        {
+            Assert.Equal((0.25f, 0.75f, 1), (material.Metallic, material.Roughness, material.MetallicRoughnessMap!.UvSet));
+            Assert.Equal(new Color32(0, 128, 255, 255), ((Texture2D)material.MetallicRoughnessMap.Texture).GetPixel32(0, 0));
+            Assert.Equal((0f, new Color(1, 0.5f, 0.25f, 1), 1.8f), (material.SpecularFactor, material.SpecularColor, material.Ior));
+        }
+        // Without the extensions: glTF's defaults, fully metal and rough, a 4 % dielectric reflection.
+        var defaults = root.GetComponentsInChildren<MeshRenderer>().Single(r => r.SceneObject.Name == "Plain").Material!;
+        Assert.Equal((1f, 1f, 1f, Color.White, 1.5f), (defaults.Metallic, defaults.Roughness, defaults.SpecularFactor, defaults.SpecularColor, defaults.Ior));
+        Assert.Null(defaults.MetallicRoughnessMap);
     }
 }

@@ -61,7 +61,7 @@ public class GltfMaterialTests
 
         Assert.Equal(2, painted.Mesh!.SubMeshes.Count);
         var (tinted, glass) = (painted.Materials[0], painted.Materials[1]);
-        Assert.Equal(("Tinted", Shader.StandardName, new Color(1, 0.5f, 0.25f, 1)), (tinted.Name, tinted.Shader.Name, tinted.Color));
+        Assert.Equal(("Tinted", Shader.PbrName, new Color(1, 0.5f, 0.25f, 1)), (tinted.Name, tinted.Shader.Name, tinted.Color));
         Assert.Equal((AlphaMode.Mask, 0.4f, true), (tinted.AlphaMode, tinted.AlphaCutoff, tinted.DoubleSided));
         var texture = Assert.IsType<Texture2D>(tinted.MainTexture);
         Assert.Equal((2, 2), (texture.Width, texture.Height));
@@ -74,16 +74,16 @@ public class GltfMaterialTests
     }
 
     [Fact]
-    public void Unlit_materials_take_the_unlit_shader_and_missing_ones_a_default()
+    public void Unlit_materials_take_the_gltf_unlit_shader_and_missing_ones_the_white_rough_dielectric_default()
     {
         using var folder = new TempFolder();
         var path = GltfFiles.Write(Materials(), folder.File("materials.gltf"));
         using var host = new HeadlessHost();
         var root = ImportRun.Instantiate(host, path, new SceneObject("Container"));
 
-        Assert.Equal(Shader.UnlitName, Find(root, "Flat").Material!.Shader.Name);
+        Assert.Equal(Shader.GltfUnlitName, Find(root, "Flat").Material!.Shader.Name);
         var plain = Find(root, "Plain");
-        Assert.Equal((Shader.StandardName, Color.White, AlphaMode.Opaque), (plain.Material!.Shader.Name, plain.Material.Color, plain.Material.AlphaMode));
+        Assert.Equal((Shader.PbrName, Color.White, AlphaMode.Opaque, 0f, 1f), (plain.Material!.Shader.Name, plain.Material.Color, plain.Material.AlphaMode, plain.Material.Metallic, plain.Material.Roughness));
         Assert.Equal([new Color32(255, 0, 0), new Color32(0, 255, 0), new Color32(0, 0, 255), new Color32(255, 255, 255, 0)], plain.Mesh!.Colors!);
         Assert.All(plain.Mesh.Normals!, n => Assert.Equal(Vector3.UnitZ, n));
     }

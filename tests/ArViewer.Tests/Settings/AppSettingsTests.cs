@@ -81,6 +81,9 @@ public sealed class AppSettingsTests : IDisposable
     [InlineData(new[] { "--verbose=false" }, "verbose", false)]
     [InlineData(new[] { "--check", "USER7" }, "check", "USER7")]
     [InlineData(new[] { "--open", "m.gltf", "--watch" }, "watch", true)]
+    [InlineData(new[] { "--environment", "garden.hdr", "--skybox" }, "skybox", true)]
+    [InlineData(new[] { "--exposure", "-1.5" }, "exposure", -1.5f)]
+    [InlineData(new[] { "--tone-mapping", "ACES" }, "toneMapping", "ACES")]
     public void Options_are_the_kebab_case_field_names(string[] args, string field, object? expected)
     {
         var s = Load(args);
@@ -124,6 +127,8 @@ public sealed class AppSettingsTests : IDisposable
     [InlineData(new[] { "--check" }, "option --check needs a value")]
     [InlineData(new[] { "--check", "" }, "--check: '' is no target; give a .gltf/.glb file, a project code or a USER… id")]
     [InlineData(new[] { "--check=" }, "--check: '' is no target")]
+    [InlineData(new[] { "--tone-mapping", "filmic" }, "tone-mapping: 'filmic' must be neutral, aces or none")]
+    [InlineData(new[] { "--exposure", "99" }, "exposure: 99 must be between -20 and 20 stops")]
     public void Bad_options_fail_with_a_one_line_message(string[] args, string message)
     {
         var e = Assert.Throws<SettingsException>(() => Load(args));
