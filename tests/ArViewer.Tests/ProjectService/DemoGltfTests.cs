@@ -35,6 +35,21 @@ public class DemoGltfTests(DemoServiceFixture service) : IClassFixture<DemoServi
         }
     }
 
+    [Fact]
+    public async Task A_colour_picked_for_a_material_is_stored_linear_so_it_shows_as_picked()
+    {
+        // The plant's pot was picked as #C0603A; glTF factors are linear, and the screen encodes them back to sRGB.
+        var pots = (await FetchAll(service.Http)).Values
+            .SelectMany(text => JsonNode.Parse(text)!["materials"]!.AsArray())
+            .Where(m => m!["name"]?.GetValue<string>() == "Terracotta")
+            .Select(m => m!["pbrMetallicRoughness"]!["baseColorFactor"]!.AsArray().Select(c => c!.GetValue<float>()).ToArray())
+            .ToList();
+        Assert.NotEmpty(pots);
+        static int Encoded(float linear) =>
+            (int)Math.Round(255 * (linear <= 0.0031308f ? 12.92f * linear : 1.055f * MathF.Pow(linear, 1 / 2.4f) - 0.055f));
+        Assert.All(pots, f => Assert.Equal(new[] { 0xC0, 0x60, 0x3A }, f.Take(3).Select(Encoded)));
+    }
+
     public static TheoryData<string> Extras => new() { "directional", "point", "spot", "videoData", "chromaVideoData", "audioData", "uRLData" };
 
     [Theory]
