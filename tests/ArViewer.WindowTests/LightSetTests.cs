@@ -1,8 +1,7 @@
 using ArViewer.Desktop;
 using ArViewer.Runtime;
-using Xunit;
 
-namespace ArViewer.Tests.Desktop;
+namespace ArViewer.WindowTests;
 
 public class LightSetTests
 {
