@@ -3,6 +3,8 @@ using ArViewer.Runtime;
 
 namespace ArViewer.WindowTests;
 
+// The runtime has one current engine: run beside no other test that starts one.
+[Collection(DisplayCollection.Name)]
 public class LightSetTests
 {
     [Fact]
