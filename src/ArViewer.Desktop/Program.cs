@@ -13,7 +13,8 @@ namespace ArViewer.Desktop;
 /// </summary>
 public static class Program
 {
-    public const int ExitOk = 0, ExitFailed = 1, ExitBadSettings = 2, ExitNoDisplay = 3, ExitScreenshotFailed = 4, ExitFolderInUse = 5;
+    public const int ExitOk = ExitCodes.Ok, ExitFailed = ExitCodes.Failed, ExitBadSettings = ExitCodes.BadSettings, ExitNoDisplay = ExitCodes.NoDisplay,
+        ExitScreenshotFailed = ExitCodes.ScreenshotFailed, ExitFolderInUse = ExitCodes.FolderInUse;
 
     public const string LogFileName = "arviewer.log";
 

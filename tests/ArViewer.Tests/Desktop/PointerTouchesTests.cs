@@ -1,10 +1,11 @@
 using System.Numerics;
 using ArViewer.Desktop;
 using ArViewer.Runtime;
+using Xunit;
 
-namespace ArViewer.WindowTests;
+namespace ArViewer.Tests.Desktop;
 
-/// <summary>Fingers from one mouse: no window needed.</summary>
+/// <summary>Fingers from one mouse.</summary>
 public sealed class PointerTouchesTests
 {
     private static readonly Vector2 Screen = new(540, 960);

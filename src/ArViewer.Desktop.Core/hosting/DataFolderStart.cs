@@ -29,13 +29,13 @@ internal static class DataFolderStart
     /// </summary>
     public static DataFolderLock? Claim(AppSettings settings, out int exitCode)
     {
-        exitCode = Configure(settings) ?? Program.ExitOk;
-        if (exitCode != Program.ExitOk) return null;
+        exitCode = Configure(settings) ?? ExitCodes.Ok;
+        if (exitCode != ExitCodes.Ok) return null;
         try
         {
             if (DataFolderLock.TryTake(AppPaths.DataPath) is { } taken) return taken;
             Console.Error.WriteLine($"ArViewer: data folder {AppPaths.DataPath} is in use by another ArViewer; quit that one or start with another --data DIR");
-            exitCode = Program.ExitFolderInUse;
+            exitCode = ExitCodes.FolderInUse;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -48,6 +48,6 @@ internal static class DataFolderStart
     {
         string folder = AppFolders.Resolve(settings.data).Data;
         Console.Error.WriteLine($"ArViewer: data folder {folder} cannot be used ({e.Message.TrimEnd('.')}); ArViewer needs a folder it can create files in: choose one with --data DIR");
-        return Program.ExitBadSettings;
+        return ExitCodes.BadSettings;
     }
 }

@@ -2,10 +2,11 @@ using System.Text;
 using System.Text.Json;
 using ArViewer.Desktop;
 using ArViewer.Runtime;
+using Xunit;
 
-namespace ArViewer.WindowTests;
+namespace ArViewer.Tests.Desktop;
 
-/// <summary>The scene dump of a hierarchy far deeper than a call per level would survive (no window needed).</summary>
+/// <summary>The scene dump of a hierarchy far deeper than a call per level would survive.</summary>
 public sealed class SceneDumpTests
 {
     [Fact]

@@ -1,9 +1,10 @@
 using ArViewer.Desktop;
 using ArViewer.Runtime;
-using Xunit;
 
-namespace ArViewer.Tests.Desktop;
+namespace ArViewer.WindowTests;
 
+// The runtime has one current engine: run beside no other test that starts one.
+[Collection(DisplayCollection.Name)]
 public class LightSetTests
 {
     [Fact]
