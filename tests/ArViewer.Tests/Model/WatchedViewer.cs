@@ -59,7 +59,12 @@ internal sealed class WatchedViewer : IDisposable
 
     public string StatusText => Watcher.statusPanel is { ActiveSelf: true } ? Watcher.status!.Text : "";
 
-    public IEnumerable<LogLine> Errors => Host.LogSink.Lines.Where(l => l.Level == LogLevel.Error);
+    /// <remarks>
+    /// A local file asks no service for anything, so a refused service address is not this viewer's:
+    /// the log sink is one per process, and a download an earlier test left behind can still end
+    /// into it.
+    /// </remarks>
+    public IEnumerable<LogLine> Errors => Host.LogSink.Lines.Where(l => l.Level == LogLevel.Error && !l.Text.StartsWith("Address refused:", StringComparison.Ordinal));
 
     /// <summary>
     /// Steps with real time passing until <paramref name="done"/> holds, checking <paramref name="always"/>
