@@ -77,15 +77,15 @@ public sealed class ScreenshotManager : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Notice.Say($"A képernyőkép nem menthető: {Reason(e)}", failure: true);
+            Notice.Say(AppTexts.Notices.ScreenshotNotSaved.Format(Reason(e)), failure: true);
             return false;
         }
     }
 
     private static string Reason(Exception e) => e switch
     {
-        DirectoryNotFoundException => "hiányzik a gyorsítótár mappája",
-        UnauthorizedAccessException => "a gyorsítótár mappája nem írható",
+        DirectoryNotFoundException => AppTexts.Notices.NoCacheFolder,
+        UnauthorizedAccessException => AppTexts.Notices.CacheReadOnly,
         IOException io when io.HResult == 28 || io.Message.Contains("space", StringComparison.OrdinalIgnoreCase) => "megtelt a lemez",
         _ => e.Message,
     };

@@ -71,25 +71,25 @@ public sealed class ShareActions(IFileOpener opener, IClipboard clipboard, strin
             string target = Path.Combine(PicturesFolder, stem + ".png");
             for (int n = 2; File.Exists(target); n++) target = Path.Combine(PicturesFolder, $"{stem}-{n}.png");
             File.Copy(path, target);
-            return new Outcome(true, "Mentve: " + target);
+            return new Outcome(true, RuntimeTexts.SavedTo.Format(target));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return new Outcome(false, $"Nem menthető ide: {PicturesFolder} ({e.Message})");
+            return new Outcome(false, RuntimeTexts.SaveFailed.Format(PicturesFolder, e.Message));
         }
     }
 
     public Outcome Open(string path) => opener.OpenFile(path)
-        ? new Outcome(true, "Megnyitva a képnézegetőben")
-        : new Outcome(false, "Nem indult el képnézegető");
+        ? new Outcome(true, RuntimeTexts.OpenedInViewer)
+        : new Outcome(false, RuntimeTexts.NoViewer);
 
     public Outcome ShowFolder(string path)
     {
         string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        return opener.OpenFile(folder) ? new Outcome(true, "Megnyitva: " + folder) : new Outcome(false, "A mappa nem nyitható meg");
+        return opener.OpenFile(folder) ? new Outcome(true, RuntimeTexts.OpenedFolder.Format(folder)) : new Outcome(false, RuntimeTexts.FolderFailed);
     }
 
     public Outcome CopyPath(string path) => clipboard.SetText(path)
-        ? new Outcome(true, "Útvonal a vágólapon: " + path)
-        : new Outcome(false, "Az útvonal nem másolható");
+        ? new Outcome(true, RuntimeTexts.PathCopied.Format(path))
+        : new Outcome(false, RuntimeTexts.CopyFailed);
 }
