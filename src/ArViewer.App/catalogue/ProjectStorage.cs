@@ -130,7 +130,7 @@ public sealed class StoredProjectRow : Component
     {
         path = model.Path;
         if (title != null) title.Text = model.Name;
-        if (size != null) size.Text = DataUsage.BytesToString(model.Bytes) + (model.Open ? " · nyitva" : "");
+        if (size != null) size.Text = DataUsage.BytesToString(model.Bytes) + (model.Open ? AppTexts.Dialogs.OpenMark : "");
         if (origin != null) origin.Text = model.Origin;
         if (clear == null) return;
         clear.SceneObject.SetActive(!model.Open);

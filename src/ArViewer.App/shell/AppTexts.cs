@@ -52,6 +52,7 @@ public static class AppTexts
         public static readonly UiText HoldCodeInFrame = new("Tartsd a QR-kódot a keretbe", "Hold the QR code inside the frame");
         public static readonly UiText PointAtCode = new("Irányítsd a kamerát egy QR-kódra", "Point the camera at a QR code");
         public static readonly UiText ByProject = new("Projektenként", "By project");
+        public static readonly UiText OpenMark = new(" · nyitva", " · open");
         public static readonly UiText SampleOrigin = new("minta", "sample");
         public static readonly UiText ScannedOrigin = new("beolvasott kód", "scanned code");
         public static readonly UiText FixedUserOrigin = new("beállított felhasználó", "set user");
@@ -93,6 +94,7 @@ public static class AppTexts
         public static readonly UiText SettingNotSaved = new("A beállítás nem menthető ({0})", "The setting cannot be saved ({0})");
         public static readonly UiText ScreenshotNotSaved = new("A képernyőkép nem menthető: {0}", "The screenshot cannot be saved: {0}");
         public static readonly UiText NoCacheFolder = new("hiányzik a gyorsítótár mappája", "the cache folder is missing");
+        public static readonly UiText DiskFull = new("megtelt a lemez", "the disk is full");
         public static readonly UiText CacheReadOnly = new("a gyorsítótár mappája nem írható", "the cache folder cannot be written");
         public static readonly UiText CatalogueNotSaved = new("A katalógus nem menthető ({0}); a tárolt katalógus nem változott",
             "The catalogue cannot be saved ({0}); the stored catalogue has not changed");

@@ -86,7 +86,7 @@ public sealed class ScreenshotManager : Component
     {
         DirectoryNotFoundException => AppTexts.Notices.NoCacheFolder,
         UnauthorizedAccessException => AppTexts.Notices.CacheReadOnly,
-        IOException io when io.HResult == 28 || io.Message.Contains("space", StringComparison.OrdinalIgnoreCase) => "megtelt a lemez",
+        IOException io when io.HResult == 28 || io.Message.Contains("space", StringComparison.OrdinalIgnoreCase) => AppTexts.Notices.DiskFull,
         _ => e.Message,
     };
 }
