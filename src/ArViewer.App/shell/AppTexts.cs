@@ -6,7 +6,7 @@ namespace ArViewer.App.Shell;
 /// The app's texts in both languages, by where they show. Hungarian is the app's own; the engine's
 /// language picks one when a scene is built or a message is said.
 /// </summary>
-public static class AppTexts
+public static partial class AppTexts
 {
     /// <summary>The browser: panels, tabs, categories, the action row and its hint.</summary>
     public static class Browser

@@ -142,4 +142,27 @@ public sealed class EnglishUiTests(DemoService service) : IClassFixture<DemoServ
         AssertEnglish("the scan screen");
         Assert.Contains("Hold the QR code inside the frame", _seen);
     }
+
+    [Theory]
+    [InlineData("demo-menu", "Placing on a plane")]
+    [InlineData("placement-demo", "Tap the floor to place the cube, then drag it")]
+    [InlineData("viewer-demo", "Drag: turn · pinch or wheel: zoom")]
+    [InlineData("platform-demo", "Start")]
+    [InlineData("marker-demo", "Walk up to a printed marker (WASD, arrows)")]
+    [InlineData("number-demo", "Look at the two markers on the table: 1 + 2")]
+    [InlineData("add-image-demo", "Add images")]
+    public void Every_demo_in_English_shows_no_Hungarian(string scene, string expected)
+    {
+        AppPaths.Configure(_data.Path);
+        ServiceAddress.Base = service.BaseAddress;
+        _host = new HeadlessHost();
+        _host.Engine.Language = Language.English;
+        AppScenes.Register(_host.Engine.Scenes);
+        _host.Engine.Scenes.LoadSceneNow(scene);
+        _host.Step(3);
+        StepUntil(() => Component.FindObjectsOfType<Label>(includeInactive: true).Any(l => l.Text == expected)
+            || _host.Renderer.LastOverlay.Any(c => c.Text == expected), $"'{expected}'");
+        _host.StepSeconds(1);
+        AssertEnglish(scene);
+    }
 }
