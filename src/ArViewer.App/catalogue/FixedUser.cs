@@ -41,7 +41,7 @@ public sealed partial class FixedUser : Component
     {
         if (response == null)
         {
-            Notice.Say(AppTexts.Notices.UserDownloadFailed.Format(userID, request.Error), failure: true);
+            Notice.Say(AppTexts.Notices.UserDownloadFailed, true, userID, request.Error);
             return;
         }
         TheProjects? parsed;
@@ -51,13 +51,13 @@ public sealed partial class FixedUser : Component
         }
         catch (JsonMappingException e)
         {
-            Notice.Say(AppTexts.Notices.UserListUnreadable.Format(userID), failure: true);
+            Notice.Say(AppTexts.Notices.UserListUnreadable, true, userID);
             Log.Error("User project list does not parse: " + e.Message);
             return;
         }
         if (parsed?.projects is not { Count: > 0 } records || records.Contains(null!))
         {
-            Notice.Say(AppTexts.Notices.UserHasNoProjects.Format(userID), failure: true);
+            Notice.Say(AppTexts.Notices.UserHasNoProjects, true, userID);
             return;
         }
         userProjects = parsed;
@@ -92,7 +92,7 @@ public sealed partial class FixedUser : Component
         if (library != null) library.m_State = State.AddImagesRequested;
 
         Log.Info($"Fixed user {userID}: {records.Count} projects, {added} new, {failed} not downloaded");
-        if (failed > 0) Notice.Say(AppTexts.Notices.UserModelsFailed.Format(userID, records.Count, failed), failure: true);
+        if (failed > 0) Notice.Say(AppTexts.Notices.UserModelsFailed, true, userID, records.Count, failed);
     }
 
     private static async void Observe(Task work, TaskCompletionSource finished)

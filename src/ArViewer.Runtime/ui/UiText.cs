@@ -19,7 +19,11 @@ public sealed class UiText(string hungarian, string english)
     /// <summary>The text in the running engine's language.</summary>
     public string Now => In(Languages.Current);
 
-    public string Format(params object?[] values) => string.Format(CultureInfo.InvariantCulture, Now, values);
+    public string Format(params object?[] values) => FormatIn(Languages.Current, values);
+
+    /// <summary>The text in <paramref name="language"/>, filled with <paramref name="values"/>; values that are texts take the same language.</summary>
+    public string FormatIn(Language language, params object?[] values) =>
+        string.Format(CultureInfo.InvariantCulture, In(language), values.Select(v => v is UiText t ? t.In(language) : v).ToArray());
 
     public override string ToString() => Now;
 
