@@ -117,8 +117,8 @@ public sealed class ShareSheetPanel : Component
 
     private void Tell(ShareActions.Outcome outcome)
     {
-        if (outcome.Ok) Log.Info("Share sheet: " + outcome.Message);
-        else Log.Error("Share sheet: " + outcome.Message);
+        if (outcome.Ok) Log.Info("Share sheet: " + outcome.LogLine);
+        else Log.Error("Share sheet: " + outcome.LogLine);
         if (message == null) return;
         message.Text = outcome.Message;
         message.Color = outcome.Ok ? Good : Bad;

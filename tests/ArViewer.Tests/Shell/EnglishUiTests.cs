@@ -129,6 +129,8 @@ public sealed class EnglishUiTests(DemoService service) : IClassFixture<DemoServ
         _host.Step();
         AssertEnglish("the share sheet's message");
         Assert.Contains(_seen, t => t.StartsWith("Path copied: ", StringComparison.Ordinal));
+        // The log keeps the app's own line in every language.
+        Assert.Contains(_host.LogSink.Lines, l => l.Text.StartsWith("Share sheet: Útvonal a vágólapon: ", StringComparison.Ordinal));
         _host.PressKey(Key.Escape);
         _host.Step();
         _host.ReleaseKey(Key.Escape);
