@@ -14,6 +14,7 @@ public static partial class ShellUi
     /// <summary>The panels' titles, in strip order.</summary>
     public static readonly UiText[] PanelTitles = [AppTexts.Browser.Explore, AppTexts.Browser.Catalogue, AppTexts.Browser.Favourites];
 
+    // "3D" and "Marker" read the same in both languages.
     private static readonly (UiText Caption, Action<LoadElements> Choose)[] Chips =
     [
         (AppTexts.Browser.All, l => l.ChooseAll()),
