@@ -104,6 +104,7 @@ public static class Program
         WebRequest.Order = replay != null ? replay.Downloads : recorder?.Downloads;
         using var host = new DesktopHost(settings.width, settings.height, exactSize: settings.size != null);
         host.Renderer.ShowsOverlay = !settings.noUi;
+        host.Engine.Language = settings.Language;
         var scenes = host.Engine.Scenes;
         RegisterScenes(scenes);
         if (settings.scene != null) scenes.LoadSceneNow(settings.scene);

@@ -70,7 +70,7 @@ public static class CatalogueFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Notice.Say($"A katalógus nem menthető ({StorageFailure.Reason(e)}); a tárolt katalógus nem változott", failure: true);
+            Notice.Say(AppTexts.Notices.CatalogueNotSaved, true, StorageFailure.Reason(e));
             return false;
         }
     }

@@ -41,7 +41,7 @@ public sealed partial class FixedUser : Component
     {
         if (response == null)
         {
-            Notice.Say($"{userID} projektjei nem tölthetők le ({request.Error}); a katalógus nem változott", failure: true);
+            Notice.Say(AppTexts.Notices.UserDownloadFailed, true, userID, request.Error);
             return;
         }
         TheProjects? parsed;
@@ -51,13 +51,13 @@ public sealed partial class FixedUser : Component
         }
         catch (JsonMappingException e)
         {
-            Notice.Say($"{userID} projektlistája nem olvasható; a katalógus nem változott", failure: true);
+            Notice.Say(AppTexts.Notices.UserListUnreadable, true, userID);
             Log.Error("User project list does not parse: " + e.Message);
             return;
         }
         if (parsed?.projects is not { Count: > 0 } records || records.Contains(null!))
         {
-            Notice.Say($"{userID} felhasználónak még nincs projektje; a katalógus nem változott", failure: true);
+            Notice.Say(AppTexts.Notices.UserHasNoProjects, true, userID);
             return;
         }
         userProjects = parsed;
@@ -92,7 +92,7 @@ public sealed partial class FixedUser : Component
         if (library != null) library.m_State = State.AddImagesRequested;
 
         Log.Info($"Fixed user {userID}: {records.Count} projects, {added} new, {failed} not downloaded");
-        if (failed > 0) Notice.Say($"{userID} {records.Count} projektjéből {failed} nem tölthető le", failure: true);
+        if (failed > 0) Notice.Say(AppTexts.Notices.UserModelsFailed, true, userID, records.Count, failed);
     }
 
     private static async void Observe(Task work, TaskCompletionSource finished)

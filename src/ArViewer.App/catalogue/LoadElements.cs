@@ -1,3 +1,4 @@
+using ArViewer.App.Shell;
 using ArViewer.Runtime;
 
 namespace ArViewer.App.Catalogue;
@@ -27,8 +28,8 @@ public sealed class LoadElements : Component
     public static string CategoryLabel(string? projectType) => projectType switch
     {
         ProjectTypes.ThreeD => "3D",
-        ProjectTypes.Horizontal => "Horizontális",
-        ProjectTypes.Vertical => "Vertikális",
+        ProjectTypes.Horizontal => AppTexts.Browser.Horizontal,
+        ProjectTypes.Vertical => AppTexts.Browser.Vertical,
         ProjectTypes.Marker => "Marker",
         _ => "",
     };
@@ -75,9 +76,9 @@ public sealed class LoadElements : Component
 
     public void Choose3D() => ChooseCategory(ProjectTypes.ThreeD, "3D");
 
-    public void ChooseHorizontalPlane() => ChooseCategory(ProjectTypes.Horizontal, "Horizontális");
+    public void ChooseHorizontalPlane() => ChooseCategory(ProjectTypes.Horizontal, AppTexts.Browser.Horizontal);
 
-    public void ChooseVerticalPlane() => ChooseCategory(ProjectTypes.Vertical, "Vertikális");
+    public void ChooseVerticalPlane() => ChooseCategory(ProjectTypes.Vertical, AppTexts.Browser.Vertical);
 
     public void ChooseMarker() => ChooseCategory(ProjectTypes.Marker, "Marker");
 

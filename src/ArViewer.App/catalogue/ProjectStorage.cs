@@ -1,3 +1,4 @@
+using ArViewer.App.Shell;
 using ArViewer.Runtime;
 
 namespace ArViewer.App.Catalogue;
@@ -19,10 +20,10 @@ public sealed class ProjectStorage : Component
     /// <summary>One model file, what it belongs to and where that came from.</summary>
     public sealed record StoredModel(string Path, string Name, long Bytes, bool Open, string Origin = "");
 
-    public const string SampleOrigin = "minta";
-    public const string ScannedOrigin = "beolvasott kód";
-    public const string FixedUserOrigin = "beállított felhasználó";
-    public const string UnlistedOrigin = "katalóguson kívül";
+    public static string SampleOrigin => AppTexts.Dialogs.SampleOrigin;
+    public static string ScannedOrigin => AppTexts.Dialogs.ScannedOrigin;
+    public static string FixedUserOrigin => AppTexts.Dialogs.FixedUserOrigin;
+    public static string UnlistedOrigin => AppTexts.Dialogs.UnlistedOrigin;
 
     protected override void OnEnable() => Refresh();
 
@@ -129,7 +130,7 @@ public sealed class StoredProjectRow : Component
     {
         path = model.Path;
         if (title != null) title.Text = model.Name;
-        if (size != null) size.Text = DataUsage.BytesToString(model.Bytes) + (model.Open ? " · nyitva" : "");
+        if (size != null) size.Text = DataUsage.BytesToString(model.Bytes) + (model.Open ? AppTexts.Dialogs.OpenMark : "");
         if (origin != null) origin.Text = model.Origin;
         if (clear == null) return;
         clear.SceneObject.SetActive(!model.Open);

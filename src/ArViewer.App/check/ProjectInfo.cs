@@ -1,3 +1,4 @@
+using ArViewer.App.Shell;
 using ArViewer.App.Catalogue;
 using ArViewer.App.Model;
 using ArViewer.Runtime;
@@ -64,16 +65,16 @@ public sealed class ProjectInfo : Component
         var entry = file != null ? new Projects { projectName = Path.GetFileName(file), gltfLink = file, projectType = ProjectTypes.ThreeD } : OpenProject();
         if (entry == null)
         {
-            Show("Nincs nyitott projekt.", ["Open a project to see what of it will show."]);
+            Show(AppTexts.Project.NoOpenProject, [AppTexts.Project.OpenToCheck]);
             return;
         }
-        Show("Ellenőrzés...", [$"Checking '{entry.projectName}'..."]);
+        Show(AppTexts.Project.Checking, [AppTexts.Project.CheckingProject.Format(entry.projectName)]);
         var result = await ProjectCheck.CheckOpenProjectAsync(entry, MarkerCheck.DeviceView());
         // A newer check, or a closed panel, makes this one stale.
         if (run != _run || IsDestroyed || !IsActiveAndEnabled) return;
         report = result;
         CompareWithLoaded(result, entry);
-        string word = result.exitCode switch { 0 => "Minden látszik", 1 => $"{result.problems.Count} hiba", _ => "Nem olvasható" };
+        string word = result.exitCode switch { 0 => AppTexts.Project.AllShows, 1 => (result.problems.Count == 1 ? AppTexts.Project.Problem : AppTexts.Project.Problems).Format(result.problems.Count), _ => AppTexts.Project.Unreadable };
         Show(word, CheckText.Format(result).Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0).ToList());
     }
 

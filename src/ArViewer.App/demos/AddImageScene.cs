@@ -1,3 +1,4 @@
+using ArViewer.App.Shell;
 using System.Numerics;
 using ArViewer.App.Markers;
 using ArViewer.Runtime;
@@ -13,7 +14,7 @@ namespace ArViewer.App;
 public static class AddImageScene
 {
     public const string Name = "add-image-demo";
-    public const string Hint = "Nyomd meg a gombot, majd nézd az asztalon a nyomatot";
+    public static string Hint => AppTexts.Demos.AddImageHint;
 
     public static readonly Vector3 ExtraPrintPosition = new(-0.15f, 0.752f, -0.35f);
 
@@ -49,7 +50,7 @@ public static class AddImageScene
         b.OffsetMax = new Vector2(260, -90);
         button.AddComponent<Image>().Color = new Color(0.12f, 0.45f, 0.85f, 0.9f);
         button.AddComponent<Button>().OnClick.AddPersistentListener(adder, a => a.AddImageToLibrary());
-        SceneUi.Caption(button, "Képek hozzáadása", 22);
+        SceneUi.Caption(button, AppTexts.Demos.AddImages, 22);
 
         var downloaded = new SceneObject("Dynamic Image").AddComponent<DynamicImage>();
         downloaded.image = picture;

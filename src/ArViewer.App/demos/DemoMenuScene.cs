@@ -1,3 +1,4 @@
+using ArViewer.App.Shell;
 using System.Numerics;
 using ArViewer.Runtime;
 
@@ -13,14 +14,14 @@ public static class DemoMenuScene
     public const int Index = 41;
 
     /// <summary>The scenes the menu offers, with their titles, in menu order; others follow by name.</summary>
-    public static readonly (string Scene, string Title)[] Known =
+    public static readonly (string Scene, UiText Title)[] Known =
     [
-        (PlacementDemoScene.Name, "Elhelyezés síkon"),
-        (ViewerDemoScene.Name, "3D nézet"),
-        (PlatformDemoScene.Name, "Platform bemutató"),
-        (MarkerDemoScene.Name, "Jelölők"),
-        (NumberDemoScene.Name, "Két jelölő: 1 + 2"),
-        (AddImageScene.Name, "Képek hozzáadása"),
+        (PlacementDemoScene.Name, AppTexts.Demos.Placement),
+        (ViewerDemoScene.Name, AppTexts.Demos.Viewer),
+        (PlatformDemoScene.Name, AppTexts.Demos.Platform),
+        (MarkerDemoScene.Name, AppTexts.Demos.Markers),
+        (NumberDemoScene.Name, AppTexts.Demos.TwoMarkers),
+        (AddImageScene.Name, AppTexts.Demos.AddImages),
     ];
 
     public static readonly Color Background = new(0.11f, 0.12f, 0.15f);
@@ -57,7 +58,7 @@ public static class DemoMenuScene
         var hint = SceneObject.CreateUI("Hint", canvas);
         Place(hint.RectTransform!, top + 10, 40);
         var hintLabel = hint.AddComponent<Label>();
-        hintLabel.Text = "A bemutatókból az Esc hoz vissza ide";
+        hintLabel.Text = AppTexts.Demos.MenuHint;
         hintLabel.FontSize = 18;
         hintLabel.Color = new Color(0.75f, 0.78f, 0.82f);
         hintLabel.Alignment = TextAnchor.MiddleCenter;
@@ -67,7 +68,7 @@ public static class DemoMenuScene
     {
         var registered = Engine.Current.Scenes.Names.Where(n => n != Name).ToList();
         foreach (var known in Known)
-            if (registered.Contains(known.Scene)) yield return known;
+            if (registered.Contains(known.Scene)) yield return (known.Scene, known.Title);
         foreach (var other in registered)
             if (Known.All(k => k.Scene != other) && other != ModelViewerScene.Name && other != StartScene.Name) yield return (other, other);
     }

@@ -1,3 +1,4 @@
+using ArViewer.App.Shell;
 using System.Numerics;
 using ArViewer.App.Markers;
 using ArViewer.Runtime;
@@ -12,7 +13,7 @@ namespace ArViewer.App;
 public static class NumberDemoScene
 {
     public const string Name = "number-demo";
-    public const string Hint = "Nézd a két jelölőt az asztalon: 1 + 2";
+    public static string Hint => AppTexts.Demos.NumberHint;
 
     /// <summary>Printed width of both markers, metres.</summary>
     public const float MarkerWidth = 0.12f;

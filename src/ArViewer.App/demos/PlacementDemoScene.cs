@@ -1,3 +1,4 @@
+using ArViewer.App.Shell;
 using System.Numerics;
 using ArViewer.App.Placement;
 using ArViewer.Runtime;
@@ -11,7 +12,7 @@ namespace ArViewer.App;
 public static class PlacementDemoScene
 {
     public const string Name = "placement-demo";
-    public const string Hint = "Koppints a padlóra a kocka elhelyezéséhez, majd húzd";
+    public static string Hint => AppTexts.Demos.PlacementHint;
 
     public static readonly Color CubeColor = new(0.95f, 0.35f, 0.2f);
 

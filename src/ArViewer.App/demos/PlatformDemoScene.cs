@@ -1,3 +1,4 @@
+using ArViewer.App.Shell;
 using System.Numerics;
 using ArViewer.Runtime;
 
@@ -11,8 +12,8 @@ namespace ArViewer.App;
 public static class PlatformDemoScene
 {
     public const string Name = "platform-demo";
-    public const string Title = "Horizontális";
-    public const string ButtonText = "Indítás";
+    public static string Title => AppTexts.Demos.PlatformTitle;
+    public static string ButtonText => AppTexts.Demos.PlatformStart;
 
     public static readonly Color Background = new(0.10f, 0.12f, 0.18f);
     public static readonly Color CubeColor = new(1f, 0.55f, 0.12f);

@@ -1,3 +1,4 @@
+using ArViewer.App.Shell;
 using System.Numerics;
 using ArViewer.App.Placement;
 using ArViewer.Runtime;
@@ -11,7 +12,7 @@ namespace ArViewer.App;
 public static class ViewerDemoScene
 {
     public const string Name = "viewer-demo";
-    public const string Hint = "Húzd: forgatás · csippentés vagy görgő: nagyítás";
+    public static string Hint => AppTexts.Demos.ViewerHint;
 
     public static void Build() => Build(model => PlatformDemoModel(model));
 

@@ -1,3 +1,4 @@
+using ArViewer.App.Shell;
 using System.Globalization;
 using ArViewer.App.Catalogue;
 using ArViewer.Runtime;
@@ -18,12 +19,12 @@ public sealed class MarkerDemoProjects : Component
     /// <summary>A line for the user; null when nothing to say.</summary>
     public Label? status;
 
-    public const string MarkerDemoHint = "Sétálj egy nyomtatott jelölőhöz (WASD, nyilak)";
+    public static string MarkerDemoHint => AppTexts.Demos.MarkerHint;
 
     protected override async void Start()
     {
         if (library == null) return;
-        Say("Jelölők betöltése…");
+        Say(AppTexts.Demos.LoadingMarkers);
         using var request = WebRequest.Get(ServiceAddress.UserProjects(userId));
         await request;
         var answer = request.Result == WebRequestResult.Success ? TryParse(request.Text) : null;
@@ -31,14 +32,14 @@ public sealed class MarkerDemoProjects : Component
         if (markers.Count == 0)
         {
             Log.Error($"No marker projects for {userId}: {request.Error ?? "the list holds none"}");
-            Say("Nem sikerült jelölős projektet betölteni.");
+            Say(AppTexts.Demos.NoMarkerProject);
             return;
         }
         int listed = 0;
         foreach (var record in markers)
         {
             if (IsDestroyed) return;
-            Say($"Jelölő betöltése ({listed + 1}/{markers.Count}): {record.name}");
+            Say(AppTexts.Demos.LoadingMarker.Format(listed + 1, markers.Count, record.name));
             var path = await ModelDownload.FetchAsync(record, ".gltf");
             // A marker path that leaves the service is refused (and logged); the others still come.
             if (path == null || IsDestroyed || !ServiceAddress.TryFor(record.marker, out string marker)) continue;
@@ -49,7 +50,7 @@ public sealed class MarkerDemoProjects : Component
         library.m_State = State.AddImagesRequested;
         Say(listed == markers.Count
             ? MarkerDemoHint
-            : $"{markers.Count - listed} jelölő nem töltődött be; próbálj egy másikat.");
+            : AppTexts.Demos.MarkersMissing.Format(markers.Count - listed));
     }
 
     private static TheProjects? TryParse(string? text)

@@ -1,3 +1,4 @@
+using ArViewer.App.Shell;
 using ArViewer.Runtime;
 
 namespace ArViewer.App.Model;
@@ -18,6 +19,6 @@ public sealed class ModelLoadProgress : Component
         // A reload keeps the model on screen; a band across it at every save would only flicker.
         var progress = loader is { IsReloading: false } ? loader.LoadProgress : null;
         panel?.SetActive(progress != null);
-        if (progress is { } p && label != null) label.Text = $"Modell betöltése… {p * 100:0} %";
+        if (progress is { } p && label != null) label.Text = AppTexts.Project.LoadingModel.Format(p * 100);
     }
 }

@@ -1,3 +1,4 @@
+using ArViewer.App.Shell;
 using ArViewer.App.Check;
 using ArViewer.Runtime;
 
@@ -189,7 +190,7 @@ public sealed class ModelWatcher : Component
             _saidFor = null;
             Failure = null;
             Log.Info($"Live reload: '{FileName}' reloaded");
-            ShowStatus($"Frissítve: {FileName}", doneSeconds);
+            ShowStatus(AppTexts.Project.Reloaded.Format(FileName), doneSeconds);
             RefreshInfoPanels();
             var (path, known) = (_path, _files);
             var now = await Task.Run(() => WatchedFiles.Of(path, known));
@@ -225,7 +226,7 @@ public sealed class ModelWatcher : Component
             _saidFor = failed.Signature;
             Failure = failed.Reason;
             Log.Error($"Live reload: '{FileName}' cannot be read: {failed.Reason}; the last good model stays");
-            ShowStatus($"{FileName} nem olvasható: {Short(failed.Reason)} · a legutóbbi jó modell látszik", 0);
+            ShowStatus(AppTexts.Project.ReloadFailed.Format(FileName, Short(failed.Reason)), 0);
             RefreshInfoPanels();
         }
         finally

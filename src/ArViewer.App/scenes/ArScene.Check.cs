@@ -32,7 +32,7 @@ public static partial class ArScene
         Background(root, new Color(0, 0, 0, 0.55f));
         var card = Rect(root, "Card", new Vector2(0, 0), new Vector2(1, 1), new Vector2(20, 40), new Vector2(-20, -40));
         Background(card, new Color(0.1f, 0.11f, 0.14f, 0.97f));
-        Text(TopBand(card, "Title", 18, 40, 22), "Projekt-ellenőrzés", 28);
+        Text(TopBand(card, "Title", 18, 40, 22), AppTexts.Project.CheckTitle, 28);
         var panel = root.AddComponent<ProjectInfo>();
         panel.verdict = Text(TopBand(card, "Verdict", 62, 34, 22), "", 22, TextAnchor.MiddleLeft, ProblemFree);
         var (content, _) = ScrollArea(card, "Report", top: 104, bottom: 96);
@@ -43,7 +43,7 @@ public static partial class ArScene
         var closer = root.AddComponent<Visibility>();
         closer.targets = [root];
         var close = Rect(card, "Close", new Vector2(0, 0), new Vector2(1, 0), new Vector2(20, 20), new Vector2(-20, 80));
-        Button(close, IconKind.Close, "Bezárás", QuietButtonColor, 21).OnClick.AddPersistentListener(closer, v => v.Hide());
+        Button(close, IconKind.Close, AppTexts.Dialogs.Close, QuietButtonColor, 21).OnClick.AddPersistentListener(closer, v => v.Hide());
         root.SetActive(false);
         return root;
     }
@@ -66,7 +66,7 @@ public static partial class ArScene
     private static void BuildStorageList(ShellParts shell)
     {
         var card = shell.StorageCard;
-        Text(TopBand(card, "Projects title", 258, 30, 24), "Projektenként", 20, TextAnchor.MiddleLeft, MutedText);
+        Text(TopBand(card, "Projects title", 258, 30, 24), AppTexts.Dialogs.ByProject, 20, TextAnchor.MiddleLeft, MutedText);
         var (content, _) = ScrollArea(card, "Projects", top: 292, bottom: 100);
         var rowObject = Rect(content, "Row", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         rowObject.RectTransform!.SizeDelta = new Vector2(0, 58);

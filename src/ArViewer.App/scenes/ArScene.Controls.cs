@@ -1,3 +1,4 @@
+using ArViewer.App.Shell;
 using System.Numerics;
 using ArViewer.App.Catalogue;
 using ArViewer.App.Placement;
@@ -18,9 +19,9 @@ public static partial class ArScene
         p.Canvas.Layer = Layers.UI;
         p.Canvas.AddComponent<Canvas>();
 
-        p.CloseBtn = TopButton(p.Canvas, "Close", "Bezárás", right: false, (ProjectsManager m) => m.CloseProject(), p);
-        p.FavBtn = TopButton(p.Canvas, "Favorite", "Kedvenc", right: true, (ProjectsManager m) => m.MakeItFavorite(), p);
-        p.UnfavBtn = TopButton(p.Canvas, "Unfavorite", "Nem kedvenc", right: true, (ProjectsManager m) => m.UnFavorite(), p);
+        p.CloseBtn = TopButton(p.Canvas, "Close", AppTexts.Project.Close, right: false, (ProjectsManager m) => m.CloseProject(), p);
+        p.FavBtn = TopButton(p.Canvas, "Favorite", AppTexts.Project.Favourite, right: true, (ProjectsManager m) => m.MakeItFavorite(), p);
+        p.UnfavBtn = TopButton(p.Canvas, "Unfavorite", AppTexts.Project.Unfavourite, right: true, (ProjectsManager m) => m.UnFavorite(), p);
         // Marking shows the other control; the two share one place.
         p.FavBtn.GetComponent<Button>()!.OnClick.AddPersistentListener(p.FavBtn.AddComponent<Toggles>(), t => t.Swap());
         p.UnfavBtn.GetComponent<Button>()!.OnClick.AddPersistentListener(p.UnfavBtn.AddComponent<Toggles>(), t => t.Swap());
@@ -32,7 +33,7 @@ public static partial class ArScene
         p.Loading = SceneObject.CreateUI("Loading", p.Canvas);
         Place(p.Loading.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(-150, -36), new Vector2(150, 36));
         p.Loading.AddComponent<Image>().Color = PanelColor;
-        SceneUi.Caption(p.Loading, "Betöltés...", 26);
+        SceneUi.Caption(p.Loading, AppTexts.Project.Loading, 26);
         p.Loading.SetActive(false);
 
         p.PopUpParent = SceneObject.CreateUI("Pop-ups", p.Canvas);

@@ -1,3 +1,4 @@
+using ArViewer.App.Shell;
 using System.Numerics;
 using ArViewer.App.Qr;
 using ArViewer.Runtime;
@@ -8,7 +9,7 @@ namespace ArViewer.App;
 // scan hint, torch and facing controls, and their keys.
 public static partial class ArScene
 {
-    public const string ScanHint = "Irányítsd a kamerát egy QR-kódra";
+    public static string ScanHint => AppTexts.Dialogs.PointAtCode;
 
     private static void BuildQr(Parts p)
     {
@@ -55,9 +56,9 @@ public static partial class ArScene
         controls.AddComponent<QRButton>();
         var keys = controls.AddComponent<QrKeys>();
         keys.cameraManager = p.Facing;
-        var torch = BottomButton(p.QRCodeUI, "Torch", "Lámpa (T)", left: true);
+        var torch = BottomButton(p.QRCodeUI, "Torch", AppTexts.Browser.Torch, left: true);
         torch.GetComponent<Button>()!.OnClick.AddPersistentListener(torch.AddComponent<Torchlight>(), t => t.Toggle());
-        var facing = BottomButton(p.QRCodeUI, "Facing", "Kamera (F)", left: false);
+        var facing = BottomButton(p.QRCodeUI, "Facing", AppTexts.Browser.Facing, left: false);
         facing.GetComponent<Button>()!.OnClick.AddPersistentListener(p.Facing, f => f.ChangeCamera());
     }
 

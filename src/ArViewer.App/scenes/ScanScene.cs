@@ -1,3 +1,4 @@
+using ArViewer.App.Shell;
 using System.Numerics;
 using ArViewer.App.Qr;
 using ArViewer.Runtime;
@@ -14,7 +15,7 @@ public static class ScanScene
 {
     public const string Name = "qr-scan";
     public const int Index = 30;
-    public const string Hint = "Tartsd a QR-kódot a keretbe";
+    public static string Hint => AppTexts.Dialogs.HoldCodeInFrame;
 
     public static void Build() => Build(new ArScene.Parts());
 

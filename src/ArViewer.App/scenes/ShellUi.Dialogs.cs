@@ -42,7 +42,7 @@ public static partial class ShellUi
 
         loading = Rect(main, "Loading", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-120, -30), new Vector2(120, 30));
         Background(loading, Glass, blocksTaps: false);
-        Text(Fill(loading, "Text"), "Betöltés…", 22, TextAnchor.MiddleCenter);
+        Text(Fill(loading, "Text"), AppTexts.Dialogs.Loading, 22, TextAnchor.MiddleCenter);
         loading.SetActive(false);
 
         var view = main.AddComponent<Visibility>();
@@ -76,16 +76,16 @@ public static partial class ShellUi
     private static (SceneObject Panel, DataUsage Usage, SceneObject Card, Button Clear) BuildStorage(SceneObject dialogs, bool roomForList)
     {
         var panel = Dialog(dialogs, "Storage", roomForList ? null : 320, out var card);
-        Text(TopBand(card, "Title", 22, 44, 24), "Tárhely", 30);
+        Text(TopBand(card, "Title", 22, 44, 24), AppTexts.Dialogs.StorageTitle, 30);
         var usage = panel.AddComponent<DataUsage>();
         usage.data = Text(TopBand(card, "Total", 78, 70, 24), "0B", 52, TextAnchor.MiddleCenter, new Color(0.45f, 0.86f, 0.9f));
-        Text(TopBand(card, "About", 156, 60, 24), "A letöltött modellek és a katalógus ennyi helyet foglal ezen a gépen. A törlés a katalógust is kiüríti.",
+        Text(TopBand(card, "About", 156, 60, 24), AppTexts.Dialogs.StorageAbout,
             18, TextAnchor.UpperLeft, MutedText, wrap: true);
-        var clear = DialogButton(card, "Clear", 0, IconKind.Trash, "Mindent töröl", Danger).GetComponent<Button>()!;
+        var clear = DialogButton(card, "Clear", 0, IconKind.Trash, AppTexts.Dialogs.ClearAll, Danger).GetComponent<Button>()!;
         clear.OnClick.AddPersistentListener(usage, u => u.Clear());
         var closer = panel.AddComponent<Visibility>();
         closer.targets = [panel];
-        DialogButton(card, "Close", 1, IconKind.Close, "Bezárás", QuietButtonColor).GetComponent<Button>()!.OnClick.AddPersistentListener(closer, v => v.Hide());
+        DialogButton(card, "Close", 1, IconKind.Close, AppTexts.Dialogs.Close, QuietButtonColor).GetComponent<Button>()!.OnClick.AddPersistentListener(closer, v => v.Hide());
         panel.SetActive(false);
         return (panel, usage, card, clear);
     }
@@ -93,11 +93,11 @@ public static partial class ShellUi
     private static (SceneObject Panel, Button Confirm) BuildConfirm(SceneObject dialogs)
     {
         var panel = Dialog(dialogs, "Confirm", 200, out var card);
-        Text(TopBand(card, "Question", 22, 70, 24), "Eltávolítod a projektet a kedvencek közül?", 24, TextAnchor.UpperLeft, wrap: true);
-        var yes = DialogButton(card, "Remove", 0, IconKind.Trash, "Eltávolítás", Danger);
+        Text(TopBand(card, "Question", 22, 70, 24), AppTexts.Dialogs.RemoveQuestion, 24, TextAnchor.UpperLeft, wrap: true);
+        var yes = DialogButton(card, "Remove", 0, IconKind.Trash, AppTexts.Dialogs.Remove, Danger);
         var closer = panel.AddComponent<Visibility>();
         closer.targets = [panel];
-        DialogButton(card, "Cancel", 1, IconKind.Close, "Mégse", QuietButtonColor).GetComponent<Button>()!.OnClick.AddPersistentListener(closer, v => v.Hide());
+        DialogButton(card, "Cancel", 1, IconKind.Close, AppTexts.Dialogs.Cancel, QuietButtonColor).GetComponent<Button>()!.OnClick.AddPersistentListener(closer, v => v.Hide());
         panel.SetActive(false);
         return (panel, yes.GetComponent<Button>()!);
     }
@@ -105,15 +105,14 @@ public static partial class ShellUi
     private static Active BuildWelcome(SceneObject dialogs, SceneObject instead)
     {
         var panel = Dialog(dialogs, Active.WelcomeName, 480, out var card);
-        Text(TopBand(card, "Title", 24, 48, 24), "Üdv az ArViewerben!", 32);
+        Text(TopBand(card, "Title", 24, 48, 24), AppTexts.Dialogs.WelcomeTitle, 32);
         Text(TopBand(card, "Text", 84, 270, 24),
-            "Itt 3D projekteket nézhetsz a valós térben. A Felfedezés panel mintaprojekteket kínál; a kamerával beolvasott QR-kód új projektet vagy egy felhasználó összes projektjét hozza. " +
-            "Koppints egy projektre: a modell a padlóra, a falra vagy a nyomtatott markerére kerül. Húzd oldalra a paneleket a katalógushoz és a kedvencekhez.",
+            AppTexts.Dialogs.WelcomeText,
             20, TextAnchor.UpperLeft, MutedText, wrap: true);
         var active = panel.AddComponent<Active>();
         active.welcome = instead;
-        DialogButton(card, "Start", 0, IconKind.Check, "Kezdjük!", Accent).GetComponent<Button>()!.OnClick.AddPersistentListener(active, a => a.TurnOff());
-        var never = DialogButton(card, "Never again", 1, null, "Ne mutasd többet", QuietButtonColor).GetComponent<Button>()!;
+        DialogButton(card, "Start", 0, IconKind.Check, AppTexts.Dialogs.Start, Accent).GetComponent<Button>()!.OnClick.AddPersistentListener(active, a => a.TurnOff());
+        var never = DialogButton(card, "Never again", 1, null, AppTexts.Dialogs.NeverAgain, QuietButtonColor).GetComponent<Button>()!;
         never.OnClick.AddPersistentListener(active, a => a.SetWelcome());
         never.OnClick.AddPersistentListener(active, a => a.TurnOff());
         return active;
@@ -130,7 +129,7 @@ public static partial class ShellUi
         face.RaycastTarget = false;
         var text = SceneObject.CreateUI("Text", template);
         text.RectTransform!.Stretch();
-        Text(text, "Irányítsd a kamerát egy QR-kódra", 20, TextAnchor.MiddleCenter);
+        Text(text, AppTexts.Dialogs.PointAtCode, 20, TextAnchor.MiddleCenter);
         template.AddComponent<MoveUp>().fade = true;
         var manager = parent.AddComponent<PopUpManager>();
         manager.parent = parent;

@@ -12,30 +12,21 @@ public static partial class ShellUi
     public const float ItemHeight = 116;
 
     /// <summary>The panels' titles, in strip order.</summary>
-    public static readonly string[] PanelTitles = ["Felfedezés", "Katalógus", "Kedvencek"];
+    public static readonly UiText[] PanelTitles = [AppTexts.Browser.Explore, AppTexts.Browser.Catalogue, AppTexts.Browser.Favourites];
 
-    private static readonly (string Caption, Action<LoadElements> Choose)[] Chips =
+    // "3D" and "Marker" read the same in both languages.
+    private static readonly (UiText Caption, Action<LoadElements> Choose)[] Chips =
     [
-        ("Mind", l => l.ChooseAll()),
-        ("3D", l => l.Choose3D()),
-        ("Horizontális", l => l.ChooseHorizontalPlane()),
-        ("Vertikális", l => l.ChooseVerticalPlane()),
-        ("Marker", l => l.ChooseMarker()),
+        (AppTexts.Browser.All, l => l.ChooseAll()),
+        (new UiText("3D", "3D"), l => l.Choose3D()),
+        (AppTexts.Browser.Horizontal, l => l.ChooseHorizontalPlane()),
+        (AppTexts.Browser.Vertical, l => l.ChooseVerticalPlane()),
+        (new UiText("Marker", "Marker"), l => l.ChooseMarker()),
     ];
 
-    private static readonly string[] EmptyTexts =
-    [
-        "A mintaprojektek érkeznek…",
-        "A katalógus üres. Olvass be egy projekt QR-kódját!",
-        "Még nincs kedvenced. Olvass be egy projekt QR-kódját, és jelöld meg a szívvel.",
-    ];
+    private static readonly UiText[] EmptyTexts = [AppTexts.Browser.ExploreEmpty, AppTexts.Browser.CatalogueEmpty, AppTexts.Browser.FavouritesEmpty];
 
-    private static readonly string[] CategoryEmptyTexts =
-    [
-        "Ebben a kategóriában még nincs projekt.",
-        "Ebben a kategóriában még nincs projekt.",
-        "Ebben a kategóriában még nincs kedvenced.",
-    ];
+    private static readonly UiText[] CategoryEmptyTexts = [AppTexts.Browser.CategoryEmpty, AppTexts.Browser.CategoryEmpty, AppTexts.Browser.CategoryNoFavourites];
 
     private static RectTransform BuildPanels(SceneObject browser, ProjectsManager manager, out LoadElements explore, out LoadElements catalogue,
         out LoadElements favourites, out RectTransform progressMark, out SceneObject confirm, out Button confirmButton, SceneObject dialogs)
@@ -56,7 +47,7 @@ public static partial class ShellUi
         for (int i = 0; i < 3; i++)
         {
             float x = 0.0725f + 0.285f * i;
-            Text(Rect(track, PanelTitles[i], new Vector2(x, 0), new Vector2(x + 0.285f, 1), new Vector2(0, 6), Vector2.Zero),
+            Text(Rect(track, PanelTitles[i].Hungarian, new Vector2(x, 0), new Vector2(x + 0.285f, 1), new Vector2(0, 6), Vector2.Zero),
                 PanelTitles[i], 21, TextAnchor.MiddleCenter);
         }
         var mark = Rect(track, "Indicator", new Vector2(0.0725f, 0), new Vector2(0.3575f, 0), new Vector2(10, 4), new Vector2(-10, 9));
@@ -77,7 +68,7 @@ public static partial class ShellUi
     private static LoadElements BuildPanel(SceneObject strip, int index)
     {
         float x = index / 3f;
-        var panel = Rect(strip, PanelTitles[index], new Vector2(x, 0), new Vector2(x + 1 / 3f, 1), new Vector2(10, 8), new Vector2(-10, -8));
+        var panel = Rect(strip, PanelTitles[index].Hungarian, new Vector2(x, 0), new Vector2(x + 1 / 3f, 1), new Vector2(10, 8), new Vector2(-10, -8));
         var chips = TopBand(panel, "Categories", 0, 46);
         var group = chips.AddComponent<ChipGroup>();
         var marks = new SceneObject[Chips.Length];
@@ -98,7 +89,7 @@ public static partial class ShellUi
         float at = 0;
         for (int c = 0; c < Chips.Length; c++)
         {
-            var chip = Rect(chips, Chips[c].Caption, new Vector2(at, 0), new Vector2(at + widths[c], 1), new Vector2(3, 4), new Vector2(-3, -2));
+            var chip = Rect(chips, Chips[c].Caption.Hungarian, new Vector2(at, 0), new Vector2(at + widths[c], 1), new Vector2(3, 4), new Vector2(-3, -2));
             at += widths[c];
             var choose = Chips[c].Choose;
             int chosen = c;

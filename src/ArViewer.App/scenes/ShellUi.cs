@@ -104,7 +104,7 @@ public static partial class ShellUi
 
         var hint = BottomBand(browser, "Hint", ActionRowHeight, 40);
         Background(hint, new Color(0, 0, 0, 0.35f), blocksTaps: false);
-        Text(Fill(hint, "Text", 4), "Húzd oldalra a paneleket · koppints egy projektre", 17, TextAnchor.MiddleCenter, MutedText);
+        Text(Fill(hint, "Text", 4), AppTexts.Browser.Hint, 17, TextAnchor.MiddleCenter, MutedText);
         hint.SetActive(false);
         var welcome = BuildWelcome(dialogs, hint);
         var popups = BuildPopUps(dialogs);

@@ -38,7 +38,7 @@ public sealed class Active : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Notice.Say($"A beállítás nem menthető ({StorageFailure.Reason(e)})", failure: true);
+            Notice.Say(AppTexts.Notices.SettingNotSaved, true, StorageFailure.Reason(e));
         }
     }
 }

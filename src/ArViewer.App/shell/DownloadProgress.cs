@@ -48,10 +48,10 @@ public sealed class DownloadProgress : Component
             long got = first.ReceivedBytes, total = first.ExpectedBytes;
             string bytes = total > 0 ? $"{DataUsage.BytesToString(got)} / {DataUsage.BytesToString(total)}" : DataUsage.BytesToString(got);
             string more = running.Count > 1 ? $" (+{running.Count - 1})" : "";
-            return ($"{Noun(first.What)} letöltése… {bytes}{more}", total > 0 ? Math.Clamp(got / (float)total, 0, 1) : null);
+            return (AppTexts.Project.Downloading.Format(Noun(first.What), bytes, more), total > 0 ? Math.Clamp(got / (float)total, 0, 1) : null);
         }
-        if (VideoStarting()) return ("Videó betöltése…", null);
-        if (loader?.LoadProgress is { } p) return ($"Modell betöltése… {p * 100:0} %", p);
+        if (VideoStarting()) return (AppTexts.Project.LoadingVideo, null);
+        if (loader?.LoadProgress is { } p) return (AppTexts.Project.LoadingModel.Format(p * 100), p);
         return (null, null);
     }
 
@@ -85,11 +85,11 @@ public sealed class DownloadProgress : Component
 
     private static string Noun(DownloadKind kind) => kind switch
     {
-        DownloadKind.Model => "Modell",
-        DownloadKind.Picture => "Markerkép",
-        DownloadKind.Video => "Videó",
-        DownloadKind.Audio => "Hang",
-        DownloadKind.ProjectList => "Projektadatok",
-        _ => "Adatok",
+        DownloadKind.Model => AppTexts.Project.ModelNoun,
+        DownloadKind.Picture => AppTexts.Project.MarkerNoun,
+        DownloadKind.Video => AppTexts.Project.VideoNoun,
+        DownloadKind.Audio => AppTexts.Project.AudioNoun,
+        DownloadKind.ProjectList => AppTexts.Project.ProjectDataNoun,
+        _ => AppTexts.Project.DataNoun,
     };
 }

@@ -40,6 +40,15 @@ public sealed class Notice : Component
         instance?.Show(message, failure);
     }
 
+    /// <summary>Shows <paramref name="text"/> in the UI's language; the log line is the app's own (Hungarian) in every language.</summary>
+    public static void Say(UiText text, bool failure, params object?[] values)
+    {
+        string logged = text.FormatIn(Language.Hungarian, values);
+        if (failure) Log.Error(logged);
+        else Log.Info(logged);
+        instance?.Show(text.Format(values), failure);
+    }
+
     public void Show(string message, bool failure = false)
     {
         if (text != null) text.Text = message;

@@ -77,16 +77,17 @@ public sealed class ScreenshotManager : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Notice.Say($"A képernyőkép nem menthető: {Reason(e)}", failure: true);
+            Notice.Say(AppTexts.Notices.ScreenshotNotSaved, true, Reason(e));
             return false;
         }
     }
 
-    private static string Reason(Exception e) => e switch
+    // A text of the table where the failure is known, else the system's own message.
+    private static object Reason(Exception e) => e switch
     {
-        DirectoryNotFoundException => "hiányzik a gyorsítótár mappája",
-        UnauthorizedAccessException => "a gyorsítótár mappája nem írható",
-        IOException io when io.HResult == 28 || io.Message.Contains("space", StringComparison.OrdinalIgnoreCase) => "megtelt a lemez",
-        _ => e.Message,
+        DirectoryNotFoundException => AppTexts.Notices.NoCacheFolder,
+        UnauthorizedAccessException => AppTexts.Notices.CacheReadOnly,
+        IOException io when io.HResult == 28 || io.Message.Contains("space", StringComparison.OrdinalIgnoreCase) => AppTexts.Notices.DiskFull,
+        _ => (object)e.Message,
     };
 }

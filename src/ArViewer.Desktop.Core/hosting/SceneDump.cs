@@ -6,7 +6,7 @@ namespace ArViewer.Desktop;
 
 /// <summary>
 /// The live scene hierarchy as indented JSON, for checks from outside the process: per object its
-/// name, active flag (its own), component type names, world position, its renderer's world bounds
+/// name, active flag (its own), component type names, a label's text, world position, its renderer's world bounds
 /// and its children in order. Main thread.
 /// </summary>
 internal static class SceneDump
@@ -76,6 +76,7 @@ internal static class SceneDump
                 if (!c.IsDestroyed) w.WriteStringValue(c.GetType().Name);
             w.WriteEndArray();
             WriteVector(w, "position", o.Transform.Position);
+            if (o.GetComponent<Label>() is { } label) w.WriteString("text", label.Text);
             if (o.GetComponent<Renderer>() is { } r)
             {
                 var b = r.Bounds;

@@ -43,7 +43,7 @@ public sealed class PanelShareSheet(ShareActions actions) : IShareSheet
         UiBuilder.Background(UiBuilder.Fill(root, "Dim"), new Color(0, 0, 0, 0.5f));
         var sheet = UiBuilder.BottomBand(root, "Sheet", 0, 560);
         UiBuilder.Background(sheet, new Color(0.1f, 0.11f, 0.14f, 0.97f));
-        UiBuilder.Text(UiBuilder.TopBand(sheet, "Title", 18, 44, 24), "Kép megosztása", 30);
+        UiBuilder.Text(UiBuilder.TopBand(sheet, "Title", 18, 44, 24), RuntimeTexts.ShareTitle, 30);
         var close = UiBuilder.Rect(sheet, "Close", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-72, -70), new Vector2(-16, -14));
         UiBuilder.Button(close, IconKind.Close, "", UiBuilder.QuietButtonColor).OnClick.AddPersistentListener(panel, p => p.Close());
 
@@ -53,17 +53,17 @@ public sealed class PanelShareSheet(ShareActions actions) : IShareSheet
         var info = UiBuilder.Rect(sheet, "File", new Vector2(0, 1), new Vector2(1, 1), new Vector2(152, -290), new Vector2(-24, -90));
         UiBuilder.Text(info, Path.GetFileName(path) + "\n" + Path.GetDirectoryName(path), 18, TextAnchor.UpperLeft, UiBuilder.MutedText, wrap: true);
 
-        (IconKind Icon, string Text, Action<ShareSheetPanel> Act)[] choices =
+        (IconKind Icon, UiText Text, Action<ShareSheetPanel> Act)[] choices =
         [
-            (IconKind.Save, "Mentés a Képekbe", p => p.Save()),
-            (IconKind.Open, "Megnyitás", p => p.Open()),
-            (IconKind.Folder, "Mappa megnyitása", p => p.ShowFolder()),
-            (IconKind.Copy, "Útvonal másolása", p => p.CopyPath()),
+            (IconKind.Save, RuntimeTexts.ShareSave, p => p.Save()),
+            (IconKind.Open, RuntimeTexts.ShareOpen, p => p.Open()),
+            (IconKind.Folder, RuntimeTexts.ShareFolder, p => p.ShowFolder()),
+            (IconKind.Copy, RuntimeTexts.ShareCopy, p => p.CopyPath()),
         ];
         for (int i = 0; i < choices.Length; i++)
         {
             float x0 = i % 2 == 0 ? 24 : 8, top = 306 + i / 2 * 80;
-            var o = UiBuilder.Rect(sheet, choices[i].Text, new Vector2(i % 2 * 0.5f, 1), new Vector2(i % 2 * 0.5f + 0.5f, 1),
+            var o = UiBuilder.Rect(sheet, choices[i].Text.Hungarian, new Vector2(i % 2 * 0.5f, 1), new Vector2(i % 2 * 0.5f + 0.5f, 1),
                 new Vector2(x0, -top - 68), new Vector2(i % 2 == 0 ? -8 : -24, -top));
             var act = choices[i].Act;
             UiBuilder.Button(o, choices[i].Icon, choices[i].Text).OnClick.AddPersistentListener(panel, act);
@@ -117,8 +117,8 @@ public sealed class ShareSheetPanel : Component
 
     private void Tell(ShareActions.Outcome outcome)
     {
-        if (outcome.Ok) Log.Info("Share sheet: " + outcome.Message);
-        else Log.Error("Share sheet: " + outcome.Message);
+        if (outcome.Ok) Log.Info("Share sheet: " + outcome.LogLine);
+        else Log.Error("Share sheet: " + outcome.LogLine);
         if (message == null) return;
         message.Text = outcome.Message;
         message.Color = outcome.Ok ? Good : Bad;

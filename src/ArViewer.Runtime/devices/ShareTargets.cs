@@ -57,7 +57,16 @@ public static class PicturesFolder
 /// <summary>The four things the desktop share sheet does with a picture, each with the message the user sees.</summary>
 public sealed class ShareActions(IFileOpener opener, IClipboard clipboard, string picturesFolder)
 {
-    public readonly record struct Outcome(bool Ok, string Message);
+    public readonly record struct Outcome(bool Ok, string Message)
+    {
+        private readonly string? _logLine;
+
+        /// <summary>An outcome told by a text of the table: shown in the UI's language, logged in the app's own.</summary>
+        public Outcome(bool ok, UiText text, params object?[] values) : this(ok, text.Format(values)) => _logLine = text.FormatIn(Language.Hungarian, values);
+
+        /// <summary>The outcome's log line, the same in every language.</summary>
+        public string LogLine => _logLine ?? Message;
+    }
 
     public string PicturesFolder { get; } = picturesFolder;
 
@@ -71,25 +80,25 @@ public sealed class ShareActions(IFileOpener opener, IClipboard clipboard, strin
             string target = Path.Combine(PicturesFolder, stem + ".png");
             for (int n = 2; File.Exists(target); n++) target = Path.Combine(PicturesFolder, $"{stem}-{n}.png");
             File.Copy(path, target);
-            return new Outcome(true, "Mentve: " + target);
+            return new Outcome(true, RuntimeTexts.SavedTo, target);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return new Outcome(false, $"Nem menthető ide: {PicturesFolder} ({e.Message})");
+            return new Outcome(false, RuntimeTexts.SaveFailed, PicturesFolder, e.Message);
         }
     }
 
     public Outcome Open(string path) => opener.OpenFile(path)
-        ? new Outcome(true, "Megnyitva a képnézegetőben")
-        : new Outcome(false, "Nem indult el képnézegető");
+        ? new Outcome(true, RuntimeTexts.OpenedInViewer, [])
+        : new Outcome(false, RuntimeTexts.NoViewer, []);
 
     public Outcome ShowFolder(string path)
     {
         string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        return opener.OpenFile(folder) ? new Outcome(true, "Megnyitva: " + folder) : new Outcome(false, "A mappa nem nyitható meg");
+        return opener.OpenFile(folder) ? new Outcome(true, RuntimeTexts.OpenedFolder, folder) : new Outcome(false, RuntimeTexts.FolderFailed, []);
     }
 
     public Outcome CopyPath(string path) => clipboard.SetText(path)
-        ? new Outcome(true, "Útvonal a vágólapon: " + path)
-        : new Outcome(false, "Az útvonal nem másolható");
+        ? new Outcome(true, RuntimeTexts.PathCopied, path)
+        : new Outcome(false, RuntimeTexts.CopyFailed, []);
 }

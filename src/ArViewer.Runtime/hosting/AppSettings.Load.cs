@@ -13,7 +13,7 @@ public sealed partial class AppSettings
     private static readonly FieldInfo[] Fields = typeof(AppSettings).GetFields(BindingFlags.Public | BindingFlags.Instance);
 
     // Shorter spellings kept beside the kebab-case field names.
-    private static readonly Dictionary<string, string> Aliases = new() { ["http-timeout"] = nameof(httpTimeoutSeconds) };
+    private static readonly Dictionary<string, string> Aliases = new() { ["http-timeout"] = nameof(httpTimeoutSeconds), ["lang"] = nameof(language) };
 
     /// <summary>
     /// Builds the settings: defaults, then <c>appsettings.json</c> from the working directory or
@@ -129,6 +129,8 @@ public sealed partial class AppSettings
         Require(maxDownloadBytes > 0, "max-download-bytes", maxDownloadBytes, "positive");
         Require(maxPicturePixels > 0, "max-picture-pixels", maxPicturePixels, "positive");
         Require(frames >= 0, "frames", frames, "0 or more");
+        language ??= "hu";
+        if (Languages.FromCode(language) == null) throw new SettingsException($"lang: '{language}' is not a language of the UI; give hu or en");
         ValidateViewer();
         Require(width is > 0 and <= 16384, "width", width, "between 1 and 16384");
         Require(height is > 0 and <= 16384, "height", height, "between 1 and 16384");

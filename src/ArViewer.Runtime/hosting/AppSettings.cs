@@ -62,6 +62,9 @@ public sealed partial class AppSettings
     /// <summary>Lets the libraries' own console lines through (graphics, sound, fonts).</summary>
     public bool verbose;
 
+    /// <summary>Language of the UI's texts: "hu" (the default) or "en".</summary>
+    public string language = "hu";
+
     /// <summary>Window size in pixels.</summary>
     public int width = 540;
 
@@ -89,6 +92,8 @@ public sealed partial class AppSettings
                                refers to, changes on disk (camera and scale stay)
           --camera SOURCE      scan codes with a real camera (/dev/video0) or a video file
                                (needs ffmpeg) instead of the room's picture
+          --lang L             language of the UI's texts: hu or en (hu); the same as
+                               --language L and "language" in appsettings.json
           --width N            window width in pixels (540)
           --height N           window height in pixels (960)
           --frames N           quit after N frames (0: run until closed)
@@ -134,6 +139,9 @@ public sealed partial class AppSettings
 
     /// <summary>True when the command line asks for <see cref="HelpText"/>.</summary>
     public static bool HelpRequested(IEnumerable<string> args) => args.Any(a => a is "--help" or "-h" or "-?");
+
+    /// <summary>The language <see cref="language"/> names.</summary>
+    public Language Language => Languages.FromCode(language) ?? Language.Hungarian;
 
     /// <summary>Hands the download limits and the data folder to the runtime.</summary>
     public void ConfigureRuntime()

@@ -55,6 +55,9 @@ public sealed partial class Engine
 
     public bool IsPaused { get; private set; }
 
+    /// <summary>The language of the UI's texts, chosen at start before the first scene is built.</summary>
+    public Language Language { get; set; } = Language.Hungarian;
+
     public bool QuitRequested { get; private set; }
 
     public IReadOnlyList<SceneObject> RootObjects => Objects.Roots;
