@@ -169,6 +169,7 @@ public sealed partial class Engine
     {
         var r = Platform.Renderer;
         r.BeginFrame();
+        RenderOneOffscreen(r);
         CollectCameras();
         if (_cameras.Count > 0)
         {
