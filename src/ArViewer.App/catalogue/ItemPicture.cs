@@ -21,11 +21,12 @@ public sealed class ItemPicture : Component
 
     private void Refresh(bool force)
     {
+        if (image == null) return;
         string? path = item?.gltfLink;
         int version = thumbnails?.Version ?? 0;
         if (!force && path == _shown && version == _version) return;
         if (path != _shown) thumbnails?.Ask(path);
         (_shown, _version) = (path, version);
-        if (image != null) image.Texture = thumbnails?.PictureFor(path) ?? ThumbnailPlaceholder.Get();
+        image.Texture = thumbnails?.PictureFor(path) ?? ThumbnailPlaceholder.Get();
     }
 }
