@@ -10,8 +10,13 @@ public static partial class ShellUi
 {
     public const float PictureSide = 92;
 
-    private static ModelThumbnails Thumbnails(ProjectsManager manager) =>
-        manager.SceneObject.GetComponent<ModelThumbnails>() ?? manager.SceneObject.AddComponent<ModelThumbnails>();
+    private static ModelThumbnails Thumbnails(ProjectsManager manager)
+    {
+        if (manager.SceneObject.GetComponent<ModelThumbnails>() is { } shared) return shared;
+        var thumbnails = manager.SceneObject.AddComponent<ModelThumbnails>();
+        thumbnails.Enabled = SceneSettings.ListPictures;
+        return thumbnails;
+    }
 
     /// <summary>Adds the picture; returns where the item's texts start.</summary>
     private static float AddPicture(SceneObject item, LoadProject lp, ModelThumbnails thumbnails)
