@@ -35,6 +35,9 @@ public sealed class ModelThumbnails : Component
     private bool _busy;
     private float _nextScan;
 
+    // The worker step under way, which a quit lets finish: it may be writing into the data folder.
+    private Task _worker = Task.CompletedTask;
+
     /// <summary>Bumped whenever a picture arrives or goes, so items know to look again.</summary>
     public int Version { get; private set; }
 
@@ -52,7 +55,7 @@ public sealed class ModelThumbnails : Component
         if (_asked.Add(Path.GetFullPath(modelPath))) _nextScan = 0;
     }
 
-    protected override void Start() => Observe(Task.Run(SweepOrphans));
+    protected override void Start() => Observe(_worker = Task.Run(SweepOrphans));
 
     protected override void Update()
     {
@@ -71,6 +74,8 @@ public sealed class ModelThumbnails : Component
 
     protected override void OnDestroy()
     {
+        try { _worker.Wait(TimeSpan.FromSeconds(5)); }
+        catch (AggregateException) { } // said in the log by Observe
         foreach (var k in _known.Values) Drop(k);
         _known.Clear();
     }
@@ -87,7 +92,10 @@ public sealed class ModelThumbnails : Component
         try
         {
             var asked = Listed().Select(p => (Path: p, Known: _known.GetValueOrDefault(p))).Select(x => (x.Path, x.Known?.Length ?? -1, x.Known?.Written ?? default, x.Known?.Stamp)).ToArray();
-            var looks = await Task.Run(() => asked.Select(a => LookAt(a.Path, a.Item2, a.Item3, a.Stamp)).OfType<Look>().ToArray());
+            var looking = Task.Run(() => asked.Select(a => LookAt(a.Path, a.Item2, a.Item3, a.Stamp)).OfType<Look>().ToArray());
+            _worker = looking;
+            var looks = await looking;
+            if (IsDestroyed) return;
             foreach (var look in looks) Apply(look);
         }
         finally
@@ -141,6 +149,7 @@ public sealed class ModelThumbnails : Component
         try
         {
             var picture = await ModelSnapshot.TakeAsync(path, PictureSize, Backdrop);
+            if (IsDestroyed) return;
             if (picture == null)
             {
                 Log.Error($"Thumbnail of {Path.GetFileName(path)} not made; the list shows the placeholder");
@@ -148,9 +157,11 @@ public sealed class ModelThumbnails : Component
             }
             string file = ThumbnailFiles.PathFor(path, stamp);
             var texture = new Texture2D(picture.Width, picture.Height, picture.Rgba) { Name = Path.GetFileName(file) };
-            bool written = await Task.Run(() => Write(path, file, picture));
+            var writing = Task.Run(() => Write(path, file, picture));
+            _worker = writing;
+            bool written = await writing;
             // The model may have gone while its picture was drawn.
-            if (!written || !_known.TryGetValue(path, out var k) || k.Stamp != stamp)
+            if (!written || IsDestroyed || !_known.TryGetValue(path, out var k) || k.Stamp != stamp)
             {
                 texture.Destroy();
                 return;
