@@ -148,11 +148,11 @@ public sealed class ModelThumbnails : Component
     {
         try
         {
-            var picture = await ModelSnapshot.TakeAsync(path, PictureSize, Backdrop);
+            var (picture, error) = await ModelSnapshot.TakeAsync(path, PictureSize, Backdrop);
             if (IsDestroyed) return;
             if (picture == null)
             {
-                Log.Error($"Thumbnail of {Path.GetFileName(path)} not made; the list shows the placeholder");
+                Log.Error($"Thumbnail of {Path.GetFileName(path)} not made ({error}); the list shows the placeholder");
                 return;
             }
             string file = ThumbnailFiles.PathFor(path, stamp);

@@ -21,22 +21,23 @@ public static class ModelSnapshot
 
     /// <summary>
     /// A square picture of <paramref name="size"/> pixels of the model at <paramref name="path"/>
-    /// on <paramref name="background"/>; null (the import logs why) when the file cannot be read.
+    /// on <paramref name="background"/>; when the file cannot be read, no picture and why, in a
+    /// few words, for the caller to say (nothing is logged here).
     /// </summary>
-    public static async Task<Picture?> TakeAsync(string path, int size, Color background)
+    public static async Task<(Picture? Picture, string? Error)> TakeAsync(string path, int size, Color background)
     {
-        using var importer = new GltfImporter();
-        if (!await importer.LoadAsync(path)) return null;
+        using var importer = new GltfImporter { LogsFailure = false };
+        if (!await importer.LoadAsync(path)) return (null, importer.Error);
         var target = new RenderTexture(size, size) { Name = "snapshot" };
         try
         {
             var (camera, scene) = Stage(importer.Template, background, target);
             await Engine.Current.RenderOffscreenAsync(camera, scene, target);
-            return new Picture(size, size, target.ReadPixels());
+            return (new Picture(size, size, target.ReadPixels()), null);
         }
         catch (TaskCanceledException)
         {
-            return null;
+            return (null, "the picture was not drawn");
         }
         finally
         {

@@ -103,7 +103,8 @@ public sealed class ThumbnailTests
         world.StepUntil(() => world.Errors.Any(e => e.StartsWith("Thumbnail of 1.gltf not made", StringComparison.Ordinal)));
         world.Host.StepSeconds(3);
 
-        Assert.Single(world.Errors, e => e.StartsWith("Thumbnail of", StringComparison.Ordinal));
+        string said = Assert.Single(world.Errors);
+        Assert.Matches(@"^Thumbnail of 1\.gltf not made \(.+\); the list shows the placeholder$", said);
         Assert.Null(thumbnails.PictureFor(world.DataFile("1.gltf")));
         Assert.Empty(Pictures(world));
         Assert.Equal(0, thumbnails.Made);

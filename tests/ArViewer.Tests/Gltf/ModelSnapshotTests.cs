@@ -63,7 +63,7 @@ public sealed class ModelSnapshotTests : IDisposable
         Assert.Equal(1, _host.Renderer.OffscreenRendered);
         Assert.Equal(["Eye"], _host.Engine.RootObjects.Select(o => o.Name));
         Assert.True(eye.IsActiveAndEnabled);
-        var picture = Done(taking)!;
+        var picture = Done(taking).Picture!;
         Assert.Equal((64, 64, 64 * 64 * 4), (picture.Width, picture.Height, picture.Rgba.Length));
         // Without a GPU the picture is the plain background.
         var plain = background.ToColor32();
@@ -79,8 +79,11 @@ public sealed class ModelSnapshotTests : IDisposable
 
         Assert.True(_host.StepUntilReal(() => taking.IsCompleted, TimeSpan.FromSeconds(30)));
 
-        Assert.Null(Done(taking));
+        var (picture, error) = Done(taking);
+        Assert.Null(picture);
+        Assert.False(string.IsNullOrWhiteSpace(error));
         Assert.Equal(0, _host.Renderer.OffscreenRendered);
-        Assert.Contains(_host.LogSink.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("broken.gltf"));
+        // The caller says it, in its own terms.
+        Assert.DoesNotContain(_host.LogSink.Lines, l => l.Level == LogLevel.Error);
     }
 }
