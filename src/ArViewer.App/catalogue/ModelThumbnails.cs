@@ -91,8 +91,10 @@ public sealed class ModelThumbnails : Component
     {
         try
         {
-            var asked = Listed().Select(p => (Path: p, Known: _known.GetValueOrDefault(p))).Select(x => (x.Path, x.Known?.Length ?? -1, x.Known?.Written ?? default, x.Known?.Stamp)).ToArray();
-            var looking = Task.Run(() => asked.Select(a => LookAt(a.Path, a.Item2, a.Item3, a.Stamp)).OfType<Look>().ToArray());
+            // What is known goes to the worker as copies: the main thread keeps changing its own.
+            var asked = Listed().Select(path => _known.GetValueOrDefault(path) is { } k
+                ? (Path: path, k.Length, k.Written, k.Stamp) : (Path: path, Length: -1L, Written: default(DateTime), Stamp: (string?)null)).ToArray();
+            var looking = Task.Run(() => asked.Select(a => LookAt(a.Path, a.Length, a.Written, a.Stamp)).OfType<Look>().ToArray());
             _worker = looking;
             var looks = await looking;
             if (IsDestroyed) return;
