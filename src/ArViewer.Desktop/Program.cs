@@ -102,6 +102,7 @@ public static class Program
 
         var recorder = settings.record != null ? new SessionRecorder(SessionReplays.Describe(settings, serviceAddress, service != null)) : null;
         WebRequest.Order = replay != null ? replay.Downloads : recorder?.Downloads;
+        SceneSettings.ListPictures = replay == null && recorder == null;
         using var host = new DesktopHost(settings.width, settings.height, exactSize: settings.size != null);
         host.Renderer.ShowsOverlay = !settings.noUi;
         host.Engine.Language = settings.Language;

@@ -5,8 +5,8 @@ namespace ArViewer.App.Catalogue;
 
 /// <summary>
 /// The storage usage panel: when shown, sums the ".txt" and ".gltf" files directly in the app
-/// data folder (model files and the catalogue file), the catalogue files kept aside as backups
-/// and any temporary files that interrupted writes left; <see cref="Clear"/> deletes them all and
+/// data folder (model files and the catalogue file), the models' thumbnails, the catalogue files
+/// kept aside as backups and any temporary files that interrupted writes left; <see cref="Clear"/> deletes them all and
 /// empties the catalogue. Main thread.
 /// </summary>
 public sealed class DataUsage : Component
@@ -20,7 +20,7 @@ public sealed class DataUsage : Component
     public FileInfo[]? info;
     public FileInfo[]? infogltf;
 
-    /// <summary>Catalogue backups and left-over temporary files: the app keeps them too, so they count.</summary>
+    /// <summary>Catalogue backups, left-over temporary files and the models' pictures: the app keeps them too, so they count.</summary>
     public FileInfo[]? infokept;
 
     /// <summary>Total size in bytes of the last measuring.</summary>
@@ -66,7 +66,8 @@ public sealed class DataUsage : Component
         dirgltf = new DirectoryInfo(AppPaths.DataPath);
         info = dir.GetFiles("*.txt");
         infogltf = dir.GetFiles("*.gltf");
-        infokept = [.. dir.GetFiles(CatalogueFile.BackupPattern), .. TemporaryFiles.LeftOvers(AppPaths.DataPath, subfolders: false)];
+        infokept = [.. dir.GetFiles(CatalogueFile.BackupPattern), .. TemporaryFiles.LeftOvers(AppPaths.DataPath, subfolders: false),
+            .. dir.GetFiles(ThumbnailFiles.Pattern)];
     }
 
     private void Show(long bytes)

@@ -60,9 +60,11 @@ public sealed class ProjectStorage : Component
         foreach (var entry in manager?.projectList ?? [])
             Add(entry, ModelFiles.ExtensionOf(entry.gltfLink) == ModelFiles.Txt ? FixedUserOrigin : ScannedOrigin);
         foreach (var entry in manager?.contentList ?? []) Add(entry, SampleOrigin);
-        var models = rows.Select(r => new StoredModel(r.File.FullName, r.Name, r.File.Length, r.File.FullName == open, string.Join(", ", r.Origins))).ToList();
+        // A model's size is its file and its pictures, which go with it.
+        long Bytes(FileInfo f) => f.Length + ThumbnailFiles.BytesOf(f.FullName);
+        var models = rows.Select(r => new StoredModel(r.File.FullName, r.Name, Bytes(r.File), r.File.FullName == open, string.Join(", ", r.Origins))).ToList();
         foreach (var file in files.Values.OrderBy(f => f.Name, StringComparer.Ordinal))
-            models.Add(new StoredModel(file.FullName, file.Name, file.Length, false, UnlistedOrigin));
+            models.Add(new StoredModel(file.FullName, file.Name, Bytes(file), false, UnlistedOrigin));
         return models;
     }
 
@@ -88,7 +90,7 @@ public sealed class ProjectStorage : Component
     }
 
     /// <summary>
-    /// Deletes the model file at <paramref name="path"/> and the catalogue entries that use it, and
+    /// Deletes the model file at <paramref name="path"/> with its thumbnails and the catalogue entries that use it, and
     /// writes the catalogue, so the two never disagree. False (and a log line) for the open project.
     /// </summary>
     public bool ClearProject(string path)
@@ -102,6 +104,7 @@ public sealed class ProjectStorage : Component
             return false;
         }
         if (File.Exists(full)) File.Delete(full);
+        ThumbnailFiles.Clear(full);
         if (manager != null && manager.projectList.RemoveAll(Uses) > 0) manager.Save();
         Log.Info($"Storage: cleared {Path.GetFileName(full)}");
         Refresh();

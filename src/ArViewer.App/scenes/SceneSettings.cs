@@ -21,6 +21,12 @@ public static class SceneSettings
     /// <summary>Reload the opened file when it, or a file it refers to, changes on disk.</summary>
     public static bool Watch { get; set; }
 
+    /// <summary>
+    /// Lists show their models' pictures. Off in recorded and replayed runs: when a picture is
+    /// ready depends on the machine's speed, which a recording cannot hold, so they show the placeholder.
+    /// </summary>
+    public static bool ListPictures { get; set; } = true;
+
     /// <summary>Makes the scan camera's outside source (--camera); null: the scan camera sees the room.</summary>
     public static Func<ICameraSource>? CameraSource { get; set; }
 

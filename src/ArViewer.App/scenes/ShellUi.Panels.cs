@@ -35,8 +35,9 @@ public static partial class ShellUi
         Background(viewport, Glass, blocksTaps: false);
         var strip = Rect(viewport, "Strip", Vector2.Zero, new Vector2(3, 1), Vector2.Zero, Vector2.Zero);
         (confirm, confirmButton) = BuildConfirm(dialogs);
+        var thumbnails = Thumbnails(manager);
         var lists = new LoadElements[3];
-        for (int i = 0; i < 3; i++) lists[i] = BuildPanel(strip, i);
+        for (int i = 0; i < 3; i++) lists[i] = BuildPanel(strip, i, thumbnails);
         lists[0].explore = true;
         lists[2].favorite = true;
         (explore, catalogue, favourites) = (lists[0], lists[1], lists[2]);
@@ -65,7 +66,7 @@ public static partial class ShellUi
         Button(right, IconKind.Right, "", QuietButtonColor).OnClick.AddPersistentListener(swipe, s => s.Right());
     }
 
-    private static LoadElements BuildPanel(SceneObject strip, int index)
+    private static LoadElements BuildPanel(SceneObject strip, int index, ModelThumbnails thumbnails)
     {
         float x = index / 3f;
         var panel = Rect(strip, PanelTitles[index].Hungarian, new Vector2(x, 0), new Vector2(x + 1 / 3f, 1), new Vector2(10, 8), new Vector2(-10, -8));
@@ -81,7 +82,7 @@ public static partial class ShellUi
         list.PaddingTop = 4;
         list.PaddingBottom = 12;
         var content = Rect(scroll, "Content", new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero);
-        var template = BuildItem(content, removable: index == 2);
+        var template = BuildItem(content, removable: index == 2, thumbnails);
         var elements = panel.AddComponent<LoadElements>();
         elements.contentTemplate = template;
         template.GetComponent<LoadProject>()!.content = index == 0;
@@ -122,18 +123,19 @@ public static partial class ShellUi
         return elements;
     }
 
-    /// <summary>The item template: a card that opens its project, with name, category and description (and a remove button on favourites).</summary>
-    private static SceneObject BuildItem(SceneObject content, bool removable)
+    /// <summary>The item template: a card that opens its project, with its model's picture, name, category and description (and a remove button on favourites).</summary>
+    private static SceneObject BuildItem(SceneObject content, bool removable, ModelThumbnails thumbnails)
     {
         var item = Rect(content, "Item", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -ItemHeight), Vector2.Zero);
         Background(item, new Color(0.04f, 0.05f, 0.07f, 0.62f));
         item.AddComponent<Button>().PressedColor = new Color(0.7f, 0.9f, 0.95f);
         var lp = item.AddComponent<LoadProject>();
+        float left = AddPicture(item, lp, thumbnails);
         float right = removable ? -84 : -16;
-        lp.text = Text(Rect(item, "Name", new Vector2(0, 1), new Vector2(1, 1), new Vector2(16, -46), new Vector2(right - 120, -8)), "", 25);
+        lp.text = Text(Rect(item, "Name", new Vector2(0, 1), new Vector2(1, 1), new Vector2(left, -46), new Vector2(right - 120, -8)), "", 25);
         lp.category = Text(Rect(item, "Category", new Vector2(1, 1), new Vector2(1, 1), new Vector2(right - 130, -44), new Vector2(right, -10)),
             "", 17, TextAnchor.MiddleRight, new Color(0.45f, 0.86f, 0.9f));
-        lp.descText = Text(Rect(item, "Description", Vector2.Zero, Vector2.One, new Vector2(16, 8), new Vector2(right, -50)), "", 17,
+        lp.descText = Text(Rect(item, "Description", Vector2.Zero, Vector2.One, new Vector2(left, 8), new Vector2(right, -50)), "", 17,
             TextAnchor.UpperLeft, MutedText, wrap: true);
         if (removable)
         {

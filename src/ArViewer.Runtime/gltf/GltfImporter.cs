@@ -138,6 +138,26 @@ public sealed class GltfImporter : IDisposable
         return Component.Instantiate(_template, container);
     }
 
+    /// <summary>The template hierarchy itself, outside the scene, for pictures drawn apart from it.</summary>
+    internal SceneObject Template
+    {
+        get
+        {
+            if (!MainThread.IsMain) throw new InvalidOperationException("Template runs on the main thread");
+            var data = _data ?? throw new InvalidOperationException("nothing was loaded");
+            return _template ??= GltfSceneBuilder.BuildTemplate(data);
+        }
+    }
+
+    /// <summary>Frees the loaded meshes, materials and textures for good; only when no copy of them is left.</summary>
+    internal void DestroyAssets()
+    {
+        if (_data is not { } data) return;
+        foreach (var texture in data.Textures) texture.Destroy();
+        foreach (var material in data.MeshMaterials.SelectMany(m => m).Distinct()) material.Destroy();
+        foreach (var mesh in data.Meshes) mesh.Destroy();
+    }
+
     private bool _disposed;
 
     /// <summary>Drops the template and the read data. Copies in the scene keep their meshes and materials.</summary>

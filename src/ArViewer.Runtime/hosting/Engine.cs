@@ -179,6 +179,7 @@ public sealed partial class Engine
     {
         var r = Platform.Renderer;
         r.BeginFrame();
+        RenderOneOffscreen(r);
         CollectCameras();
         if (_cameras.Count > 0)
         {

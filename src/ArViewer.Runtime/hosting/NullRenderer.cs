@@ -17,6 +17,7 @@ public sealed class NullRenderer(int width, int height) : IRenderBackend
     public int LastRendererCount { get; private set; }
     public int LastLightCount { get; private set; }
     public int CapturesTaken { get; private set; }
+    public int OffscreenRendered { get; private set; }
     public IReadOnlyList<UiDrawCommand> LastOverlay { get; private set; } = [];
     public List<Asset> Freed { get; } = new();
 
@@ -30,6 +31,12 @@ public sealed class NullRenderer(int width, int height) : IRenderBackend
         CamerasRendered++;
         LastRendererCount = scene.Renderers.Count;
         LastLightCount = scene.Lights.Count;
+    }
+
+    public void RenderOffscreen(Camera camera, RenderScene scene, RenderTexture target)
+    {
+        OffscreenRendered++;
+        OffscreenRender.FillPlain(camera, target);
     }
 
     public void RenderOverlay(UiDrawList overlay) => LastOverlay = overlay.Commands.ToArray();

@@ -19,6 +19,13 @@ public interface IRenderBackend
     /// <summary>Draws a camera into <paramref name="target"/> (its CPU pixels too), not the screen. Without a GPU: nothing.</summary>
     void RenderCameraToTexture(Camera camera, RenderScene scene, RenderTexture target) { }
 
+    /// <summary>
+    /// Draws a scene of its own (objects outside the live scene, with their own lights) through a
+    /// camera into <paramref name="target"/> once, its CPU pixels too; the frame's cameras never
+    /// see it. Without a GPU: the camera's background colour alone.
+    /// </summary>
+    void RenderOffscreen(Camera camera, RenderScene scene, RenderTexture target) => OffscreenRender.FillPlain(camera, target);
+
     /// <summary>Screen-space UI and immediate-mode controls, in drawing order.</summary>
     void RenderOverlay(UiDrawList overlay);
 

@@ -150,11 +150,13 @@ public sealed class FirstMinuteTests(DemoService service) : IClassFixture<DemoSe
             Assert.Equal(["Globe"], again.Listed(shell.Favourites));
 
             again.Press(shell.Browser, "Storage");
-            long bytes = new DirectoryInfo(_data.Path).GetFiles("*.txt").Concat(new DirectoryInfo(_data.Path).GetFiles("*.gltf")).Sum(f => f.Length);
+            var data = new DirectoryInfo(_data.Path);
+            long bytes = data.GetFiles("*.txt").Concat(data.GetFiles("*.gltf")).Concat(data.GetFiles(ThumbnailFiles.Pattern)).Sum(f => f.Length);
             Assert.Equal(DataUsage.BytesToString(bytes), shell.Storage.data!.Text);
             Assert.NotEqual("0B", shell.Storage.data.Text);
             again.Press(shell.StoragePanel, "Clear");
             Assert.Equal("0B", shell.Storage.data.Text);
+            Assert.Empty(data.GetFiles(ThumbnailFiles.Pattern));
             Assert.Empty(ProjectsManager.instance!.projectList);
             again.Press(shell.StoragePanel, "Close");
             again.Host.Step(2);
