@@ -34,7 +34,7 @@ public static class GltfExtensions
         new("EXT_mesh_gpu_instancing", GltfExtensionSupport.Drawn, "one draw per instance"),
         new("KHR_materials_clearcoat", GltfExtensionSupport.Ignored, "no clear coat layer"),
         new("KHR_materials_sheen", GltfExtensionSupport.Ignored, "no sheen"),
-        new("KHR_materials_transmission", GltfExtensionSupport.Ignored, "drawn opaque"),
+        new("KHR_materials_transmission", GltfExtensionSupport.Approximated, "see-through, without refraction or blur; its texture is not read"),
         new("KHR_materials_volume", GltfExtensionSupport.Ignored, "no thickness or attenuation"),
         new("KHR_materials_iridescence", GltfExtensionSupport.Ignored, null),
         new("KHR_materials_anisotropy", GltfExtensionSupport.Ignored, "the highlight stays round"),

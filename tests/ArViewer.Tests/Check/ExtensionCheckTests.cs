@@ -16,6 +16,8 @@ public class ExtensionCheckTests
             ["    extension KHR_materials_unlit: drawn", "    extension KHR_texture_transform: drawn", "  Everything shows."], 0 },
         { "KHR_materials_specular", "KHR_materials_specular",
             ["    extension KHR_materials_specular (required): approximated, its two factors; its textures are not read", "  Everything shows."], 0 },
+        { "KHR_materials_transmission", "KHR_materials_transmission",
+            ["    extension KHR_materials_transmission (required): approximated, see-through, without refraction or blur; its texture is not read", "  Everything shows."], 0 },
         { "KHR_materials_sheen", "",
             ["    extension KHR_materials_sheen: ignored, no sheen", "  note: the extension KHR_materials_sheen is read but not drawn", "  Everything shows."], 0 },
         { "KHR_materials_clearcoat,KHR_materials_emissive_strength", "KHR_materials_clearcoat",
