@@ -98,6 +98,25 @@ public sealed class PbrCardTests(DisplayFixture display, PbrCardTests.Runs runs)
         Assert.True(brightest.G >= 200 && brightest.B >= 200, $"the dielectric's highlight is {brightest}");
     }
 
+    [SkippableFact]
+    public void A_transmissive_sphere_shows_the_wall_behind_it_and_keeps_its_reflection()
+    {
+        var shot = runs.Get(display.Require(), "matte", Uniform(1));
+        Color32 At(Vector2 world) { var p = Pixel(world); return shot[(int)p.X, (int)p.Y]; }
+        var wall = At(Card.Transmissive + new Vector2(0, Card.TransmissionRadius * 1.3f));
+        Assert.True(wall.G > 150 && wall.R < 10, $"the wall reads {wall}");
+        // The opaque sphere hides the wall: white in a white environment.
+        var opaque = At(Card.Opaque);
+        Assert.True(opaque.R > 200 && Math.Abs(opaque.R - opaque.G) < 10, $"the opaque sphere reads {opaque}");
+        foreach (var spot in Spots(Card.Transmissive, Card.TransmissionRadius))
+        {
+            var c = At(spot);
+            // Green from the wall through it, and the white reflection over it (red the wall has none of).
+            Assert.True(c.G - c.R > 100, $"the transmissive sphere reads {c} at {spot}");
+            Assert.True(c.R > 30, $"the transmissive sphere lost its reflection: {c} at {spot}");
+        }
+    }
+
     /// <summary>An environment of one colour.</summary>
     private static HdrPicture Uniform(float value) => HdrPicture.Uniform(64, 32, new Vector3(value));
 

@@ -67,8 +67,30 @@ public sealed class ModelReport
     public List<PictureReport> texturesNotDrawn = new();
     public List<string> animations = new();
     public List<string> extensionsUsed = new();
+    public List<string> extensionsRequired = new();
+
+    /// <summary>The extensions used that show, drawn or approximated.</summary>
     public List<string> extensionsDrawn = new();
+
+    /// <summary>The extensions used that the renderer ignores.</summary>
     public List<string> extensionsNotDrawn = new();
+
+    /// <summary>Each extension used (or required), in the file's order, with how it is drawn.</summary>
+    public List<ExtensionReport> extensions = new();
+}
+
+public sealed class ExtensionReport
+{
+    public string name = "";
+
+    /// <summary>"drawn", "approximated" or "ignored".</summary>
+    public string support = "";
+
+    /// <summary>The file cannot be shown as meant without it (extensionsRequired).</summary>
+    public bool required;
+
+    /// <summary>What is left out or how it is drawn, when worth saying.</summary>
+    public string? note;
 }
 
 public sealed class PictureReport

@@ -52,8 +52,8 @@ public static class CheckText
         }
         text.AppendLine($"  Model: valid glTF{(m.binary ? " (binary .glb)" : "")}, {Size(m.bytes)}; {m.nodes} nodes, {m.meshes} meshes, {m.triangles} triangles, {m.textures} textures, {m.animations.Count} animations"
             + (m.animations.Count > 0 ? $" ({string.Join(", ", m.animations)})" : ""));
-        if (m.extensionsUsed.Count > 0)
-            text.AppendLine("    extensions: " + string.Join(", ", m.extensionsUsed.Select(x => x + (m.extensionsDrawn.Contains(x) ? " (drawn)" : " (not drawn)"))));
+        foreach (var x in m.extensions)
+            text.AppendLine($"    extension {x.name}{(x.required ? " (required)" : "")}: {x.support}" + (x.note != null ? $", {x.note}" : ""));
         foreach (var t in m.texturesNotDrawn)
             text.AppendLine($"    texture {t.index} '{t.name}'{(t.width > 0 ? $" {t.width}×{t.height}" : "")}: not drawn, {t.reason}");
     }

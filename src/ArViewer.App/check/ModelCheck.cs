@@ -59,7 +59,9 @@ public static class ModelCheck
 
     /// <summary>One line for each part of the model that will not show.</summary>
     public static IEnumerable<string> Problems(ModelReport model) =>
-        model.texturesNotDrawn.Select(t => $"texture {t.index} ('{t.name}') is drawn without its picture: {t.reason}");
+        model.texturesNotDrawn.Select(t => $"texture {t.index} ('{t.name}') is drawn without its picture: {t.reason}")
+            .Concat(model.extensions.Where(e => e.required && e.support == "ignored")
+                .Select(e => $"the model requires the extension {e.name}, which is not drawn" + (e.note != null ? $" ({e.note})" : "")));
 
     private static void Fill(ModelReport report, GltfSummary summary)
     {
@@ -71,7 +73,20 @@ public static class ModelCheck
             .ToList();
         report.animations = summary.Animations.ToList();
         report.extensionsUsed = summary.ExtensionsUsed.ToList();
-        report.extensionsDrawn = summary.ExtensionsUsed.Where(GltfSummary.DrawnExtensions.Contains).ToList();
-        report.extensionsNotDrawn = summary.ExtensionsUsed.Where(e => !GltfSummary.DrawnExtensions.Contains(e)).ToList();
+        report.extensionsRequired = summary.ExtensionsRequired.ToList();
+        // A required extension belongs in the used list too; a file that leaves it out is still reported on it.
+        foreach (string name in summary.ExtensionsUsed.Concat(summary.ExtensionsRequired).Distinct())
+        {
+            var info = GltfExtensions.Of(name);
+            report.extensions.Add(new ExtensionReport
+            {
+                name = name,
+                support = GltfExtensions.Word(info.Support),
+                required = summary.ExtensionsRequired.Contains(name),
+                note = info.Note,
+            });
+        }
+        report.extensionsDrawn = report.extensions.Where(e => e.support != "ignored").Select(e => e.name).ToList();
+        report.extensionsNotDrawn = report.extensions.Where(e => e.support == "ignored").Select(e => e.name).ToList();
     }
 }

@@ -168,7 +168,8 @@ public static class ProjectCheck
             return;
         }
         project.problems.AddRange(ModelCheck.Problems(model));
-        project.notes.AddRange(model.extensionsNotDrawn.Select(e => $"the extension {e} is read but not drawn"));
+        // A required one that is ignored is among the problems already.
+        project.notes.AddRange(model.extensions.Where(e => e.support == "ignored" && !e.required).Select(e => $"the extension {e.name} is read but not drawn"));
         var extras = new ExtrasReport();
         var data = ExtrasCheck.Read(path, extras);
         if (data != null)

@@ -9,7 +9,8 @@ namespace ArViewer.Desktop;
 /// (60 pixels per world unit on 540 × 960, world (0, 0) at the centre, looking down −z): a white
 /// furnace (white spheres, roughness 0…1, dielectric and metal), a matte sphere of base colour
 /// 0.5 with no specular lobe, unlit glTF quads, and a grid of spheres like the well-known
-/// metal-rough sample (white metals above, red dielectrics below, rougher to the right).
+/// metal-rough sample (white metals above, red dielectrics below, rougher to the right), and an
+/// opaque and a transmissive white sphere before a green wall.
 /// </summary>
 internal static class PbrCheckScene
 {
@@ -32,6 +33,11 @@ internal static class PbrCheckScene
     public static Vector2 Grid(int k, bool metal) => new(-3.2f + 1.6f * k, metal ? 0.4f : -1.2f);
 
     public static readonly Color GridDielectric = new(1f, 0.05f, 0.05f);
+
+    /// <summary>An opaque and a fully transmissive white sphere before an unlit green wall.</summary>
+    public static readonly Vector2 Opaque = new(-1.8f, -4.6f), Transmissive = new(1.8f, -4.6f);
+    public const float TransmissionRadius = 1f;
+    public static readonly Vector3 WallColor = new(0, 0.6f, 0);
 
     public static void Build()
     {
@@ -64,9 +70,14 @@ internal static class PbrCheckScene
             Place($"Grid dielectric {k}", sphere, Grid(k, false), GridRadius,
                 new Material(Runtime.Shader.Pbr) { Color = GridDielectric, Roughness = roughness, Metallic = 0 });
         }
+
+        var wall = Place("Wall", RendererCheckScene.Grid(8, 3, 1, 1), (Opaque + Transmissive) / 2, 1, new Material(Runtime.Shader.GltfUnlit) { Color = new Color(WallColor.X, WallColor.Y, WallColor.Z) });
+        wall.Transform.Position += new Vector3(0, 0, -3);
+        Place("Opaque", sphere, Opaque, TransmissionRadius, new Material(Runtime.Shader.Pbr) { Roughness = 0.3f, Metallic = 0 });
+        Place("Transmissive", sphere, Transmissive, TransmissionRadius, new Material(Runtime.Shader.Pbr) { Roughness = 0.3f, Metallic = 0, Transmission = 1 });
     }
 
-    private static void Place(string name, Mesh mesh, Vector2 at, float scale, Material material)
+    private static SceneObject Place(string name, Mesh mesh, Vector2 at, float scale, Material material)
     {
         var o = new SceneObject(name);
         o.Transform.Position = new Vector3(at, 0);
@@ -74,6 +85,7 @@ internal static class PbrCheckScene
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = material;
+        return o;
     }
 
     /// <summary>A unit sphere of <paramref name="segments"/> around and <paramref name="rings"/> from pole to pole, outward normals.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using ArViewer.Runtime;
 using R = Raylib_cs.Raylib;
+using BlendMode = Raylib_cs.BlendMode;
 using Rlgl = Raylib_cs.Rlgl;
 
 namespace ArViewer.Desktop;
@@ -31,7 +32,7 @@ internal sealed partial class RaylibRenderer
             foreach (var piece in pieces)
             {
                 var material = MaterialFor(r, piece.SubMesh);
-                if (material.AlphaMode == AlphaMode.Blend)
+                if (material.AlphaMode == AlphaMode.Blend || material.SeeThrough)
                 {
                     // Pieces come in sub-mesh order: one entry per blended sub-mesh.
                     if (piece.SubMesh != lastBlended)
@@ -56,8 +57,11 @@ internal sealed partial class RaylibRenderer
         {
             var world = r.Transform.LocalToWorldMatrix;
             PrepareSkin(r);
+            // A see-through material's colour is its own light, already weighted: premultiplied.
+            if (material.SeeThrough) Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
             foreach (var piece in _meshes.Get(r.Mesh!))
                 if (piece.SubMesh == subMesh) DrawCopies(r, piece.Mesh, material, world);
+            if (material.SeeThrough) Rlgl.SetBlendMode(BlendMode.Alpha);
         }
         Rlgl.EnableDepthMask();
     }

@@ -35,7 +35,7 @@ internal sealed unsafe partial class ShaderLibrary
         private const int MapMetalness = 1, MapHeight = 6, MapBrdf = 10, LocMapFirst = 15;
 
         private int _baseColorFactor, _metallicFactor, _roughnessFactor, _dielectricF0, _dielectricF90;
-        private int _hasBaseMap, _hasMetallicRoughnessMap, _hasEmission;
+        private int _hasBaseMap, _hasMetallicRoughnessMap, _hasEmission, _transmission;
         private int _exposure, _toneMapping, _sh, _environmentIntensity, _environmentLevels, _orthographic, _viewForward;
 
         private void FindGltfUniforms()
@@ -54,6 +54,7 @@ internal sealed unsafe partial class ShaderLibrary
             _hasBaseMap = Loc("hasBaseMap");
             _hasMetallicRoughnessMap = Loc("hasMetallicRoughnessMap");
             _hasEmission = Loc("hasEmission");
+            _transmission = Loc("transmission");
             _viewForward = Loc("viewForward");
             Shader.Locs[LocMapFirst + MapMetalness] = Loc("metallicRoughnessMap");
             Shader.Locs[LocMapFirst + MapHeight] = Loc("environmentMap");
@@ -79,6 +80,7 @@ internal sealed unsafe partial class ShaderLibrary
             var (f0, f90) = DielectricFresnel(m);
             if (_dielectricF0 >= 0) R.SetShaderValue(Shader, _dielectricF0, f0, RL.ShaderUniformDataType.Vec3);
             SetFloat(_dielectricF90, f90);
+            SetFloat(_transmission, m.SeeThrough ? m.Transmission : 0);
         }
 
         /// <summary>

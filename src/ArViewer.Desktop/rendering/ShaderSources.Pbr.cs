@@ -91,6 +91,8 @@ internal static partial class ShaderSources
         uniform int mirrored;
         uniform int alphaMode;
         uniform float alphaCutoff;
+        // KHR_materials_transmission, drawn see-through with premultiplied alpha (0 for blended materials).
+        uniform float transmission;
         // Which maps the material has: on software GL every skipped look-up counts.
         uniform int hasBaseMap;
         uniform int hasMetallicRoughnessMap;
@@ -163,7 +165,9 @@ internal static partial class ShaderSources
             float nv = clamp(dot(n, v), 1e-4, 1.0);
             vec3 f0 = mix(dielectricF0, base.rgb, metallic);
             vec3 f90 = vec3(mix(dielectricF90, 1.0, metallic));
-            vec3 cdiff = base.rgb * (1.0 - metallic);
+            // The transmitted share of the dielectric's diffuse light is what lies behind it.
+            float transmitted = transmission * (1.0 - metallic);
+            vec3 cdiff = base.rgb * (1.0 - metallic) * (1.0 - transmitted);
             vec3 color = vec3(0.0);
             for (int i = 0; i < lightCount; i++)
             {
@@ -205,7 +209,9 @@ internal static partial class ShaderSources
             vec3 fmsEms = ems * fssEss * fAvg / (1.0 - ems * fAvg);
             color += (fssEss * prefiltered + fmsEms * e + cdiff * (1.0 - fssEss - fmsEms) * e) * ao;
             if (hasEmission == 1) color += emissiveFactor * decodeSrgb(texture(emissiveMap, channelUv(1)).rgb);
-            finalColor = vec4(toScreen(color), alphaMode == 2 ? base.a : 1.0);
+            // Behind a transmissive surface shows what its reflection leaves through.
+            float through = transmitted * (1.0 - max(fssEss.r, max(fssEss.g, fssEss.b)));
+            finalColor = vec4(toScreen(color), alphaMode == 2 ? base.a : 1.0 - through);
         }
         """;
 

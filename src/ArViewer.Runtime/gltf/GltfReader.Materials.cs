@@ -60,6 +60,8 @@ internal sealed partial class GltfReader
                 material.MetallicRoughnessMap = Slot(mr, source.Name, 1);
             }
             ReadSpecular(source, material);
+            // KHR_materials_transmission: the factor; its texture is not read.
+            if (source.FindChannel("Transmission") is { } transmission) material.Transmission = Math.Clamp(Factor(transmission, "TransmissionFactor", 0), 0, 1);
             if (source.FindChannel("Normal") is { } normal) material.NormalMap = Slot(normal, source.Name, Factor(normal, "NormalScale", 1));
             if (source.FindChannel("Occlusion") is { } occlusion) material.OcclusionMap = Slot(occlusion, source.Name, Factor(occlusion, "OcclusionStrength", 1));
         }

@@ -8,7 +8,7 @@ public sealed record GltfPicture(int Index, string Name, long Bytes, int Width, 
 
 /// <summary>
 /// What a glTF file holds, counted for a report: nodes, meshes, triangles, pictures (and those the
-/// importer leaves out), animations, and the extensions it uses, each marked drawn or not. Read
+/// importer leaves out), animations, and the extensions it uses and requires (how each is drawn: <see cref="GltfExtensions"/>). Read
 /// with the importer's own preflight, resolver and light handling; its verdict on validity stays
 /// the importer's. Any thread; reads the whole file.
 /// </summary>
@@ -16,15 +16,6 @@ public sealed record GltfSummary(
     int Nodes, int Meshes, int Triangles, IReadOnlyList<GltfPicture> Pictures, IReadOnlyList<string> Animations,
     IReadOnlyList<string> ExtensionsUsed, IReadOnlyList<string> ExtensionsRequired)
 {
-    /// <summary>
-    /// Extensions whose content shows: unlit materials, and the punctual lights that the scene
-    /// extras build (named by their entries or referred to by nodes). Others are read and ignored.
-    /// </summary>
-    public static readonly IReadOnlySet<string> DrawnExtensions = new HashSet<string>(StringComparer.Ordinal)
-    {
-        "KHR_materials_unlit", "KHR_lights_punctual",
-    };
-
     /// <param name="file">The .gltf or .glb bytes.</param>
     /// <param name="folder">The model's folder, or null for a downloaded model.</param>
     /// <exception cref="InvalidDataException">The file is refused before or while it is parsed.</exception>

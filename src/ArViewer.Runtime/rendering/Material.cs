@@ -39,6 +39,7 @@ public sealed class Material : Asset
         SpecularFactor = source.SpecularFactor;
         SpecularColor = source.SpecularColor;
         Ior = source.Ior;
+        Transmission = source.Transmission;
         Name = source.Name;
     }
 
@@ -86,6 +87,16 @@ public sealed class Material : Asset
 
     /// <summary>Index of refraction of a dielectric (KHR_materials_ior); 1.5 reflects 4 % head on.</summary>
     public float Ior { get; set; } = 1.5f;
+
+    /// <summary>
+    /// Share of the light a dielectric lets through, 0..1 (KHR_materials_transmission). Drawn as
+    /// see-through: that share of the diffuse part shows what lies behind, unrefracted and unblurred;
+    /// the reflection stays. A blended material keeps its own alpha.
+    /// </summary>
+    public float Transmission { get; set; }
+
+    /// <summary>Drawn in the blended pass with alpha from its transmission, not from its base colour.</summary>
+    public bool SeeThrough => Transmission > 0 && AlphaMode != AlphaMode.Blend && Shader.Name == Shader.PbrName;
 
     /// <summary>The transform that turns v upside down (v' = 1 − v).</summary>
     public static Matrix3x2 FlipV => new(1, 0, 0, -1, 0, 1);

@@ -136,4 +136,27 @@ public class GltfChannelTests
         Assert.Equal((1f, 1f, 1f, Color.White, 1.5f), (defaults.Metallic, defaults.Roughness, defaults.SpecularFactor, defaults.SpecularColor, defaults.Ior));
         Assert.Null(defaults.MetallicRoughnessMap);
     }
+
+    [Fact]
+    public void Transmission_reaches_the_material_and_its_copies_and_makes_it_see_through()
+    {
+        using var folder = new TempFolder();
+        var model = ModelRoot.CreateModel();
+        var glass = model.CreateMaterial("Glass");
+        glass.InitializePBRMetallicRoughness("Transmission");
+        glass.FindChannel("Transmission")!.Value.SetFactor("TransmissionFactor", 0.8f);
+        var plain = model.CreateMaterial("Plain");
+        plain.InitializePBRMetallicRoughness();
+        var scene = model.UseScene("s");
+        scene.CreateNode("Glass").Mesh = GltfFiles.Quad(model, "glass", glass);
+        scene.CreateNode("Plain").Mesh = GltfFiles.Quad(model, "plain", plain);
+        using var host = new HeadlessHost();
+
+        var root = ImportRun.Instantiate(host, GltfFiles.Write(model, folder.File("glass.gltf")), new SceneObject("C"));
+
+        ArViewer.Runtime.Material Of(string name) => root.GetComponentsInChildren<MeshRenderer>().Single(r => r.SceneObject.Name == name).Material!;
+        foreach (var material in new[] { Of("Glass"), new ArViewer.Runtime.Material(Of("Glass")) })
+            Assert.Equal((0.8f, ArViewer.Runtime.AlphaMode.Opaque, true), (material.Transmission, material.AlphaMode, material.SeeThrough));
+        Assert.Equal((0f, false), (Of("Plain").Transmission, Of("Plain").SeeThrough));
+    }
 }
