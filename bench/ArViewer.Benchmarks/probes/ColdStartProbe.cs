@@ -9,7 +9,8 @@ namespace ArViewer.Benchmarks;
 /// the next five (warm) against Raylib's LoadModel. A build is <c>--build NAME=PROGRAM[,VAR=VALUE…]</c>:
 /// a .dll (run with dotnet exec) or a published program, with environment variables of its own;
 /// without one, this probe's own copy of the program. Medians over <c>--runs N</c> (default 5),
-/// the builds taking turns within each run.
+/// the builds taking turns within each run. <c>--warm-up</c>: the program's glTF warm-up runs before
+/// the first import, as it does when the program starts (the window's frames go on while it runs).
 /// </summary>
 internal static class ColdStartProbe
 {
@@ -20,6 +21,7 @@ internal static class ColdStartProbe
         if (!Probes.NeedsDisplay()) return 3;
         int runs = int.Parse(Probes.Option(args, "--runs", "5"), CultureInfo.InvariantCulture);
         var builds = Builds(args);
+        bool warmUp = args.Contains("--warm-up");
         var names = Probes.Option(args, "--files", "many-meshes,skinned").Split(',');
         var folder = ChildRun.TempFolder("cold-models");
         var files = BenchModelFiles.WriteAll(folder).Where(f => names.Contains(f.Name)).ToList();
@@ -46,20 +48,22 @@ internal static class ColdStartProbe
                 foreach (var f in files)
                 {
                     var raylib = ChildRun.Start(ChildRun.ThisDll, ["child-import", "--side", "raylib", "--file", f.Path], []).Result();
-                    var mine = ChildRun.Start(b.Program, ["--probe-import", f.Path], [], environment: b.Environment).Result();
+                    var mine = ChildRun.Start(b.Program, warmUp ? ["--probe-import", f.Path, "--warm-up"] : ["--probe-import", f.Path], [], environment: b.Environment).Result();
                     double rc = D(raylib["cold"]), rw = D(raylib["warm"]), oc = D(mine["cold"]), ow = D(mine["warm"]);
                     Add(b.Name, f.Name + ".cold", oc);
                     Add(b.Name, f.Name + ".coldRatio", oc / rc);
                     Add(b.Name, f.Name + ".warm", ow);
                     Add(b.Name, f.Name + ".warmRatio", ow / rw);
                     Add(b.Name, f.Name + ".coldRead", D(mine["coldRead"]));
+                    Add(b.Name, f.Name + ".coldJit", D(mine["coldJit"]));
+                    Add(b.Name, f.Name + ".coldJitMethods", D(mine["coldJitMethods"]));
                 }
             }
             Console.Error.WriteLine($"run {r + 1} of {runs} done");
         }
         Console.WriteLine($"Medians of {runs} runs (ours / Raylib's in the same run):");
         Console.Write("| build | start → first frame | / bare window | peak RSS (bare) |");
-        foreach (var f in files) Console.Write($" {f.Name} cold (read) | ratio | warm | ratio |");
+        foreach (var f in files) Console.Write($" {f.Name} cold (read) [JIT: ms, methods] | ratio | warm | ratio |");
         Console.WriteLine();
         Console.WriteLine("|---|---|---|---|" + string.Concat(files.Select(_ => "---|---|---|---|")));
         foreach (var b in builds)
@@ -68,7 +72,7 @@ internal static class ColdStartProbe
             double M(string key) => Probes.Median(row[key]);
             Console.Write($"| {b.Name} | {M("first"):0} ms | {M("firstRatio"):0.00} | {M("rss"):0} MB ({M("bareRss"):0}) |");
             foreach (var f in files)
-                Console.Write($" {M(f.Name + ".cold"):0} ms ({M(f.Name + ".coldRead"):0}) | {M(f.Name + ".coldRatio"):0.0} | {M(f.Name + ".warm"):0.0} ms | {M(f.Name + ".warmRatio"):0.00} |");
+                Console.Write($" {M(f.Name + ".cold"):0} ms ({M(f.Name + ".coldRead"):0}) [{M(f.Name + ".coldJit"):0}, {M(f.Name + ".coldJitMethods"):0}] | {M(f.Name + ".coldRatio"):0.0} | {M(f.Name + ".warm"):0.0} ms | {M(f.Name + ".warmRatio"):0.00} |");
             Console.WriteLine();
         }
         Directory.Delete(folder, recursive: true);

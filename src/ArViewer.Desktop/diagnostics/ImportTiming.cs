@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using ArViewer.Runtime;
 
 namespace ArViewer.Desktop;
@@ -13,6 +14,9 @@ internal static class ImportTiming
 {
     public const string ProbeOption = "--probe-import";
 
+    /// <summary>The JIT's share of the first import: methods compiled and the time spent compiling (all threads).</summary>
+    public static (long Methods, double Milliseconds) ColdJit { get; private set; }
+
     /// <summary>Each import's time to the GPU, and the worker's part of it (reading and building).</summary>
     public static (List<double> Total, List<double> Read) Run(DesktopHost host, string file, int repeat)
     {
@@ -25,6 +29,8 @@ internal static class ImportTiming
             var container = new SceneObject("import");
             SceneObject? model = null;
             Exception? failure = null;
+            long jitMethods = JitInfo.GetCompiledMethodCount();
+            var jitTime = JitInfo.GetCompilationTime();
             var watch = Stopwatch.StartNew();
             MainThread.Post(async () =>
             {
@@ -45,6 +51,7 @@ internal static class ImportTiming
             }
             if (failure != null) throw failure;
             times.Add(watch.Elapsed.TotalMilliseconds);
+            if (i == 0) ColdJit = (JitInfo.GetCompiledMethodCount() - jitMethods, (JitInfo.GetCompilationTime() - jitTime).TotalMilliseconds);
             Component.Destroy(container);
             Frame();
             Assets.UnloadUnused();
@@ -74,13 +81,19 @@ internal static class ImportTiming
         Log.Sink = log;
         try
         {
+            // As the program starts it: the warm-up beside the window, done before the user's file comes.
+            var clock = Stopwatch.StartNew();
+            var warmUp = args.Contains("--warm-up") ? GltfWarmUp.Start() : null;
             List<double> times, read;
+            double warmUpMs = 0;
             using (var host = new DesktopHost(540, 960))
             {
                 host.Renderer.FrameRate = 0;
+                while (warmUp is { IsCompleted: false }) host.Engine.RunFrame(1f / 60, InputState.Empty);
+                if (warmUp != null) warmUpMs = clock.Elapsed.TotalMilliseconds;
                 (times, read) = Run(host, Path.GetFullPath(args[at + 1]), repeat);
             }
-            Console.WriteLine(Result(times, read));
+            Console.WriteLine(Result(times, read) + FormattableString.Invariant($" warmUp={warmUpMs:0}"));
             return Program.ExitOk;
         }
         finally
@@ -91,7 +104,8 @@ internal static class ImportTiming
 
     public static string Result(List<double> times, List<double> read) => FormattableString.Invariant(
         $"RESULT cold={times[0]:0.0} warm={Median(times.Skip(1)):0.0}") +
-        (read.Count > 0 ? FormattableString.Invariant($" coldRead={read[0]:0.0} warmRead={Median(read.Skip(1)):0.0}") : "");
+        (read.Count > 0 ? FormattableString.Invariant($" coldRead={read[0]:0.0} warmRead={Median(read.Skip(1)):0.0}") : "") +
+        FormattableString.Invariant($" coldJitMethods={ColdJit.Methods} coldJit={ColdJit.Milliseconds:0.0}");
 
     private static void Upload(RaylibRenderer renderer, SceneObject root)
     {
