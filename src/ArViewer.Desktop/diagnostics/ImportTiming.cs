@@ -96,6 +96,11 @@ internal static class ImportTiming
             Console.WriteLine(Result(times, read) + FormattableString.Invariant($" warmUp={warmUpMs:0}"));
             return Program.ExitOk;
         }
+        catch (Exception e) when (e is InvalidOperationException or TimeoutException)
+        {
+            Console.Error.WriteLine("ArViewer: the import probe failed: " + e.Message);
+            return Program.ExitFailed;
+        }
         finally
         {
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
