@@ -81,6 +81,8 @@ public static class Program
         if (!settings.ConfigureLook()) return ExitBadSettings;
         // The environment's lighting is made on a worker while the window opens.
         _ = RenderSettings.Lighting();
+        // So is the glTF reader's code, which the first import would otherwise wait for.
+        _ = GltfWarmUp.Start();
         SceneSettings.RoomFile = settings.room;
         if (settings.camera is { } camera) SceneSettings.CameraSource = () => new FfmpegCameraSource(camera);
         SceneSettings.FixedUser = settings.fixedUser;

@@ -18,16 +18,25 @@ internal sealed class ChildRun
     public int ExitCode;
     public long PeakRssKiB;
 
-    /// <summary>Runs <c>dotnet exec DLL ARGS</c>, noting when a line containing each marker first appears.</summary>
-    public static ChildRun Start(string dll, IEnumerable<string> args, IEnumerable<string> markers, TimeSpan? timeout = null)
+    /// <summary>
+    /// Runs <c>dotnet exec DLL ARGS</c> (or the program itself when <paramref name="dll"/> is not a
+    /// .dll, as a published build is), noting when a line containing each marker first appears.
+    /// </summary>
+    public static ChildRun Start(string dll, IEnumerable<string> args, IEnumerable<string> markers, TimeSpan? timeout = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var run = new ChildRun();
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add("exec");
-        info.ArgumentList.Add(dll);
+        bool managed = dll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var info = new ProcessStartInfo(managed ? "dotnet" : dll) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (managed)
+        {
+            info.ArgumentList.Add("exec");
+            info.ArgumentList.Add(dll);
+        }
         foreach (var a in args) info.ArgumentList.Add(a);
         foreach (var key in info.Environment.Keys.Where(k => k.StartsWith("ARVIEWER_", StringComparison.Ordinal)).ToList())
             info.Environment.Remove(key);
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) info.Environment[key] = value;
         var wanted = markers.ToArray();
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(info)!;

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using ArViewer.Runtime;
+using ArViewer.Desktop;
 using Raylib_cs;
 
 namespace ArViewer.Benchmarks;
@@ -28,38 +28,8 @@ internal static class ImportChild
     private static List<double> Ours(string file, int repeat)
     {
         using var probe = new ProbeHost();
-        probe.Frame();
-        var times = new List<double>();
-        for (int i = 0; i < repeat; i++)
-        {
-            var container = new SceneObject("import");
-            SceneObject? model = null;
-            Exception? failure = null;
-            var watch = Stopwatch.StartNew();
-            MainThread.Post(async () =>
-            {
-                try
-                {
-                    using var importer = new GltfImporter();
-                    if (!await importer.LoadAsync(file)) throw new InvalidOperationException("import failed: " + importer.Error);
-                    read.Add(importer.ReadMilliseconds);
-                    model = importer.InstantiateMainScene(container.Transform);
-                    probe.OnGpu(model, upload: true);
-                }
-                catch (Exception e) { failure = e; }
-            });
-            while (model == null && failure == null)
-            {
-                probe.Frame();
-                if (watch.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("the import did not end");
-            }
-            if (failure != null) throw failure;
-            times.Add(watch.Elapsed.TotalMilliseconds);
-            Component.Destroy(container);
-            probe.Frame();
-            Assets.UnloadUnused();
-            probe.Frame();
-        }
+        var (times, reads) = ImportTiming.Run(probe.Host, file, repeat);
+        read.AddRange(reads);
         return times;
     }
 

@@ -20,6 +20,7 @@ internal static class Probes
             case "steady": exit = SteadyFrameProbe.Run(rest); return true;
             case "frame-budget": exit = FrameBudgetProbe.Run(rest); return true;
             case "import": exit = ImportTableProbe.Run(rest); return true;
+            case "cold-start": exit = ColdStartProbe.Run(rest); return true;
             case "qr": exit = QrProbe.Run(rest); return true;
             case "catalogue-scroll": exit = CatalogueScrollProbe.Run(rest); return true;
             case "skinned-crowd": exit = SkinnedCrowdProbe.Run(rest); return true;

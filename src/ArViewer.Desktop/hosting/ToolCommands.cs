@@ -4,7 +4,8 @@ namespace ArViewer.Desktop;
 
 /// <summary>
 /// The options that print or write one thing and exit, before any setting is read and without a
-/// window: <c>--version</c>, and <c>--write-icons DIR</c>, which the packaging script uses.
+/// window: <c>--version</c>, and <c>--write-icons DIR</c>, which the packaging script uses; and the
+/// benchmarks' hidden <c>--probe-import FILE</c>, which times imports in a window of its own.
 /// </summary>
 internal static class ToolCommands
 {
@@ -16,6 +17,7 @@ internal static class ToolCommands
             Console.WriteLine(AppVersion.Text);
             return Program.ExitOk;
         }
+        if (Array.IndexOf(args, ImportTiming.ProbeOption) is >= 0 and var probe) return ImportTiming.RunOption(args, probe);
         int i = Array.IndexOf(args, "--write-icons");
         if (i < 0) return null;
         if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
