@@ -60,11 +60,13 @@ internal sealed class WatchedViewer : IDisposable
     public string StatusText => Watcher.statusPanel is { ActiveSelf: true } ? Watcher.status!.Text : "";
 
     /// <remarks>
-    /// A local file asks no service for anything, so a refused service address is not this viewer's:
-    /// the log sink is one per process, and a download an earlier test left behind can still end
-    /// into it.
+    /// A local file asks no service for anything, so a download's line is not this viewer's: the log
+    /// sink is one per process, and a download an earlier test left behind can still end into it.
     /// </remarks>
-    public IEnumerable<LogLine> Errors => Host.LogSink.Lines.Where(l => l.Level == LogLevel.Error && !l.Text.StartsWith("Address refused:", StringComparison.Ordinal));
+    public IEnumerable<LogLine> Errors => Host.LogSink.Lines.Where(l => l.Level == LogLevel.Error && !IsDownloadLine(l.Text));
+
+    private static bool IsDownloadLine(string text) =>
+        text.StartsWith("Address refused:", StringComparison.Ordinal) || text.StartsWith("GET ", StringComparison.Ordinal);
 
     /// <summary>
     /// Steps with real time passing until <paramref name="done"/> holds, checking <paramref name="always"/>
