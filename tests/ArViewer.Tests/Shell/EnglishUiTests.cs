@@ -166,5 +166,7 @@ public sealed class EnglishUiTests(DemoService service) : IClassFixture<DemoServ
             || _host.Renderer.LastOverlay.Any(c => c.Text == expected), $"'{expected}'");
         _host.StepSeconds(1);
         AssertEnglish(scene);
+        // A demo's downloads end here, not in a later test's log.
+        StepUntil(() => WebRequest.Running.Count == 0, "the demo's downloads to end");
     }
 }
