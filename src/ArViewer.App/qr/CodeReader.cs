@@ -1,6 +1,7 @@
 using ArViewer.App.Catalogue;
 using ArViewer.App.Markers;
 using ArViewer.App.Model;
+using ArViewer.App.Shell;
 using ArViewer.Runtime;
 
 namespace ArViewer.App.Qr;
@@ -71,7 +72,7 @@ public abstract class CodeReader : Component
         sending?.Invoke();
         if (address == null)
         {
-            Fail(text, $"This code names no project: {QrRequest.Shorten(text)}");
+            Fail(text, AppTexts.Scan.NamesNoProject, QrRequest.Shorten(text));
             return;
         }
         RequestsSent.Add(address);
@@ -84,14 +85,17 @@ public abstract class CodeReader : Component
     /// <summary>True while <paramref name="text"/> failed less than <paramref name="seconds"/> ago.</summary>
     protected bool FailedWithin(string text, float seconds) => text == _failedText && Time.Now - _failedAt < seconds;
 
-    /// <summary>Ends a scan that came to nothing: the indicator goes, a message says why, and scanning resumes.</summary>
-    internal void Fail(string text, string message)
+    /// <summary>
+    /// Ends a scan that came to nothing: the indicator goes, a message in the UI's language says
+    /// why, and scanning resumes. The log line stays English in every language.
+    /// </summary>
+    internal void Fail(string text, UiText message, params object?[] values)
     {
-        Log.Error("QR scan: " + message);
+        Log.Error("QR scan: " + message.FormatIn(Language.English, values));
         _failedText = text;
         _failedAt = Time.Now;
         ScanOpening.SetActive(loading, false);
-        Failed(message);
+        Failed(message.Format(values));
     }
 
     /// <summary>Shows <paramref name="message"/> and resumes scanning.</summary>
@@ -114,7 +118,7 @@ public abstract class CodeReader : Component
         catch (Exception e)
         {
             Log.Exception(e);
-            if (!IsDestroyed) Fail("", "Something went wrong while opening the project");
+            if (!IsDestroyed) Fail("", AppTexts.Scan.WentWrong);
         }
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using ArViewer.App.Catalogue;
 using ArViewer.App.Markers;
 using ArViewer.App.Model;
+using ArViewer.App.Shell;
 using ArViewer.Runtime;
 
 namespace ArViewer.App.Qr;
@@ -13,12 +14,12 @@ internal sealed partial class ProjectOpening
     {
         if (records == null || records.Contains(null!))
         {
-            reader.Fail(text, ServiceAnswer.Unreadable);
+            reader.Fail(text, AppTexts.Scan.Unreadable);
             return false;
         }
         if (records.Count == 0)
         {
-            reader.Fail(text, "This user has no projects yet");
+            reader.Fail(text, AppTexts.Scan.UserHasNoProjects);
             return false;
         }
         var manager = ProjectsManager.instance!;
@@ -37,7 +38,7 @@ internal sealed partial class ProjectOpening
         if (reader.IsDestroyed) return false;
         if (added.Count == 0)
         {
-            reader.Fail(text, "The models of this user's projects could not be downloaded");
+            reader.Fail(text, AppTexts.Scan.UserModelsFailed);
             return false;
         }
         ShowControls();
@@ -46,7 +47,7 @@ internal sealed partial class ProjectOpening
         manager.Save();
         Log.Info($"Added {added.Count} projects of {text} as marker projects");
         if (_policy.Hints) PopUps.Show(reader.parent, reader.popup, MarkerHint);
-        if (added.Count < records.Count) PopUps.Show(reader.parent, reader.popup, $"{records.Count - added.Count} of {records.Count} models could not be downloaded");
+        if (added.Count < records.Count) PopUps.Show(reader.parent, reader.popup, AppTexts.Scan.SomeModelsFailed.Format(records.Count - added.Count, records.Count));
         if (reader.library != null) reader.library.m_State = State.AddImagesRequested;
         if (_policy.StopsScanner) reader.e_qrController?.StopScanning();
         return true;

@@ -2,6 +2,7 @@ using ArViewer.App.Catalogue;
 using ArViewer.App.Markers;
 using ArViewer.App.Model;
 using ArViewer.App.Placement;
+using ArViewer.App.Shell;
 using ArViewer.Runtime;
 
 namespace ArViewer.App.Qr;
@@ -31,7 +32,8 @@ internal sealed partial class ProjectOpening(CodeReader reader)
         if (reader.IsDestroyed) return false;
         if (request.Result != WebRequestResult.Success)
         {
-            reader.Fail(text, ServiceAnswer.RequestFailure(request));
+            var (failure, values) = ServiceAnswer.RequestFailure(request);
+            reader.Fail(text, failure, values);
             return false;
         }
         string body = request.Text ?? "";
@@ -52,7 +54,7 @@ internal sealed partial class ProjectOpening(CodeReader reader)
 
     private async Task<bool> OpenProject(string text, Project? record)
     {
-        if (ServiceAnswer.Refuses(record, out string refusal, out string? marker))
+        if (ServiceAnswer.Refuses(record, out var refusal, out string? marker))
         {
             reader.Fail(text, refusal);
             return false;
@@ -61,7 +63,7 @@ internal sealed partial class ProjectOpening(CodeReader reader)
         if (reader.IsDestroyed) return false;
         if (entry == null)
         {
-            reader.Fail(text, ServiceAnswer.ModelFailed);
+            reader.Fail(text, AppTexts.Scan.ModelFailed);
             return false;
         }
         switch (entry.projectType)
@@ -81,7 +83,7 @@ internal sealed partial class ProjectOpening(CodeReader reader)
         if (entry.projectType == null)
         {
             // Nothing can be shown for a type this app does not know: say so and keep scanning.
-            reader.Fail(text, "This project's type is not supported by this app");
+            reader.Fail(text, AppTexts.Scan.TypeNotSupported);
             return false;
         }
         ShowControls();

@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using ArViewer.App.Catalogue;
+using ArViewer.App.Shell;
 using ArViewer.Runtime;
 
 namespace ArViewer.App.Qr;
@@ -10,26 +11,24 @@ namespace ArViewer.App.Qr;
 /// </summary>
 internal static class ServiceAnswer
 {
-    public const string Unreadable = "The project service sent an answer this app does not understand";
-    public const string ModelFailed = "The project's model could not be downloaded";
-
-    public static string RequestFailure(WebRequest request) => request.ResponseCode > 0
-        ? $"The project service answered with an error ({request.ResponseCode})"
-        : "The project service cannot be reached";
+    /// <summary>Why a request to the service came to nothing: an error status, or no answer at all.</summary>
+    public static (UiText Text, object?[] Values) RequestFailure(WebRequest request) => request.ResponseCode > 0
+        ? (AppTexts.Scan.ServiceError, [request.ResponseCode])
+        : (AppTexts.Scan.Unreachable, []);
 
     /// <summary>
     /// True when the answered project cannot be opened, with <paramref name="refusal"/> saying why;
     /// for a marker project <paramref name="marker"/> is the address of its picture on the service.
     /// </summary>
-    public static bool Refuses([NotNullWhen(false)] Project? record, out string refusal, out string? marker)
+    public static bool Refuses([NotNullWhen(false)] Project? record, [NotNullWhen(true)] out UiText? refusal, out string? marker)
     {
         marker = null;
-        refusal = record == null ? Unreadable
-            : record.type == null ? "This project has no type and cannot be opened"
+        refusal = record == null ? AppTexts.Scan.Unreadable
+            : record.type == null ? AppTexts.Scan.NoType
             : ProjectTypes.Category(record.type) == ProjectTypes.Marker && (marker = QrRequest.OnService(record.marker)) == null
-                ? "The project's marker picture is not on the project service"
-            : "";
-        return refusal.Length > 0;
+                ? AppTexts.Scan.MarkerNotOnService
+            : null;
+        return refusal != null;
     }
 
     /// <summary>The answer as <typeparamref name="T"/>, or null (logged) when it does not parse.</summary>

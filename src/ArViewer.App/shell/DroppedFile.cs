@@ -12,6 +12,11 @@ namespace ArViewer.App.Shell;
 /// <param name="Category">The project's kind as <see cref="ProjectTypes"/> names it; null for a bare model file.</param>
 public sealed record DroppedFile(string? Model, string Name, string? Category, string? Error)
 {
+    /// <summary><see cref="Error"/> as the user reads it, with the value it fills (<see cref="WhyValue"/>); <see cref="Error"/> is the log's English.</summary>
+    public UiText? Why { get; init; }
+
+    public string? WhyValue { get; init; }
+
     public const string RecordFile = "project.json";
 
     private static readonly LocalFileKind Record = new("project record", 1024L * 1024);
@@ -21,14 +26,14 @@ public sealed record DroppedFile(string? Model, string Name, string? Category, s
         string full = Path.GetFullPath(path);
         string name = Path.GetFileName(Path.TrimEndingDirectorySeparator(full));
         if (Directory.Exists(full)) return FromFolder(full, name);
-        if (!IsModel(full)) return Refused(name, "only a .gltf/.glb file or a project folder (with project.json) can be opened");
+        if (!IsModel(full)) return Refused(name, AppTexts.Drop.NotOpenable);
         return new DroppedFile(full, name, null, null);
     }
 
     private static DroppedFile FromFolder(string folder, string name)
     {
         string recordPath = Path.Combine(folder, RecordFile);
-        if (!File.Exists(recordPath)) return Refused(name, $"the folder has no {RecordFile}");
+        if (!File.Exists(recordPath)) return Refused(name, AppTexts.Drop.NoRecord);
         Project? record;
         try
         {
@@ -36,13 +41,13 @@ public sealed record DroppedFile(string? Model, string Name, string? Category, s
         }
         catch (Exception e) when (e is JsonMappingException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
-            return Refused(name, $"{RecordFile} cannot be read: {e.Message}");
+            return Refused(name, AppTexts.Drop.RecordUnreadable, e.Message);
         }
         // The record names its model as the service does (a path or an address); the folder holds it by its file name.
         string? model = record.gltf is { Length: > 0 } named ? Path.Combine(folder, Path.GetFileName(named)) : null;
         if (model == null || !File.Exists(model))
             model = Directory.EnumerateFiles(folder).Where(IsModel).Order(StringComparer.Ordinal).FirstOrDefault() ?? model;
-        if (model == null) return Refused(name, "the folder has no .gltf/.glb file");
+        if (model == null) return Refused(name, AppTexts.Drop.NoModel);
         string? category = record.type is { } type ? ProjectTypes.Category(type) : null;
         return new DroppedFile(model, record.name is { Length: > 0 } n ? n : name, category, null);
     }
@@ -50,5 +55,6 @@ public sealed record DroppedFile(string? Model, string Name, string? Category, s
     private static bool IsModel(string path) =>
         path.EndsWith(".gltf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".glb", StringComparison.OrdinalIgnoreCase);
 
-    private static DroppedFile Refused(string name, string why) => new(null, name, null, why);
+    private static DroppedFile Refused(string name, UiText why, string? value = null) =>
+        new(null, name, null, why.FormatIn(Language.English, value)) { Why = why, WhyValue = value };
 }

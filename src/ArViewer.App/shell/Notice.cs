@@ -49,6 +49,14 @@ public sealed class Notice : Component
         instance?.Show(text.Format(values), failure);
     }
 
+    /// <summary>Shows <paramref name="shown"/> and logs <paramref name="logged"/>, a line whose words stay as the log has always had them.</summary>
+    public static void SayAs(string shown, string logged, bool failure)
+    {
+        if (failure) Log.Error(logged);
+        else Log.Info(logged);
+        instance?.Show(shown, failure);
+    }
+
     public void Show(string message, bool failure = false)
     {
         if (text != null) text.Text = message;

@@ -40,14 +40,15 @@ public sealed class OpenDroppedFile : Component
         var target = DroppedFile.Resolve(path);
         if (target.Error != null)
         {
-            Notice.Say($"{target.Name}: {target.Error}", failure: true);
+            Notice.SayAs($"{target.Name}: {target.Why!.Format(target.WhyValue)}", $"{target.Name}: {target.Error}", failure: true);
             return;
         }
         var (report, importer) = await ModelCheck.ReadAsync(target.Model!);
         importer?.Dispose();
         if (!report.valid)
         {
-            Notice.Say($"{Path.GetFileName(target.Model)}: not readable: {report.error}", failure: true);
+            string file = Path.GetFileName(target.Model)!;
+            Notice.SayAs(AppTexts.Drop.NotReadable.Format(file, report.error), AppTexts.Drop.NotReadable.FormatIn(Language.English, file, report.error), failure: true);
             return;
         }
         if (loader == null) return;

@@ -20,11 +20,11 @@ public sealed partial class ArDevice
         var lines = new List<string>();
         string tracking = ArSession.TrackingState switch
         {
-            TrackingState.Limited => $"limited: {ArSession.Describe(ArSession.NotTrackingReason)}",
-            TrackingState.Tracking => "good",
-            _ => "none",
+            TrackingState.Limited => RuntimeTexts.Device.LimitedBy.Format(ArSession.Describe(ArSession.NotTrackingReason)),
+            TrackingState.Tracking => RuntimeTexts.Device.TrackingGood,
+            _ => RuntimeTexts.Device.TrackingNone,
         };
-        lines.Add($"Session {ArSession.State} · tracking {tracking}");
+        lines.Add(RuntimeTexts.Device.DiagSession.Format(ArSession.Describe(ArSession.State), tracking));
         var room = Room ?? ArRoomView.Find();
         var camera = SceneObject.GetComponent<Camera>();
         var cameraManager = SceneObject.GetComponent<ArCameraManager>() ?? ArCameraManager.Find();
@@ -35,24 +35,24 @@ public sealed partial class ArDevice
             var visible = cloud.Visible(camera);
             bool torch = cameraManager?.TorchOn ?? false;
             float light = cloud.LightAt(Transform.Position + Transform.Forward, Transform.Position, torch);
-            lines.Add($"Feature points: {visible.Count} in view, {planes?.FoundPoints ?? 0} found · light {light:0.00}{(torch ? " (torch)" : "")}");
+            lines.Add(RuntimeTexts.Device.DiagFeatures.Format(visible.Count, planes?.FoundPoints ?? 0, light, torch ? RuntimeTexts.Device.DiagTorch : ""));
         }
         if (planes != null)
         {
-            lines.Add($"Planes: {planes.Trackables.Count} · looking every {planes.UpdateInterval:0.00} s");
+            lines.Add(RuntimeTexts.Device.DiagPlanes.Format(planes.Trackables.Count, planes.UpdateInterval));
             foreach (var p in planes.Trackables.Take(8))
-                lines.Add($"  {p.Surface?.Name ?? "plane"} #{p.TrackableId.SubId2} · {p.Area:0.00} m² · {p.Age:0.0} s old");
+                lines.Add(RuntimeTexts.Device.DiagPlane.Format(p.Surface?.Name ?? RuntimeTexts.Device.DiagPlaneName, p.TrackableId.SubId2, p.Area, p.Age));
         }
         if (Engine.Current.Platform.Renderer.PassTimes is { Frames: > 0 } passes) lines.Add(passes.Describe());
         // Per picture, as image tracking saw it in its last frame.
         if (FindObjectOfType<ArTrackedImageManager>(includeInactive: true) is { } images)
         {
-            lines.Add($"Pictures: {images.Diagnostics.Count}");
+            lines.Add(RuntimeTexts.Device.DiagPictures.Format(images.Diagnostics.Count));
             foreach (var d in images.Diagnostics.Take(8))
             {
-                string state = d.ReferenceName == null ? "not recognised" : $"{d.ReferenceName}: {d.State}";
+                string state = d.ReferenceName == null ? RuntimeTexts.Device.NotRecognised : $"{d.ReferenceName}: {d.State}";
                 string limit = d.Limit == TrackingLimit.None ? "" : $" · {d.Limit}";
-                lines.Add($"  {d.Picture} · {state} · {d.Distance:0.0} m · {d.AngleDegrees:0}° · {d.VisibleFraction * 100:0}% in view · {d.PixelWidth:0} px wide{limit}");
+                lines.Add(RuntimeTexts.Device.DiagPicture.Format(d.Picture, state, d.Distance, d.AngleDegrees, d.VisibleFraction * 100, d.PixelWidth, limit));
             }
         }
         return lines;

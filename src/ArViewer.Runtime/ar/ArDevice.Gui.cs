@@ -9,27 +9,34 @@ public sealed partial class ArDevice
     /// <summary>Height of the status line at the bottom.</summary>
     public const float StatusHeight = 24f;
 
-    /// <summary>Every control of the window, as the help lists them: fingers, the device, then the app's keys.</summary>
-    public static IReadOnlyList<(string Keys, string Action)> Controls { get; } =
+    // Key names that read the same in both languages stay plain; the others go through the table.
+    private static readonly (UiText? Named, string Plain, UiText Action)[] ControlRows =
     [
-        ("Left button", "a finger: tap, drag, swipe"),
-        ("Ctrl + left button", "second finger, mirrored: pinch, twist"),
-        ("Wheel", "pinch: zoom in / out"),
-        ("W A S D", "walk"),
-        ("Shift", "walk faster"),
-        ("Q / E", "down / up"),
-        ("Arrows or right-drag", "look around"),
-        ("R", "reset the device"),
-        ("M", "print the open marker on the table"),
-        ("T", "torch on / off"),
-        ("F", "camera facing: world / user"),
-        ("P", "screenshot"),
-        ("Esc", "back: close the pop-up, panel or project"),
-        ("Tab / Shift+Tab", "focus the next / previous control"),
-        ("Enter", "activate the focused control"),
-        ("F1", "show or hide this help"),
-        ("F2", "tracking diagnostics"),
+        (RuntimeTexts.Device.LeftButton, "", RuntimeTexts.Device.Finger),
+        (RuntimeTexts.Device.CtrlLeftButton, "", RuntimeTexts.Device.SecondFinger),
+        (RuntimeTexts.Device.Wheel, "", RuntimeTexts.Device.Zoom),
+        (null, "W A S D", RuntimeTexts.Device.Walk),
+        (null, "Shift", RuntimeTexts.Device.WalkFaster),
+        (null, "Q / E", RuntimeTexts.Device.DownUp),
+        (RuntimeTexts.Device.ArrowsOrRightDrag, "", RuntimeTexts.Device.LookAround),
+        (null, "R", RuntimeTexts.Device.Reset),
+        (null, "M", RuntimeTexts.Device.PrintMarker),
+        (null, "T", RuntimeTexts.Device.Torch),
+        (null, "F", RuntimeTexts.Device.Facing),
+        (null, "P", RuntimeTexts.Device.Screenshot),
+        (null, "Esc", RuntimeTexts.Device.Back),
+        (null, "Tab / Shift+Tab", RuntimeTexts.Device.Focus),
+        (null, "Enter", RuntimeTexts.Device.Activate),
+        (null, "F1", RuntimeTexts.Device.ToggleHelp),
+        (null, "F2", RuntimeTexts.Device.Diagnostics),
     ];
+
+    /// <summary>Every control of the window, as the help lists them in <paramref name="language"/>: fingers, the device, then the app's keys.</summary>
+    public static IReadOnlyList<(string Keys, string Action)> ControlsIn(Language language) =>
+        ControlRows.Select(r => (r.Named?.In(language) ?? r.Plain, r.Action.In(language))).ToList();
+
+    /// <summary>The controls in the running engine's language.</summary>
+    public static IReadOnlyList<(string Keys, string Action)> Controls => ControlsIn(Languages.Current);
 
     /// <summary>Tracking state and what has been found, for the status line.</summary>
     public string StatusText
@@ -42,27 +49,30 @@ public sealed partial class ArDevice
             if (images != null)
                 foreach (var image in images)
                     if (image.TrackingState == TrackingState.Tracking) tracked++;
-            var status = (ArSession.State, ArSession.TrackingState, ArSession.NotTrackingReason, planes, tracked, images?.Count ?? 0);
+            var status = (ArSession.State, ArSession.TrackingState, ArSession.NotTrackingReason, planes, tracked, images?.Count ?? 0, Languages.Current);
             // Drawn every frame: the text is made again only when something in it changed.
             if (_statusText != null && status == _status) return _statusText;
             _status = status;
+            var texts = RuntimeTexts.Device.Status;
             string state = ArSession.TrackingState == TrackingState.Limited
-                ? $"{ArSession.State}, limited: {ArSession.Describe(ArSession.NotTrackingReason)}"
-                : ArSession.State.ToString();
-            return _statusText = $"AR {state} · {planes} plane{(planes == 1 ? "" : "s")} · {tracked}/{images?.Count ?? 0} images tracked · F1 help";
+                ? RuntimeTexts.Device.Limited.Format(ArSession.Describe(ArSession.State), ArSession.Describe(ArSession.NotTrackingReason))
+                : ArSession.Describe(ArSession.State);
+            var planeCount = (planes == 1 ? RuntimeTexts.Device.OnePlane : RuntimeTexts.Device.Planes).Format(planes);
+            return _statusText = texts.Format(state, planeCount, tracked, images?.Count ?? 0);
         }
     }
 
-    [NotCopied] private (ArSessionState, TrackingState, NotTrackingReason, int, int, int) _status;
+    [NotCopied] private (ArSessionState, TrackingState, NotTrackingReason, int, int, int, Language) _status;
     [NotCopied] private string? _statusText;
 
     /// <summary>Where the help box goes (top-left pixels): between the hint band and the status line.</summary>
     public static Rect HelpArea(float screenWidth, float screenHeight, out float rowHeight)
     {
+        int rows = ControlRows.Length;
         float bottom = screenHeight - StatusHeight - 8;
         float available = Math.Max(0, bottom - HelpTop);
-        rowHeight = Math.Clamp((available - 40) / Controls.Count, 11f, 22f);
-        float w = Math.Min(screenWidth - 20, 500), h = Math.Min(available, 40 + Controls.Count * rowHeight);
+        rowHeight = Math.Clamp((available - 40) / rows, 11f, 22f);
+        float w = Math.Min(screenWidth - 20, 500), h = Math.Min(available, 40 + rows * rowHeight);
         return new Rect((screenWidth - w) / 2, HelpTop, w, h);
     }
 
@@ -90,12 +100,13 @@ public sealed partial class ArDevice
     {
         var area = HelpArea(Screen.Width, Screen.Height, out float row);
         Gui.Box(area, new Color(0.05f, 0.05f, 0.08f, 0.94f));
-        Gui.Label(new Rect(area.X + 12, area.Y + 8, area.Width - 24, 20), "Controls");
+        Gui.Label(new Rect(area.X + 12, area.Y + 8, area.Width - 24, 20), RuntimeTexts.Device.HelpTitle);
         Gui.FontSize = Math.Max(9f, row - 7f);
         float keysWidth = Math.Min(170, area.Width * 0.38f);
-        for (int i = 0; i < Controls.Count; i++)
+        var controls = Controls;
+        for (int i = 0; i < controls.Count; i++)
         {
-            var (keys, action) = Controls[i];
+            var (keys, action) = controls[i];
             float y = area.Y + 34 + i * row;
             Gui.Label(new Rect(area.X + 12, y, keysWidth, row - 2), keys);
             Gui.Label(new Rect(area.X + 16 + keysWidth, y, area.Width - keysWidth - 28, row - 2), action);

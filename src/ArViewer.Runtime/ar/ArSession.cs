@@ -70,12 +70,22 @@ public sealed class ArSession : Component
     /// <summary>The reason in the user's words.</summary>
     public static string Describe(NotTrackingReason reason) => reason switch
     {
-        NotTrackingReason.Initializing => "starting",
-        NotTrackingReason.InsufficientLight => "too dark",
-        NotTrackingReason.InsufficientFeatures => "nothing to track in view",
-        NotTrackingReason.CameraCovered => "camera covered",
-        NotTrackingReason.Unsupported => "AR not supported",
+        NotTrackingReason.Initializing => RuntimeTexts.Device.Starting,
+        NotTrackingReason.InsufficientLight => RuntimeTexts.Device.TooDark,
+        NotTrackingReason.InsufficientFeatures => RuntimeTexts.Device.NothingToTrack,
+        NotTrackingReason.CameraCovered => RuntimeTexts.Device.CameraCovered,
+        NotTrackingReason.Unsupported => RuntimeTexts.Device.NotSupported,
         _ => "",
+    };
+
+    /// <summary>The session's state in the user's words.</summary>
+    public static string Describe(ArSessionState state) => state switch
+    {
+        ArSessionState.Unsupported => RuntimeTexts.Device.SessionUnsupported,
+        ArSessionState.CheckingAvailability => RuntimeTexts.Device.SessionChecking,
+        ArSessionState.Initializing => RuntimeTexts.Device.SessionInitializing,
+        ArSessionState.Tracking => RuntimeTexts.Device.SessionTracking,
+        _ => RuntimeTexts.Device.SessionNone,
     };
 
     /// <summary>Frames spent initialising, at start and after a reset.</summary>

@@ -1,7 +1,7 @@
 namespace ArViewer.Runtime;
 
 /// <summary>The texts the platform's own UI shows (the share sheet); the app keeps its own table.</summary>
-public static class RuntimeTexts
+public static partial class RuntimeTexts
 {
     public static readonly UiText ShareTitle = new("Kép megosztása", "Share picture");
     public static readonly UiText ShareSave = new("Mentés a Képekbe", "Save to Pictures");
