@@ -1,5 +1,6 @@
 using ArViewer.App.Model;
 using ArViewer.Runtime;
+using F = ArViewer.App.Shell.AppTexts.Findings;
 
 namespace ArViewer.App.Check;
 
@@ -16,15 +17,15 @@ public static class ExtrasCheck
     /// Checks <paramref name="data"/> against the model instantiated below <paramref name="parent"/>;
     /// media files must lie in <paramref name="modelFolder"/>, as for the loader.
     /// </summary>
-    public static ExtrasReport Run(SceneObject parent, GLTFData data, string? modelFolder)
+    public static ExtrasReport Run(SceneObject parent, GLTFData data, string? modelFolder, Language l = Language.English)
     {
         var report = new ExtrasReport();
         string? end = null;
-        if (data.extensions != null) report.kinds.Add(Lights(parent, data.extensions.KHR_lights_punctual?.lights ?? [], ref end));
-        if (data.videoData != null) report.kinds.Add(Media(parent, "videos", "video", data.videoData.Select(v => (v.gameObjectName, v.linkURL)), modelFolder, ref end));
-        if (data.uRLData != null) report.kinds.Add(Links(parent, data.uRLData, ref end));
-        if (data.audioData != null) report.kinds.Add(Audio(data.audioData, modelFolder, end));
-        if (data.chromaVideoData != null) report.kinds.Add(Media(parent, "chromaVideos", "chroma video", data.chromaVideoData.Select(v => (v.gameObjectName, v.linkURL)), modelFolder, ref end));
+        if (data.extensions != null) report.kinds.Add(Lights(parent, data.extensions.KHR_lights_punctual?.lights ?? [], ref end, l));
+        if (data.videoData != null) report.kinds.Add(Media(parent, "videos", F.Video, data.videoData.Select(v => (v.gameObjectName, v.linkURL)), modelFolder, ref end, l));
+        if (data.uRLData != null) report.kinds.Add(Links(parent, data.uRLData, ref end, l));
+        if (data.audioData != null) report.kinds.Add(Audio(data.audioData, modelFolder, end, l));
+        if (data.chromaVideoData != null) report.kinds.Add(Media(parent, "chromaVideos", F.ChromaVideo, data.chromaVideoData.Select(v => (v.gameObjectName, v.linkURL)), modelFolder, ref end, l));
         report.endedEarly = end != null;
         return report;
     }
@@ -34,27 +35,27 @@ public static class ExtrasCheck
     /// <paramref name="container"/> (lights, video players, links, audio sources, inactive ones
     /// too): one line for each kind it built fewer of, and why when the reason is plain.
     /// </summary>
-    public static IEnumerable<string> CompareWithLoaded(ExtrasReport report, SceneObject container, bool containerHiddenAtLoad)
+    public static IEnumerable<string> CompareWithLoaded(ExtrasReport report, SceneObject container, bool containerHiddenAtLoad, Language l = Language.English)
     {
         int Expected(params string[] kinds) => report.kinds.Where(k => kinds.Contains(k.kind)).Sum(k => k.built);
         var all = container.GetComponentsInChildren<Component>(includeInactive: true);
-        var counts = new (string What, int Expected, int Built)[]
+        var counts = new (UiText What, int Expected, int Built)[]
         {
-            ("lights", Expected("lights"), all.Count(c => c is Light)),
-            ("video planes", Expected("videos", "chromaVideos"), all.Count(c => c is VideoPlayer)),
-            ("links", Expected("links"), all.Count(c => c is Placement.URLClick)),
-            ("audio tracks", Expected("audio"), all.Count(c => c is AudioSource)),
+            (F.LoadedLights, Expected("lights"), all.Count(c => c is Light)),
+            (F.LoadedVideoPlanes, Expected("videos", "chromaVideos"), all.Count(c => c is VideoPlayer)),
+            (F.LoadedLinks, Expected("links"), all.Count(c => c is Placement.URLClick)),
+            (F.LoadedTracks, Expected("audio"), all.Count(c => c is AudioSource)),
         };
         var fewer = counts.Where(c => c.Built < c.Expected).ToList();
         if (fewer.Count == 0) yield break;
         foreach (var (what, expected, built) in fewer)
-            yield return $"in this session the loader built {built} of the {expected} {what} the file describes";
+            yield return F.BuiltFewer.FormatIn(l, built, expected, what);
         if (containerHiddenAtLoad)
-            yield return "the plane container was hidden when the model loaded, so the loader's lookups found none of the model's objects: no light, video or link was built, and a video or link entry ended the extras there";
+            yield return F.ContainerHidden.In(l);
     }
 
     /// <summary>Reads the extras of a model file as the loader does; a file it cannot read gives the reason in <see cref="ExtrasReport.error"/>.</summary>
-    public static GLTFData? Read(string modelPath, ExtrasReport report)
+    public static GLTFData? Read(string modelPath, ExtrasReport report, Language l = Language.English)
     {
         try
         {
@@ -62,12 +63,12 @@ public static class ExtrasCheck
         }
         catch (Exception e) when (e is JsonMappingException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
-            report.error = "the scene extras cannot be read, so none is built: " + e.Message;
+            report.error = F.ExtrasUnreadable.FormatIn(l, e.Message);
             return null;
         }
     }
 
-    private static ExtraKindReport Lights(SceneObject parent, List<Lights> lights, ref string? end)
+    private static ExtraKindReport Lights(SceneObject parent, List<Lights> lights, ref string? end, Language l)
     {
         var kind = new ExtraKindReport { kind = "lights", found = lights.Count };
         var targets = ExtrasRules.LightTargetsOf(parent, lights);
@@ -79,21 +80,22 @@ public static class ExtrasCheck
             var objects = targets[i].Objects.Where(o => o.GetComponent<Light>() == null && !lit.Contains(o)).ToList();
             if (end != null) entry.reason = end;
             else if (objects.Count == 0)
-                entry.reason = targets[i].Objects.Count > 0 ? $"every object named '{light.name}' already has a light from an earlier entry"
-                    : LightWithoutObject(parent, light.name, i);
+                entry.reason = targets[i].Objects.Count > 0 ? F.AlreadyLit.FormatIn(l, light.name)
+                    : LightWithoutObject(parent, light.name, i, l);
             else if (!ExtrasRules.HasColour(light))
             {
                 // The loader has added the first light, with its intensity, when it finds the colour missing.
                 entry.built = true;
-                entry.reason = $"needs three colour values (red, green, blue) but has {light.color?.Count ?? 0}: its first object gets a light of the default colour, and the extras end there";
-                end = $"not built: the extras end at light {i} ('{light.name}'), whose colour values are missing";
+                entry.reason = F.NoColour.FormatIn(l, light.color?.Count ?? 0);
+                end = F.EndAtLight.FormatIn(l, i, light.name);
             }
             else
             {
                 entry.built = entry.shows = true;
                 foreach (var o in objects) lit.Add(o);
-                entry.note = (targets[i].Named ? $"on {Count(objects.Count, "object")} named '{light.name}'" : $"on {Count(objects.Count, "node")} that refer to it")
-                    + (ExtrasRules.IsKnownLightType(light.type) ? $", {light.type}" : $"; its type '{light.type}' is none of point, directional, spot, so it gets the default kind (point)");
+                var on = targets[i].Named ? (objects.Count == 1 ? F.OnNamedObject : F.OnNamedObjects) : objects.Count == 1 ? F.OnReferringNode : F.OnReferringNodes;
+                entry.note = on.FormatIn(l, objects.Count, light.name)
+                    + (ExtrasRules.IsKnownLightType(light.type) ? $", {light.type}" : F.UnknownLightType.FormatIn(l, light.type));
             }
             kind.entries.Add(entry);
         }
@@ -101,7 +103,8 @@ public static class ExtrasCheck
         return kind;
     }
 
-    private static ExtraKindReport Media(SceneObject parent, string name, string what, IEnumerable<(string? Object, string? Link)> entries, string? modelFolder, ref string? end)
+    private static ExtraKindReport Media(SceneObject parent, string name, UiText what, IEnumerable<(string? Object, string? Link)> entries, string? modelFolder, ref string? end,
+        Language l)
     {
         var kind = new ExtraKindReport { kind = name };
         foreach (var (objectName, link) in entries)
@@ -110,13 +113,13 @@ public static class ExtrasCheck
             if (end != null) entry.reason = end;
             else if (ExtrasRules.MediaObject(parent, objectName) == null)
             {
-                entry.reason = WhyNoMediaObject(parent, objectName);
-                end = $"not built: the extras end at {what} {entry.index}, which has no object";
+                entry.reason = WhyNoMediaObject(parent, objectName, l);
+                end = F.EndAtEntry.FormatIn(l, what, entry.index);
             }
             else
             {
                 entry.built = true;
-                entry.reason = ExtrasRules.VideoRefusal(link, modelFolder) is { } refusal ? refusal + "; the plane shows a placeholder" : null;
+                entry.reason = ExtrasRules.VideoRefusal(link, modelFolder) is { } refusal ? F.Placeholder.FormatIn(l, refusal) : null;
                 entry.shows = entry.reason == null;
             }
             kind.entries.Add(entry);
@@ -126,7 +129,7 @@ public static class ExtrasCheck
         return kind;
     }
 
-    private static ExtraKindReport Links(SceneObject parent, List<URLData> links, ref string? end)
+    private static ExtraKindReport Links(SceneObject parent, List<URLData> links, ref string? end, Language l)
     {
         var kind = new ExtraKindReport { kind = "links", found = links.Count };
         for (int i = 0; i < links.Count; i++)
@@ -136,14 +139,14 @@ public static class ExtrasCheck
             if (end != null) entry.reason = end;
             else if (ExtrasRules.MediaObject(parent, link.gameObjectName) == null)
             {
-                entry.reason = WhyNoMediaObject(parent, link.gameObjectName);
-                end = $"not built: the extras end at link {i}, which has no object";
+                entry.reason = WhyNoMediaObject(parent, link.gameObjectName, l);
+                end = F.EndAtEntry.FormatIn(l, F.Link, i);
             }
             else
             {
                 entry.built = true;
                 entry.shows = ExtrasRules.IsWebLink(link.linkURL, out _);
-                if (!entry.shows) entry.reason = $"the link '{link.linkURL}' is not an http or https address, so a tap does not open it";
+                if (!entry.shows) entry.reason = F.NotWebLink.FormatIn(l, link.linkURL);
             }
             kind.entries.Add(entry);
         }
@@ -152,7 +155,7 @@ public static class ExtrasCheck
     }
 
     // Audio never ends the extras: a failed track ends only its own download routine.
-    private static ExtraKindReport Audio(List<AudioData> tracks, string? modelFolder, string? end)
+    private static ExtraKindReport Audio(List<AudioData> tracks, string? modelFolder, string? end, Language l)
     {
         var kind = new ExtraKindReport { kind = "audio", found = tracks.Count };
         for (int i = 0; i < tracks.Count; i++)
@@ -162,7 +165,7 @@ public static class ExtrasCheck
             else
             {
                 entry.built = true;
-                entry.reason = ExtrasRules.AudioRefusal(tracks[i].linkURL, modelFolder) is { } refusal ? refusal + "; the track stays silent" : null;
+                entry.reason = ExtrasRules.AudioRefusal(tracks[i].linkURL, modelFolder) is { } refusal ? F.Silent.FormatIn(l, refusal) : null;
                 entry.shows = entry.reason == null;
             }
             kind.entries.Add(entry);
@@ -171,34 +174,32 @@ public static class ExtrasCheck
         return kind;
     }
 
-    private static string LightWithoutObject(SceneObject parent, string? name, int index)
+    private static string LightWithoutObject(SceneObject parent, string? name, int index, Language l)
     {
-        string objects = name == null ? "it has no name" : WhyNoObject(parent, name, needsMesh: false);
-        return $"{objects}, and no node refers to light {index}";
+        string objects = name == null ? F.NoName.In(l) : WhyNoObject(parent, name, needsMesh: false, l);
+        return F.NoNodeRefers.FormatIn(l, objects, index);
     }
 
-    private static string WhyNoMediaObject(SceneObject parent, string? name) =>
-        name == null ? "the entry names no object (gameObjectName is missing)" : WhyNoObject(parent, name, needsMesh: true);
+    private static string WhyNoMediaObject(SceneObject parent, string? name, Language l) =>
+        name == null ? F.NamesNoObject.In(l) : WhyNoObject(parent, name, needsMesh: true, l);
 
     // The lookup found nothing: say which of its conditions the named objects miss.
-    private static string WhyNoObject(SceneObject parent, string name, bool needsMesh)
+    private static string WhyNoObject(SceneObject parent, string name, bool needsMesh, Language l)
     {
         var all = parent.SelfAndDescendants().Where(o => string.Equals(o.Name, name, StringComparison.Ordinal)).ToList();
-        if (all.Count == 0) return $"no object named '{name}'" + CloseName(parent, name);
+        if (all.Count == 0) return F.NoObjectNamed.FormatIn(l, name) + CloseName(parent, name, l);
         var active = all.Where(o => o.ActiveInHierarchy).ToList();
-        if (active.Count == 0) return $"the object '{name}' is inactive";
-        if (!needsMesh) return $"the object '{name}' is not in the lookup";
-        if (active.Any(o => o.GetComponent<SkinnedMeshRenderer>() != null)) return $"the object '{name}' has a skinned mesh; only plain meshes take videos and links";
-        return $"the object '{name}' has no mesh";
+        if (active.Count == 0) return F.Inactive.FormatIn(l, name);
+        if (!needsMesh) return F.NotInLookup.FormatIn(l, name);
+        if (active.Any(o => o.GetComponent<SkinnedMeshRenderer>() != null)) return F.Skinned.FormatIn(l, name);
+        return F.NoMesh.FormatIn(l, name);
     }
 
     // A name that differs only in letter case or surrounding spaces is the usual slip.
-    private static string CloseName(SceneObject parent, string name)
+    private static string CloseName(SceneObject parent, string name, Language l)
     {
         var close = parent.SelfAndDescendants().Select(o => o.Name)
             .FirstOrDefault(n => !string.Equals(n, name, StringComparison.Ordinal) && string.Equals(n.Trim(), name.Trim(), StringComparison.OrdinalIgnoreCase));
-        return close == null ? "" : $" (there is '{close}'; names must match exactly)";
+        return close == null ? "" : F.CloseName.FormatIn(l, close);
     }
-
-    private static string Count(int n, string noun) => n == 1 ? $"1 {noun}" : $"{n} {noun}s";
 }

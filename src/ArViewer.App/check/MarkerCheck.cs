@@ -1,5 +1,6 @@
 using ArViewer.App.Catalogue;
 using ArViewer.Runtime;
+using F = ArViewer.App.Shell.AppTexts.Findings;
 
 namespace ArViewer.App.Check;
 
@@ -27,17 +28,19 @@ public static class MarkerCheck
     public const float DefaultFieldOfView = 60f;
 
     /// <summary>Downloads the picture at the service path <paramref name="markerPath"/> and judges it; the descriptor comes back for comparing markers.</summary>
-    public static async Task<(MarkerReport Report, ImageDescriptor? Descriptor)> RunAsync(string? markerPath, float widthCm, MarkerReach.View view)
+    public static async Task<(MarkerReport Report, ImageDescriptor? Descriptor)> RunAsync(string? markerPath, float widthCm, MarkerReach.View view,
+        Language language = Language.English)
     {
-        var report = new MarkerReport { widthCm = widthCm, minContrast = ImageDescriptor.MinContrast, view = Describe(view) };
+        var l = language;
+        var report = new MarkerReport { widthCm = widthCm, minContrast = ImageDescriptor.MinContrast, view = Describe(view, l) };
         if (string.IsNullOrEmpty(markerPath))
         {
-            report.error = "the project names no marker picture";
+            report.error = F.NoMarkerPicture.In(l);
             return (report, null);
         }
         if (!ServiceAddress.TryFor(markerPath, out string address))
         {
-            report.error = $"the marker path '{markerPath}' leaves the service";
+            report.error = F.MarkerLeavesService.FormatIn(l, markerPath);
             return (report, null);
         }
         report.address = address;
@@ -45,7 +48,7 @@ public static class MarkerCheck
         await request;
         if (request.Result != WebRequestResult.Success)
         {
-            report.error = "the marker picture cannot be downloaded: " + request.Error;
+            report.error = F.MarkerNotDownloaded.FormatIn(l, request.Error);
             return (report, null);
         }
         byte[] bytes = request.Data ?? [];
@@ -55,10 +58,10 @@ public static class MarkerCheck
         if (descriptor == null)
         {
             string read = LocalFile.Size(report.bytes);
-            report.error = report.pixelWidth <= 0 ? $"the marker download ({read}) is not a picture"
+            report.error = report.pixelWidth <= 0 ? F.MarkerNotPicture.FormatIn(l, read)
                 : (long)report.pixelWidth * report.pixelHeight > NetLimits.MaxPicturePixels
-                    ? $"the marker picture ({report.pixelWidth}×{report.pixelHeight}) is over the picture limit of {NetLimits.MaxPicturePixels} pixels"
-                    : $"the marker download ({read}) declares a {report.pixelWidth}×{report.pixelHeight} picture but cannot be decoded";
+                    ? F.MarkerTooLarge.FormatIn(l, report.pixelWidth, report.pixelHeight, NetLimits.MaxPicturePixels)
+                    : F.MarkerUndecodable.FormatIn(l, read, report.pixelWidth, report.pixelHeight);
             return (report, null);
         }
         report.contrast = descriptor.Contrast;
@@ -88,7 +91,7 @@ public static class MarkerCheck
     }
 
     /// <summary>One line for each reason the marker will not bring up its model as it should.</summary>
-    public static IEnumerable<string> Problems(MarkerReport m)
+    public static IEnumerable<string> Problems(MarkerReport m, Language l = Language.English)
     {
         if (m.error != null)
         {
@@ -96,38 +99,38 @@ public static class MarkerCheck
             yield break;
         }
         if (!m.distinct)
-            yield return $"the marker picture is too plain for the tracker: its detail is {m.contrast:0.000}, it needs at least {m.minContrast:0.000}, so it is never recognised";
+            yield return F.MarkerTooPlain.FormatIn(l, m.contrast, m.minContrast);
         if (m.widthCm <= 0)
-            yield return $"the project gives the marker no printed width (markerWidth {m.widthCm}), so the model cannot be sized or placed on it";
+            yield return F.NoPrintedWidth.FormatIn(l, m.widthCm);
         else if (m.distinct && !m.tableTop && !m.onTableTop)
-            yield return $"a {m.widthCm:0.#} cm print is recognised {Range(m.recognisedFrom, m.recognisedTo)} and tracked {Range(m.trackedFrom, m.trackedTo)}; a table-top needs {TableTopNear} to {TableTopFar} m"
-                + (m.suggestedWidthCm is { } w ? $": print it {w:0.#} cm wide (markerWidth {w:0.#})" : ", which no print width covers on this device");
-        foreach (var line in LikenessProblems(m)) yield return line;
+            yield return F.PrintReach.FormatIn(l, m.widthCm, Range(m.recognisedFrom, m.recognisedTo, l), Range(m.trackedFrom, m.trackedTo, l), TableTopNear, TableTopFar)
+                + (m.suggestedWidthCm is { } w ? F.PrintItWide.FormatIn(l, w) : F.NoWidthCovers.In(l));
+        foreach (var line in LikenessProblems(m, l)) yield return line;
     }
 
     /// <summary>
     /// Advice for a print that is recognised over most of a table-top but not all of it: which end falls
     /// short and why. Its model shows, so this is no problem.
     /// </summary>
-    public static IEnumerable<string> Advice(MarkerReport m)
+    public static IEnumerable<string> Advice(MarkerReport m, Language l = Language.English)
     {
         if (m.error != null || !m.distinct || m.widthCm <= 0 || m.tableTop || !m.onTableTop) yield break;
-        yield return $"a {m.widthCm:0.#} cm print is recognised {Range(m.recognisedFrom, m.recognisedTo)}, short of a table-top's {TableTopNear} to {TableTopFar} m: {Shortfall(m)}"
-            + (m.suggestedWidthCm is { } w ? $"; printed {w:0.#} cm wide (markerWidth {w:0.#}) it covers it all" : "");
+        yield return F.PrintShort.FormatIn(l, m.widthCm, Range(m.recognisedFrom, m.recognisedTo, l), TableTopNear, TableTopFar, Shortfall(m, l))
+            + (m.suggestedWidthCm is { } w ? F.PrintedWideCovers.FormatIn(l, w) : "");
     }
 
     /// <summary>Why the recognised reach misses an end of the table-top range: the print fills too much of the screen near, too little far.</summary>
-    public static string Shortfall(MarkerReport m)
+    public static string Shortfall(MarkerReport m, Language l = Language.English)
     {
         var ends = new List<string>();
-        if (m.recognisedFrom is { } from && from > TableTopNear + Slack) ends.Add($"seen whole only from {from:0.00} m");
-        if (m.recognisedTo is { } to && to < TableTopFar - Slack) ends.Add($"large enough on screen only up to {to:0.00} m");
-        return string.Join(" and ", ends);
+        if (m.recognisedFrom is { } from && from > TableTopNear + Slack) ends.Add(F.SeenWholeFrom.FormatIn(l, from));
+        if (m.recognisedTo is { } to && to < TableTopFar - Slack) ends.Add(F.LargeEnoughTo.FormatIn(l, to));
+        return string.Join(F.And.In(l), ends);
     }
 
     /// <summary>One line for each other marker the tracker cannot tell from this one.</summary>
-    public static IEnumerable<string> LikenessProblems(MarkerReport m) =>
-        m.looksLike.Select(other => $"the tracker takes its marker for the marker of {other}, so either may bring up the other's model");
+    public static IEnumerable<string> LikenessProblems(MarkerReport m, Language l = Language.English) =>
+        m.looksLike.Select(other => F.LooksLike.FormatIn(l, other));
 
     /// <summary>A print on a table must be recognised, not only held, from anywhere a person looks at it.</summary>
     public static bool CoversTableTop(MarkerReach reach) =>
@@ -147,7 +150,8 @@ public static class MarkerCheck
     // Half the step of the reach's walk.
     private const float Slack = 0.0025f;
 
-    public static string Range(float? from, float? to) => from is { } a && to is { } b ? $"from {a:0.00} to {b:0.00} m" : "at no distance";
+    public static string Range(float? from, float? to, Language l = Language.English) =>
+        from is { } a && to is { } b ? ArViewer.App.Shell.AppTexts.Check.Range.FormatIn(l, a, b) : ArViewer.App.Shell.AppTexts.Check.NoDistance.In(l);
 
     private static MarkerReach Reach(float widthCm, float aspect, MarkerReach.View view, float distinctiveness, float angleDegrees = 0)
     {
@@ -155,5 +159,5 @@ public static class MarkerCheck
         return MarkerReach.AtAngle(width, width / Math.Max(aspect, 1e-3f), view, angleDegrees, distinctiveness);
     }
 
-    private static string Describe(MarkerReach.View v) => $"simulated phone: {v.FieldOfView:0.#}° view, {v.ScreenWidth}×{v.ScreenHeight} screen";
+    private static string Describe(MarkerReach.View v, Language l) => ArViewer.App.Shell.AppTexts.Check.DeviceView.FormatIn(l, v.FieldOfView, v.ScreenWidth, v.ScreenHeight);
 }

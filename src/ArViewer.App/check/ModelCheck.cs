@@ -1,4 +1,5 @@
 using ArViewer.Runtime;
+using F = ArViewer.App.Shell.AppTexts.Findings;
 
 namespace ArViewer.App.Check;
 
@@ -13,7 +14,7 @@ public static class ModelCheck
     /// Imports <paramref name="path"/> and counts its content. The importer comes back, loaded,
     /// when the file is valid (the caller instantiates it and disposes of it); else null.
     /// </summary>
-    public static async Task<(ModelReport Report, GltfImporter? Importer)> ReadAsync(string path)
+    public static async Task<(ModelReport Report, GltfImporter? Importer)> ReadAsync(string path, Language language = Language.English)
     {
         var report = new ModelReport { file = path };
         try
@@ -22,7 +23,7 @@ public static class ModelCheck
         }
         catch (FileNotFoundException)
         {
-            report.error = "no such file";
+            report.error = F.NoSuchFile.In(language);
             return (report, null);
         }
         catch (Exception e) when (e is LocalFileException or UnauthorizedAccessException)
@@ -58,10 +59,10 @@ public static class ModelCheck
     }
 
     /// <summary>One line for each part of the model that will not show.</summary>
-    public static IEnumerable<string> Problems(ModelReport model) =>
-        model.texturesNotDrawn.Select(t => $"texture {t.index} ('{t.name}') is drawn without its picture: {t.reason}")
+    public static IEnumerable<string> Problems(ModelReport model, Language l = Language.English) =>
+        model.texturesNotDrawn.Select(t => F.TextureWithoutPicture.FormatIn(l, t.index, t.name, t.reason))
             .Concat(model.extensions.Where(e => e.required && e.support == "ignored")
-                .Select(e => $"the model requires the extension {e.name}, which is not drawn" + (e.note != null ? $" ({e.note})" : "")));
+                .Select(e => F.RequiredNotDrawn.FormatIn(l, e.name) + (e.note != null ? $" ({ArViewer.App.Shell.AppTexts.ExtensionNotes.In(l, e.note)})" : "")));
 
     private static void Fill(ModelReport report, GltfSummary summary)
     {

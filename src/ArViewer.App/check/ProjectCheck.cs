@@ -2,6 +2,7 @@ using System.Globalization;
 using ArViewer.App.Catalogue;
 using ArViewer.App.Model;
 using ArViewer.Runtime;
+using F = ArViewer.App.Shell.AppTexts.Findings;
 
 namespace ArViewer.App.Check;
 
@@ -42,20 +43,21 @@ public static class ProjectCheck
         return report;
     }
 
-    /// <summary>The same report for a model file already on disk, in the mode a project opens it (the app's info panel).</summary>
-    public static async Task<ProjectReport> CheckOpenProjectAsync(Projects entry, MarkerReach.View view)
+    /// <summary>The same report for a model file already on disk, in the mode a project opens it (the app's info panel), in <paramref name="language"/>.</summary>
+    public static async Task<ProjectReport> CheckOpenProjectAsync(Projects entry, MarkerReach.View view, Language language = Language.English)
     {
+        var l = language;
         var project = new ProjectReport { id = entry.projectId, name = entry.projectName, category = entry.projectType };
         var mode = ModeOf(entry.projectType);
         project.mode = mode?.ToString();
-        if (entry.gltfLink == null) project.problems.Add("the project has no model file");
-        else await CheckModelAsync(project, entry.gltfLink, mode);
+        if (entry.gltfLink == null) project.problems.Add(F.NoModelFile.In(l));
+        else await CheckModelAsync(project, entry.gltfLink, mode, l);
         if (mode == ARType.Marker)
         {
-            var (marker, _) = await MarkerCheck.RunAsync(entry.markerLink, entry.markerWidth, view);
+            var (marker, _) = await MarkerCheck.RunAsync(entry.markerLink, entry.markerWidth, view, l);
             project.marker = marker;
-            project.problems.AddRange(MarkerCheck.Problems(marker));
-            project.notes.AddRange(MarkerCheck.Advice(marker));
+            project.problems.AddRange(MarkerCheck.Problems(marker, l));
+            project.notes.AddRange(MarkerCheck.Advice(marker, l));
         }
         project.exitCode = ExitOf(project);
         return project;
@@ -157,28 +159,28 @@ public static class ProjectCheck
         return look;
     }
 
-    private static async Task CheckModelAsync(ProjectReport project, string path, ARType? mode)
+    private static async Task CheckModelAsync(ProjectReport project, string path, ARType? mode, Language l = Language.English)
     {
-        var (model, importer) = await ModelCheck.ReadAsync(path);
+        var (model, importer) = await ModelCheck.ReadAsync(path, l);
         project.model = model;
         if (importer == null)
         {
-            project.problems.Add("the model cannot be read: " + model.error);
+            project.problems.Add(F.ModelUnreadable.FormatIn(l, model.error));
             project.exitCode = CheckReport.CannotBeRead;
             return;
         }
-        project.problems.AddRange(ModelCheck.Problems(model));
+        project.problems.AddRange(ModelCheck.Problems(model, l));
         // A required one that is ignored is among the problems already.
-        project.notes.AddRange(model.extensions.Where(e => e.support == "ignored" && !e.required).Select(e => $"the extension {e.name} is read but not drawn"));
+        project.notes.AddRange(model.extensions.Where(e => e.support == "ignored" && !e.required).Select(e => F.ExtensionNotDrawn.FormatIn(l, e.name)));
         var extras = new ExtrasReport();
-        var data = ExtrasCheck.Read(path, extras);
+        var data = ExtrasCheck.Read(path, extras, l);
         if (data != null)
         {
             var container = new SceneObject("Project check");
             try
             {
                 importer.InstantiateMainScene(container.Transform);
-                extras = ExtrasCheck.Run(container, data, Path.GetDirectoryName(Path.GetFullPath(path)));
+                extras = ExtrasCheck.Run(container, data, Path.GetDirectoryName(Path.GetFullPath(path)), l);
             }
             finally
             {
@@ -193,9 +195,9 @@ public static class ProjectCheck
         if (extras.error != null) project.problems.Add(extras.error);
         foreach (var kind in extras.kinds)
             foreach (var entry in kind.entries.Where(e => !e.shows))
-                project.problems.Add($"{Singular(kind.kind)} {entry.index}{(entry.objectName != null ? $" ('{entry.objectName}')" : "")}: {entry.reason}");
+                project.problems.Add($"{Singular(kind.kind, l)} {entry.index}{(entry.objectName != null ? $" ('{entry.objectName}')" : "")}: {entry.reason}");
         if (extras.endedEarly && mode == ARType.Surface)
-            project.notes.Add("as the extras end early, the model is not hidden until it is placed: it shows at once where the plane container stands");
+            project.notes.Add(F.NotHiddenBeforePlacing.In(l));
         project.exitCode = ExitOf(project);
     }
 
@@ -263,12 +265,13 @@ public static class ProjectCheck
         };
     }
 
-    private static string Singular(string kind) => kind switch
+    private static string Singular(string kind, Language l) => kind switch
     {
-        "lights" => "light",
-        "videos" => "video",
-        "links" => "link",
-        "chromaVideos" => "chroma video",
+        "lights" => F.Light.In(l),
+        "videos" => F.Video.In(l),
+        "links" => F.Link.In(l),
+        "chromaVideos" => F.ChromaVideo.In(l),
+        "audio" => F.Track.In(l),
         _ => kind,
     };
 }

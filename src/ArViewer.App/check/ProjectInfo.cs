@@ -69,28 +69,29 @@ public sealed class ProjectInfo : Component
             return;
         }
         Show(AppTexts.Project.Checking, [AppTexts.Project.CheckingProject.Format(entry.projectName)]);
-        var result = await ProjectCheck.CheckOpenProjectAsync(entry, MarkerCheck.DeviceView());
+        var language = Languages.Current;
+        var result = await ProjectCheck.CheckOpenProjectAsync(entry, MarkerCheck.DeviceView(), language);
         // A newer check, or a closed panel, makes this one stale.
         if (run != _run || IsDestroyed || !IsActiveAndEnabled) return;
         report = result;
-        CompareWithLoaded(result, entry);
+        CompareWithLoaded(result, entry, language);
         string word = result.exitCode switch { 0 => AppTexts.Project.AllShows, 1 => (result.problems.Count == 1 ? AppTexts.Project.Problem : AppTexts.Project.Problems).Format(result.problems.Count), _ => AppTexts.Project.Unreadable };
-        Show(word, CheckText.Format(result).Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0).ToList());
+        Show(word, CheckText.Format(result, language).Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0).ToList());
     }
 
     // What the file promises against what this session's load built: a load can end early for reasons outside the file.
-    private static void CompareWithLoaded(ProjectReport result, Projects entry)
+    private static void CompareWithLoaded(ProjectReport result, Projects entry, Language language)
     {
         var loader = LoadglTF.instance;
         if (result.extras == null || loader?.glTF?.Transform.Parent?.SceneObject is not { } container || loader.urll == null || entry.gltfLink == null
             || Path.GetFullPath(loader.urll) != Path.GetFullPath(entry.gltfLink))
         {
-            if (result.mode == nameof(ARType.Marker)) result.notes.Add("the model is loaded once its marker is seen; until then only the file is checked");
+            if (result.mode == nameof(ARType.Marker)) result.notes.Add(AppTexts.Findings.LoadedOnMarker.In(language));
             return;
         }
         bool hidden = result.mode == nameof(ARType.Surface) && container == loader.ARparent && loader.ARparent is { ActiveSelf: false }
             && loader.ARparent.GetComponentsInChildren<Component>(includeInactive: true).All(c => c is not (Light or VideoPlayer or Placement.URLClick));
-        result.problems.AddRange(ExtrasCheck.CompareWithLoaded(result.extras, container, hidden));
+        result.problems.AddRange(ExtrasCheck.CompareWithLoaded(result.extras, container, hidden, language));
         if (result.problems.Count > 0 && result.exitCode == CheckReport.ShowsFully) result.exitCode = CheckReport.PartsWillNotShow;
     }
 
@@ -126,7 +127,7 @@ public sealed class ProjectInfo : Component
         {
             var copy = Instantiate(lineTemplate, container);
             copy.Text = line;
-            if (line.TrimStart().StartsWith("- ", StringComparison.Ordinal) || line.Contains("NOT BUILT", StringComparison.Ordinal)) copy.Color = ProblemColor;
+            if (line.TrimStart().StartsWith("- ", StringComparison.Ordinal) || line.Contains(CheckText.NotBuilt(Languages.Current), StringComparison.Ordinal)) copy.Color = ProblemColor;
             int wrapped = WrappedLines(line, Math.Max(10, charactersPerLine));
             copy.SceneObject.RectTransform!.SizeDelta = new System.Numerics.Vector2(0, wrapped * lineHeight);
             copy.SceneObject.SetActive(true);

@@ -25,6 +25,8 @@ public sealed class CheckPanelsTests : IClassFixture<DemoService>, IDisposable
         ServiceAddress.Base = service.BaseAddress;
         SampleProjects.Codes = DemoContent.SampleCodes;
         _host = new HeadlessHost();
+        // The report's lines below are read in English.
+        _host.Engine.Language = Language.English;
         AppScenes.Register(_host.Engine.Scenes);
         _host.Engine.Scenes.LoadScene(0);
         _host.Step(3);

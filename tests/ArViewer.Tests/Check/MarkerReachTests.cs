@@ -80,6 +80,7 @@ public class MarkerReachTests
         float angle, bool above, float offset, bool recognised)
     {
         using var scene = new ArTestScene(Room, pictures: p => p.Name == "marker" ? TestPictures.Blocks(7) : null);
+        scene.Host.Engine.Language = Language.English;
         scene.StartTracking();
         scene.AddToLibrary(TestPictures.Blocks(7), "lamp", Width);
         var view = MarkerCheck.DeviceView();

@@ -8,10 +8,13 @@ namespace ArViewer.Tests.Check;
 /// <summary>The project view's info panel: the check's report for the open project, a line at a time.</summary>
 public sealed class ProjectInfoTests
 {
-    [Fact]
-    public void Showing_the_panel_checks_the_open_project_and_lists_what_will_not_show()
+    [Theory]
+    [InlineData(Language.Hungarian, "Ellenőrzés...", "1 hiba", "hivatkozás 0 ('Nowhere'): nincs 'Nowhere' nevű objektum", "Projekt 7 'Vase'")]
+    [InlineData(Language.English, "Checking...", "1 problem", "link 0 ('Nowhere'): no object named 'Nowhere'", "Project 7 'Vase'")]
+    public void Showing_the_panel_checks_the_open_project_and_lists_what_will_not_show(Language language, string checking, string verdict, string problemLine, string title)
     {
         using var run = new CheckRun();
+        run.Host.Engine.Language = language;
         var holder = new SceneObject("Projects Manager");
         holder.SetActive(false);
         var manager = holder.AddComponent<ProjectsManager>();
@@ -29,15 +32,15 @@ public sealed class ProjectInfoTests
             info.lineTemplate = SceneObject.CreateUI("Line", SceneObject.CreateUI("Content", panel)).AddComponent<Label>();
 
             panel.SetActive(true);
-            Assert.Equal("Ellenőrzés...", info.verdict.Text);
+            Assert.Equal(checking, info.verdict.Text);
             Assert.True(run.Host.StepUntilReal(() => info.report != null, TimeSpan.FromSeconds(20)));
             run.Host.Step();
 
-            Assert.Equal("1 hiba", info.verdict.Text);
+            Assert.Equal(verdict, info.verdict.Text);
             var lines = info.lineTemplate.Transform.Parent!.SceneObject.GetComponentsInChildren<Label>().Where(l => l != info.lineTemplate).ToList();
-            var problem = Assert.Single(lines, l => l.Text.Contains("link 0 ('Nowhere'): no object named 'Nowhere'"));
+            var problem = Assert.Single(lines, l => l.Text.Contains(problemLine));
             Assert.Equal(ProjectInfo.ProblemColor, problem.Color);
-            Assert.Contains(lines, l => l.Text.StartsWith("Project 7 'Vase'", StringComparison.Ordinal));
+            Assert.Contains(lines, l => l.Text.StartsWith(title, StringComparison.Ordinal));
             // The model copy the check looked at is gone again.
             Assert.Null(Component.FindObjectOfType<MeshRenderer>(includeInactive: true));
         }
