@@ -72,6 +72,7 @@ public class ArDeviceTests
     public void F1_shows_every_control_and_the_status_line_tells_the_tracking_state()
     {
         using var scene = LevelScene();
+        scene.Host.Engine.Language = Language.English;
         scene.StartTracking();
         string Texts() => string.Join("\n", scene.Host.Renderer.LastOverlay.Where(c => c.Kind == UiDrawKind.Text).Select(c => c.Text));
         Assert.Contains("AR Tracking", Texts());

@@ -21,12 +21,12 @@ public class DeviceHelpTests
     [InlineData("Tab / Shift+Tab")]
     [InlineData("Enter")]
     public void The_help_names_every_control_of_the_window_and_the_app(string keys)
-        => Assert.Contains(ArDevice.Controls, c => c.Keys.Contains(keys, StringComparison.Ordinal));
+        => Assert.Contains(ArDevice.ControlsIn(Language.English), c => c.Keys.Contains(keys, StringComparison.Ordinal));
 
     [Fact]
     public void No_key_is_listed_for_two_things_and_the_device_claims_none_of_the_apps_keys()
     {
-        var single = ArDevice.Controls.Select(c => c.Keys).Where(k => k.Length == 1).ToList();
+        var single = ArDevice.ControlsIn(Language.English).Select(c => c.Keys).Where(k => k.Length == 1).ToList();
         Assert.Equal(single.Distinct().Count(), single.Count);
         Assert.DoesNotContain(Key.T, ArDevice.DeviceKeys);
         Assert.DoesNotContain(Key.F, ArDevice.DeviceKeys);
@@ -43,6 +43,7 @@ public class DeviceHelpTests
     public void The_help_stays_clear_of_the_hint_band_and_the_status_line(int width, int height)
     {
         using var host = new HeadlessHost(width, height);
+        host.Engine.Language = Language.English;
         PlacementDemoScene.Build();
         host.Step();
         host.PressKey(Key.F1);

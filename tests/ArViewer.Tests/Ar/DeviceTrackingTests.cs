@@ -10,6 +10,8 @@ public class DeviceTrackingTests
     private static ArTestScene Standing(Vector3 at, float yaw, string room = ArTestScene.SmallRoom)
     {
         var scene = new ArTestScene(room);
+        // The status line is read in English.
+        scene.Host.Engine.Language = Language.English;
         scene.Device.SetPositionAndRotation(at, Euler.ToQuaternion(new Vector3(0, yaw, 0)));
         scene.StartTracking();
         return scene;

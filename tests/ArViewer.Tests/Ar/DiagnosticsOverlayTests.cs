@@ -13,6 +13,7 @@ public class DiagnosticsOverlayTests
     public void F2_shows_the_points_planes_and_pictures_the_device_tracks_and_why_tracking_is_limited()
     {
         using var scene = new ArTestScene(ArTestScene.RoomWithPictures, pictures: p => p.Name == "marker" ? TestPictures.Blocks(7) : null);
+        scene.Host.Engine.Language = Language.English;
         scene.StartTracking();
         scene.AddToLibrary(TestPictures.Blocks(7, size: 64), "lamp");
         scene.Look(new Vector3(0, 1.3f, 0.1f), new Vector3(0, 0.752f, -0.5f));

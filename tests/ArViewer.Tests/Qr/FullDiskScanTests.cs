@@ -42,7 +42,7 @@ public sealed class FullDiskScanTests(QrService service) : IClassFixture<QrServi
         }
         else
         {
-            Assert.Contains(world.PopUps, p => p.Contains("model could not be downloaded", StringComparison.Ordinal));
+            Assert.Contains(world.PopUps, p => p == "A projekt modellje nem tölthető le");
             Assert.Single(world.Log, l => l.StartsWith("Model of project 14 not saved to ", StringComparison.Ordinal) && l.Contains("(No space left on device)", StringComparison.Ordinal));
             Assert.Null(world.Catalogue.actualProject);
             Assert.True(world.Reader.GrabsQR);

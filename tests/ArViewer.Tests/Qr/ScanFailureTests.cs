@@ -1,4 +1,5 @@
 using ArViewer.App.Catalogue;
+using ArViewer.Runtime;
 using Xunit;
 
 namespace ArViewer.Tests.Qr;
@@ -23,6 +24,7 @@ public sealed class ScanFailureTests(QrService service) : IClassFixture<QrServic
     public void A_failed_scan_shows_why_adds_nothing_and_scans_again(string text, string message)
     {
         using var world = new QrWorld(service.BaseAddress);
+        world.Host.Engine.Language = Language.English;
         File.WriteAllText(world.DataFile("17.gltf"), "the old model");
         string scanned = text.Replace("{service}", service.BaseAddress).Replace("{closed}", Catalogue.CraftedService.Closed())
             .Replace("{closed-port}", new Uri(Catalogue.CraftedService.Closed()).Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -53,6 +55,7 @@ public sealed class ScanFailureTests(QrService service) : IClassFixture<QrServic
     public void A_type_the_app_does_not_know_is_recorded_empty_and_scanning_goes_on()
     {
         using var world = new QrWorld(service.BaseAddress);
+        world.Host.Engine.Language = Language.English;
         world.Scan(service.BaseAddress + "/webar/unknown");
 
         var entry = Assert.Single(world.Catalogue.projectList);

@@ -21,6 +21,8 @@ public sealed class ScanScreenTests(QrService service) : IClassFixture<QrService
         foreach (var root in _world.Host.Engine.RootObjects.ToList()) Component.Destroy(root);
         _world.Host.Step();
         var (parts, screen) = ScanScene.Build(new ArScene.Parts());
+        // The messages are read in English.
+        _world.Host.Engine.Language = Language.English;
         _world.Host.Step();
         return (parts, screen, screen.e_qrController!);
     }
