@@ -40,7 +40,7 @@ public static class CheckText
         text.AppendLine();
         string title = p.id != null ? T.ProjectTitle.FormatIn(l, p.id, p.name) : T.ModelTitle.FormatIn(l, p.name);
         if (p.type != null || p.category != null)
-            title += ":" + (p.type != null ? T.TypeOf.FormatIn(l, p.type) : "") + (p.category != null ? T.CategoryOf.FormatIn(l, p.category) : T.NoCategory.In(l))
+            title += ":" + (p.type != null ? T.TypeOf.FormatIn(l, p.type) : "") + (p.category != null ? T.CategoryOf.FormatIn(l, CategoryText(p.category, l)) : T.NoCategory.In(l))
                 + (p.mode != null ? $", {ModeText(p.mode, l)}" : "");
         text.AppendLine(title);
         if (p.model is { } m) Model(text, m, l);
@@ -90,7 +90,7 @@ public static class CheckText
             foreach (var entry in kind.entries)
             {
                 string label = $"{entry.index}" + (entry.objectName != null ? $" '{entry.objectName}'" : "") + (entry.link != null ? $" {entry.link}" : "");
-                string state = (entry.shows ? T.EntryShows : entry.built ? T.EntryHidden : T.EntryNotBuilt).In(l);
+                string state = (entry.shows ? (kind.kind == "audio" ? T.EntryHeard : T.EntryShows) : entry.built ? T.EntryHidden : T.EntryNotBuilt).In(l);
                 text.AppendLine($"      {label}: {state}" + (entry.reason != null ? ": " + entry.reason : "") + (entry.note != null ? $" ({entry.note})" : ""));
             }
         }
@@ -123,6 +123,14 @@ public static class CheckText
         "Marker" => T.OnMarker.In(l),
         "None" => T.BeforeCamera.In(l),
         _ => mode,
+    };
+
+    // The categories as the browser's chips name them.
+    private static string CategoryText(string category, Language l) => category switch
+    {
+        Catalogue.ProjectTypes.Horizontal => AppTexts.Browser.Horizontal.In(l),
+        Catalogue.ProjectTypes.Vertical => AppTexts.Browser.Vertical.In(l),
+        _ => category,
     };
 
     private static string KindText(string kind, Language l) => kind switch

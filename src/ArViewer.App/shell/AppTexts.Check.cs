@@ -42,6 +42,7 @@ public static partial class AppTexts
         public static readonly UiText Audio = new("hangok", "audio");
         public static readonly UiText ChromaVideos = new("kulcsolt videók", "chroma videos");
         public static readonly UiText EntryShows = new("látszik", "shows");
+        public static readonly UiText EntryHeard = new("hallható", "shows");
         public static readonly UiText EntryHidden = new("felépül, de nem látszik", "built, will not show");
         public static readonly UiText EntryNotBuilt = new("NEM ÉPÜL FEL", "NOT BUILT");
 

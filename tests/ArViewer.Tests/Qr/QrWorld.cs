@@ -91,6 +91,18 @@ public sealed class QrWorld : IDisposable
 /// <summary>Screen pictures for the readers.</summary>
 public static class Screens
 {
+    /// <summary>Gives the scanner's camera a picture with a QR code of <paramref name="text"/>, or one without a code.</summary>
+    public static void Feed(QrScanner scanner, string? text)
+    {
+        var picture = text == null ? ScreenPicture.Blank(scanner.PictureWidth, scanner.PictureHeight, 128) : WithCode(text, scanner.PictureWidth, scanner.PictureHeight, 4);
+        var rgba = new byte[picture.Width * picture.Height * 4];
+        for (int i = 0, j = 0; j < picture.Rgb.Length; i += 4, j += 3)
+        {
+            rgba[i] = picture.Rgb[j]; rgba[i + 1] = picture.Rgb[j + 1]; rgba[i + 2] = picture.Rgb[j + 2]; rgba[i + 3] = 255;
+        }
+        scanner.CameraTexture!.WriteFrame(rgba);
+    }
+
     /// <summary>A mid-grey screen with a QR code of <paramref name="text"/> in its middle.</summary>
     public static ScreenPicture WithCode(string text, int width, int height, int pixelsPerModule = 6)
     {

@@ -18,17 +18,17 @@ namespace ArViewer.Tests.Shell;
 /// </summary>
 public sealed class EnglishUiTests(DemoService service) : IClassFixture<DemoService>, IDisposable
 {
-    private readonly TempFolder _data = new();
-    private readonly TempFolder _pictures = new();
     private readonly List<string> _seen = [];
+    private AppWalk? _walk;
     private HeadlessHost _host = null!;
+    private readonly TempFolder _data = new();
 
     public void Dispose()
     {
-        _host?.Dispose();
+        _walk?.Dispose();
+        if (_walk == null) _host?.Dispose();
         AppStatics.Reset();
         _data.Dispose();
-        _pictures.Dispose();
     }
 
     // Every Hungarian text of the tables, cut at its values, and the letters only Hungarian has.
@@ -38,12 +38,10 @@ public sealed class EnglishUiTests(DemoService service) : IClassFixture<DemoServ
         .Where(p => p.Length >= 4)
         .Distinct().ToArray();
 
-    private void AssertEnglish(string where)
+    private void AssertEnglish(string where) => AssertEnglish(where, _walk != null ? _walk.Texts() : DemoTexts());
+
+    private void AssertEnglish(string where, List<string> texts)
     {
-        _host.Step();
-        var texts = Component.FindObjectsOfType<Label>(includeInactive: true).Select(l => l.Text)
-            .Concat(_host.Renderer.LastOverlay.Where(c => c.Kind == UiDrawKind.Text).Select(c => c.Text ?? ""))
-            .Where(t => t.Length > 0).Distinct().ToList();
         _seen.AddRange(texts);
         foreach (var text in texts)
         {
@@ -51,6 +49,14 @@ public sealed class EnglishUiTests(DemoService service) : IClassFixture<DemoServ
             var piece = HungarianPieces.FirstOrDefault(p => text.Contains(p, StringComparison.Ordinal) && !IsEnglishToo(p));
             Assert.True(piece == null, $"{where}: '{text}' holds the Hungarian '{piece}'");
         }
+    }
+
+    private List<string> DemoTexts()
+    {
+        _host.Step();
+        return Component.FindObjectsOfType<Label>(includeInactive: true).Select(l => l.Text)
+            .Concat(_host.Renderer.LastOverlay.Where(c => c.Kind == UiDrawKind.Text).Select(c => c.Text ?? ""))
+            .Where(t => t.Length > 0).Distinct().ToList();
     }
 
     // A few short pieces read the same in both languages (a word in an address, a unit).
@@ -61,88 +67,68 @@ public sealed class EnglishUiTests(DemoService service) : IClassFixture<DemoServ
         if (!_host.StepUntilReal(condition, TimeSpan.FromSeconds(30))) throw new TimeoutException(what + " did not happen");
     }
 
-    private void Press(SceneObject root, string name)
-    {
-        _host.Step();
-        var button = root.SelfAndDescendants().First(o => o.Name == name && o.ActiveInHierarchy).GetComponent<Button>()!;
-        _host.Tap(button.SceneObject.RectTransform!.ScreenRect.Center);
-    }
-
     [Fact]
     public void Every_screen_of_the_app_in_English_shows_no_Hungarian()
     {
-        AppPaths.Configure(_data.Path);
-        ServiceAddress.Base = service.BaseAddress;
-        SampleProjects.Codes = DemoContent.SampleCodes;
-        var sheet = new PanelShareSheet(new ShareActions(new LoggingAddressOpener(), new MemoryClipboard(), _pictures.Path));
-        _host = new HeadlessHost(shareSheet: sheet);
-        _host.Engine.Language = Language.English;
-        AppScenes.Register(_host.Engine.Scenes);
-        _host.Engine.Scenes.LoadScene(0);
-        _host.Step(3);
-        var shell = ArScene.Shell!;
+        var walk = _walk = new AppWalk(service, Language.English);
+        var shell = walk.Shell;
         AssertEnglish("the welcome");
         Assert.Contains("Welcome to ArViewer!", _seen);
 
-        Press(shell.Ui, "Start");
-        StepUntil(() => shell.Explore.contentTemplate!.Transform.Parent!.ChildCount > 3, "the samples");
+        walk.Start();
         AssertEnglish("the explore list");
         Assert.Contains("Explore", _seen);
 
-        Press(shell.Browser, "Storage");
-        _host.Step(2);
+        walk.Press(shell.Browser, "Storage");
+        walk.Host.Step(2);
         AssertEnglish("the storage dialog");
         Assert.Contains(_seen, t => t.StartsWith("This is the space", StringComparison.Ordinal));
-        Press(shell.StoragePanel, "Close");
+        walk.Press(shell.StoragePanel, "Close");
 
         // A project opened from the list: its buttons, the loading line, then the info panel's report.
-        var device = Component.FindObjectOfType<ArDevice>()!.Transform;
-        device.Position = new Vector3(0, 1.4f, 0.5f);
-        ArRig.LookAt(device, new Vector3(0, 0, -0.6f));
-        var armchair = shell.Explore.contentTemplate!.Transform.Parent!.Children.Select(c => c.SceneObject)
-            .First(o => o.ActiveSelf && o.GetComponent<LoadProject>()!.projectName == "Armchair");
-        _host.Tap(armchair.RectTransform!.ScreenRect.Center);
+        walk.OpenArmchair();
         AssertEnglish("a project loading");
-        StepUntil(() => LoadglTF.instance!.glTF != null, "the armchair model");
-        Press(shell.Ui, "Info");
-        var info = Component.FindObjectOfType<ProjectInfo>()!;
-        StepUntil(() => info.report != null, "the project check");
+        var info = walk.ShowCheck();
         AssertEnglish("the project check");
         Assert.Contains("Project check", _seen);
+        Assert.Contains(_seen, t => t.StartsWith("Project ", StringComparison.Ordinal) && t.Contains("'Armchair'", StringComparison.Ordinal));
+        Assert.Contains(_seen, t => t.StartsWith("  Model: valid glTF", StringComparison.Ordinal));
 
-        // The controls' help over the frame.
-        _host.PressKey(Key.F1);
-        _host.Step();
-        _host.ReleaseKey(Key.F1);
+        // The controls' help over the frame, and the status line below it.
+        walk.Key(Key.F1);
         AssertEnglish("the help");
-        _host.PressKey(Key.F1);
-        _host.Step();
-        _host.ReleaseKey(Key.F1);
+        Assert.Contains("Controls", _seen);
+        Assert.Contains("show or hide this help", _seen);
+        Assert.Contains(_seen, t => t.StartsWith("AR ", StringComparison.Ordinal) && t.Contains("images tracked", StringComparison.Ordinal));
+        walk.Key(Key.F1);
 
         // A screenshot and its share sheet, with the message of a choice.
         info.SceneObject.SetActive(false);
         shell.ScreenshotButton.GetComponent<Button>()!.Click();
-        _host.Step(2);
-        Assert.True(sheet.IsShowing);
+        walk.Host.Step(2);
+        Assert.True(walk.Sheet.IsShowing);
         AssertEnglish("the share sheet");
-        Press(sheet.Panel!.SceneObject, RuntimeTexts.ShareCopy.Hungarian);
-        _host.Step();
+        walk.Press(walk.Sheet.Panel!.SceneObject, RuntimeTexts.ShareCopy.Hungarian);
+        walk.Host.Step();
         AssertEnglish("the share sheet's message");
         Assert.Contains(_seen, t => t.StartsWith("Path copied: ", StringComparison.Ordinal));
         // The log keeps the app's own line in every language.
-        Assert.Contains(_host.LogSink.Lines, l => l.Text.StartsWith("Share sheet: Útvonal a vágólapon: ", StringComparison.Ordinal));
-        _host.PressKey(Key.Escape);
-        _host.Step();
-        _host.ReleaseKey(Key.Escape);
+        Assert.Contains(walk.Host.LogSink.Lines, l => l.Text.StartsWith("Share sheet: Útvonal a vágólapon: ", StringComparison.Ordinal));
+        walk.Key(Key.Escape);
 
-        // The removal question, and the scan screen.
+        // The removal question, and the scan screen with a code that opens nothing.
         shell.ConfirmPanel.SetActive(true);
         AssertEnglish("the removal question");
         shell.ConfirmPanel.SetActive(false);
-        _host.Engine.Scenes.LoadScene(ScanScene.Name);
-        _host.Step(3);
+        walk.Host.Engine.Scenes.LoadScene(ScanScene.Name);
+        walk.Host.Step(3);
         AssertEnglish("the scan screen");
         Assert.Contains("Hold the QR code inside the frame", _seen);
+        walk.ScanNothing();
+        AssertEnglish("a failed scan");
+        Assert.Contains("This code names no project: just words", _seen);
+        // The log keeps its English line.
+        Assert.Contains(walk.Host.LogSink.Lines, l => l.Text == "QR scan: This code names no project: just words");
     }
 
     [Theory]
