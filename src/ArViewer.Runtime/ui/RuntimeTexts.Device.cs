@@ -10,7 +10,7 @@ public static partial class RuntimeTexts
         public static readonly UiText LeftButton = new("Bal gomb", "Left button");
         public static readonly UiText CtrlLeftButton = new("Ctrl + bal gomb", "Ctrl + left button");
         public static readonly UiText Wheel = new("Görgő", "Wheel");
-        public static readonly UiText ArrowsOrRightDrag = new("Nyilak vagy jobb gombos húzás", "Arrows or right-drag");
+        public static readonly UiText ArrowsOrRightDrag = new("Nyilak / jobb gomb", "Arrows or right-drag");
 
         public static readonly UiText Finger = new("egy ujj: koppintás, húzás, söprés", "a finger: tap, drag, swipe");
         public static readonly UiText SecondFinger = new("második ujj, tükrözve: csippentés, forgatás", "second finger, mirrored: pinch, twist");
@@ -18,13 +18,13 @@ public static partial class RuntimeTexts
         public static readonly UiText Walk = new("séta", "walk");
         public static readonly UiText WalkFaster = new("gyorsabb séta", "walk faster");
         public static readonly UiText DownUp = new("le / fel", "down / up");
-        public static readonly UiText LookAround = new("körülnézés", "look around");
+        public static readonly UiText LookAround = new("körülnézés (jobb gombbal húzva)", "look around");
         public static readonly UiText Reset = new("az eszköz alaphelyzetbe állítása", "reset the device");
         public static readonly UiText PrintMarker = new("a nyitott marker kinyomtatása az asztalra", "print the open marker on the table");
         public static readonly UiText Torch = new("lámpa be / ki", "torch on / off");
         public static readonly UiText Facing = new("kamera: hátsó / előlapi", "camera facing: world / user");
         public static readonly UiText Screenshot = new("képernyőkép", "screenshot");
-        public static readonly UiText Back = new("vissza: a felugró üzenet, a panel vagy a projekt bezárása", "back: close the pop-up, panel or project");
+        public static readonly UiText Back = new("vissza: üzenet, panel, projekt bezárása", "back: close the pop-up, panel or project");
         public static readonly UiText Focus = new("a következő / előző vezérlő kijelölése", "focus the next / previous control");
         public static readonly UiText Activate = new("a kijelölt vezérlő működtetése", "activate the focused control");
         public static readonly UiText ToggleHelp = new("ez a súgó be / ki", "show or hide this help");
