@@ -68,6 +68,9 @@ public sealed class DropTests(DisplayFixture display) : IDisposable
         Assert.Contains("ERROR", line);
         var notice = Find(dump, "Notice");
         Assert.True(notice?["active"]?.GetValue<bool>() == true, "no message on screen");
+        // The user reads it in the UI's language, Hungarian by default; the log keeps its English line.
+        Assert.Contains(Walk(dump), w => w.Path.Contains("Notice", StringComparison.Ordinal)
+            && w.Node["text"]?.GetValue<string>() is { } said && said.StartsWith("broken.glb: nem olvasható: ", StringComparison.Ordinal));
         Assert.Equal(Names(unchanged), Names(dump));
     }
 
