@@ -44,6 +44,9 @@ public static class GltfExtensions
         new("KHR_xmp_json_ld", GltfExtensionSupport.Ignored, "metadata, nothing to draw"),
     }.ToDictionary(e => e.Name, StringComparer.Ordinal);
 
+    /// <summary>Every extension the table knows.</summary>
+    public static IEnumerable<GltfExtensionInfo> All => Known.Values;
+
     /// <summary>The table's entry for <paramref name="name"/>; an unknown extension is ignored.</summary>
     public static GltfExtensionInfo Of(string name) =>
         Known.TryGetValue(name, out var info) ? info : new GltfExtensionInfo(name, GltfExtensionSupport.Ignored, null);

@@ -43,6 +43,19 @@ public class TextTableTests
         Assert.Equal("Frissítve: model.gltf", AppTexts.Project.Reloaded.Format("model.gltf"));
     }
 
+    [Fact]
+    public void Every_note_of_the_renderer_on_an_extension_reads_Hungarian_in_the_info_panel()
+    {
+        var notes = GltfExtensions.All.Where(e => e.Note != null).ToList();
+        Assert.NotEmpty(notes);
+        foreach (var info in notes)
+        {
+            Assert.Equal(info.Note, AppTexts.ExtensionNotes.In(Language.English, info.Note));
+            string hungarian = AppTexts.ExtensionNotes.In(Language.Hungarian, info.Note)!;
+            Assert.True(hungarian != info.Note, $"{info.Name}'s note '{info.Note}' has no Hungarian");
+        }
+    }
+
     // The values a text fills, by index, with their formats ("{0:0}").
     private static List<string> Slots(string format) =>
         Regex.Matches(format, @"\{\d+(:[^}]*)?\}").Select(m => m.Value).Order(StringComparer.Ordinal).ToList();
