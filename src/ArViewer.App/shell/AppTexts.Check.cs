@@ -46,7 +46,7 @@ public static partial class AppTexts
         public static readonly UiText EntryHidden = new("felépül, de nem látszik", "built, will not show");
         public static readonly UiText EntryNotBuilt = new("NEM ÉPÜL FEL", "NOT BUILT");
 
-        public static readonly UiText MarkerPicture = new("  Marker: {0}×{1} kép ({2}), nyomtatva {3} cm széles", "  Marker: {0}×{1} picture ({2}), printed {3} cm wide");
+        public static readonly UiText MarkerPicture = new("  Marker: {0}×{1} kép ({2}), nyomtatott szélesség: {3} cm", "  Marker: {0}×{1} picture ({2}), printed {3} cm wide");
         public static readonly UiText MarkerDetail = new("    részletesség {0:0.000} (a követőnek {1:0.000} kell): {2}; megkülönböztethetőség {3:0.00} / 1",
             "    detail {0:0.000} (the tracker needs {1:0.000}): {2}; distinctiveness {3:0.00} of 1");
         public static readonly UiText PixelDemand = new(" ({0:0.##}× annyi pixel kell, mint egy részletes nyomatnak)", " (it needs {0:0.##}× the pixels of a detailed print)");
