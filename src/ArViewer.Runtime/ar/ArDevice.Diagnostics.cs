@@ -43,20 +43,46 @@ public sealed partial class ArDevice
             foreach (var p in planes.Trackables.Take(8))
                 lines.Add(RuntimeTexts.Device.DiagPlane.Format(p.Surface?.Name ?? RuntimeTexts.Device.DiagPlaneName, p.TrackableId.SubId2, p.Area, p.Age));
         }
-        if (Engine.Current.Platform.Renderer.PassTimes is { Frames: > 0 } passes) lines.Add(passes.Describe());
+        if (Engine.Current.Platform.Renderer.PassTimes is { Frames: > 0 } passes) lines.Add(RuntimeTexts.Device.DiagPasses.Format(passes.Parts(PassLabel)));
         // Per picture, as image tracking saw it in its last frame.
         if (FindObjectOfType<ArTrackedImageManager>(includeInactive: true) is { } images)
         {
             lines.Add(RuntimeTexts.Device.DiagPictures.Format(images.Diagnostics.Count));
             foreach (var d in images.Diagnostics.Take(8))
             {
-                string state = d.ReferenceName == null ? RuntimeTexts.Device.NotRecognised : $"{d.ReferenceName}: {d.State}";
-                string limit = d.Limit == TrackingLimit.None ? "" : $" · {d.Limit}";
+                string state = d.ReferenceName == null ? RuntimeTexts.Device.NotRecognised : $"{d.ReferenceName}: {StateText(d.State)}";
+                string limit = d.Limit == TrackingLimit.None ? "" : $" · {LimitText(d.Limit)}";
                 lines.Add(RuntimeTexts.Device.DiagPicture.Format(d.Picture, state, d.Distance, d.AngleDegrees, d.VisibleFraction * 100, d.PixelWidth, limit));
             }
         }
         return lines;
     }
+
+    private static string PassLabel(RenderPass pass) => pass switch
+    {
+        RenderPass.Room => RuntimeTexts.Device.PassRoom,
+        RenderPass.Models => RuntimeTexts.Device.PassModels,
+        RenderPass.Ui => RuntimeTexts.Device.PassUi,
+        RenderPass.ScanTexture => RuntimeTexts.Device.PassScan,
+        _ => RuntimeTexts.Device.PassSwap,
+    };
+
+    private static string StateText(TrackingState state) => state switch
+    {
+        TrackingState.Tracking => RuntimeTexts.Device.PictureTracking,
+        TrackingState.Limited => RuntimeTexts.Device.PictureLimited,
+        _ => RuntimeTexts.Device.PictureNone,
+    };
+
+    private static string LimitText(TrackingLimit limit) => limit switch
+    {
+        TrackingLimit.OutOfView => RuntimeTexts.Device.OutOfView,
+        TrackingLimit.PartlyHidden => RuntimeTexts.Device.PartlyHidden,
+        TrackingLimit.TooFar => RuntimeTexts.Device.TooFar,
+        TrackingLimit.TooSteep => RuntimeTexts.Device.TooSteep,
+        TrackingLimit.Moving => RuntimeTexts.Device.Moving,
+        _ => limit.ToString(),
+    };
 
     private void DrawDiagnostics()
     {

@@ -78,12 +78,15 @@ public sealed class RenderPassTimes
     }
 
     /// <summary>One line for an overlay: each pass's smoothed CPU/GPU milliseconds.</summary>
-    public string Describe()
+    public string Describe() => "Passes, CPU/GPU ms: " + Parts(Label);
+
+    /// <summary>Each pass, named by <paramref name="label"/>, with its smoothed CPU/GPU milliseconds.</summary>
+    public string Parts(Func<RenderPass, string> label)
     {
         var parts = new string[PassCount];
         for (int i = 0; i < PassCount; i++)
-            parts[i] = $"{Label((RenderPass)i)} {_smoothCpu[i]:0.0}/{_smoothGpu[i]:0.0}";
-        return "Passes, CPU/GPU ms: " + string.Join(" · ", parts);
+            parts[i] = $"{label((RenderPass)i)} {_smoothCpu[i]:0.0}/{_smoothGpu[i]:0.0}";
+        return string.Join(" · ", parts);
     }
 
     public static string Label(RenderPass pass) => pass switch

@@ -48,17 +48,31 @@ public static partial class RuntimeTexts
         public static readonly UiText CameraCovered = new("le van takarva a kamera", "camera covered");
         public static readonly UiText NotSupported = new("az AR nem támogatott", "AR not supported");
 
-        public static readonly UiText DiagSession = new("Munkamenet: {0} · követés: {1}", "Session {0} · tracking {1}");
+        public static readonly UiText DiagSession = new("AR-munkamenet: {0} · a követés: {1}", "Session {0} · tracking {1}");
         public static readonly UiText LimitedBy = new("korlátozott: {0}", "limited: {0}");
         public static readonly UiText TrackingGood = new("jó", "good");
         public static readonly UiText TrackingNone = new("nincs", "none");
         public static readonly UiText DiagFeatures = new("Jellegzetes pontok: {0} látszik, {1} megtalálva · fény {2:0.00}{3}", "Feature points: {0} in view, {1} found · light {2:0.00}{3}");
         public static readonly UiText DiagTorch = new(" (lámpa)", " (torch)");
         public static readonly UiText DiagPlanes = new("Síkok: {0} · keresés {1:0.00} másodpercenként", "Planes: {0} · looking every {1:0.00} s");
-        public static readonly UiText DiagPlane = new("  {0} #{1} · {2:0.00} m² · {3:0.0} s óta", "  {0} #{1} · {2:0.00} m² · {3:0.0} s old");
+        public static readonly UiText DiagPlane = new("  {0} #{1} · {2:0.00} m² · {3:0.0} másodperce", "  {0} #{1} · {2:0.00} m² · {3:0.0} s old");
         public static readonly UiText DiagPlaneName = new("sík", "plane");
         public static readonly UiText DiagPictures = new("Képek: {0}", "Pictures: {0}");
         public static readonly UiText NotRecognised = new("nem ismerte fel", "not recognised");
+        public static readonly UiText DiagPasses = new("Menetek, CPU/GPU ms: {0}", "Passes, CPU/GPU ms: {0}");
+        public static readonly UiText PassRoom = new("szoba", "room");
+        public static readonly UiText PassModels = new("modellek", "models");
+        public static readonly UiText PassUi = new("felület", "UI");
+        public static readonly UiText PassScan = new("beolvasás", "scan");
+        public static readonly UiText PassSwap = new("csere", "swap");
+        public static readonly UiText PictureTracking = new("követve", "Tracking");
+        public static readonly UiText PictureLimited = new("korlátozottan", "Limited");
+        public static readonly UiText PictureNone = new("nincs", "None");
+        public static readonly UiText OutOfView = new("nem látszik", "OutOfView");
+        public static readonly UiText PartlyHidden = new("részben takarva", "PartlyHidden");
+        public static readonly UiText TooFar = new("túl messze", "TooFar");
+        public static readonly UiText TooSteep = new("túl ferdén", "TooSteep");
+        public static readonly UiText Moving = new("mozgásban", "Moving");
         public static readonly UiText DiagPicture = new("  {0} · {1} · {2:0.0} m · {3:0}° · {4:0}% látszik · {5:0} px széles{6}",
             "  {0} · {1} · {2:0.0} m · {3:0}° · {4:0}% in view · {5:0} px wide{6}");
     }

@@ -95,6 +95,7 @@ public class ArDeviceTests
         using var scene = LevelScene();
         var passes = new RenderPassTimes();
         scene.Host.Renderer.PassTimes = passes;
+        scene.Host.Engine.Language = Language.English;
         scene.StartTracking();
         string Texts() => string.Join("\n", scene.Host.Renderer.LastOverlay.Where(c => c.Kind == UiDrawKind.Text).Select(c => c.Text));
         scene.Host.Step(3);

@@ -101,6 +101,11 @@ public sealed class EnglishUiTests(DemoService service) : IClassFixture<DemoServ
         Assert.Contains("show or hide this help", _seen);
         Assert.Contains(_seen, t => t.StartsWith("AR ", StringComparison.Ordinal) && t.Contains("images tracked", StringComparison.Ordinal));
         walk.Key(Key.F1);
+        walk.Key(Key.F2);
+        AssertEnglish("the tracking diagnostics");
+        Assert.Contains(_seen, t => t.StartsWith("Session ", StringComparison.Ordinal));
+        Assert.Contains(_seen, t => t.StartsWith("Planes: ", StringComparison.Ordinal));
+        walk.Key(Key.F2);
 
         // A screenshot and its share sheet, with the message of a choice.
         info.SceneObject.SetActive(false);

@@ -10,8 +10,8 @@ namespace ArViewer.Tests.Shell;
 
 /// <summary>
 /// The app started with no language set speaks Hungarian on the surfaces that a window user reads
-/// most: the project check in the info panel, the controls' help (F1) with the status line, and
-/// the pop-up of a scan that opens nothing. The project's own names and files are left out.
+/// most: the project check in the info panel, the controls' help (F1) with the status line, the
+/// tracking diagnostics (F2), and the pop-up of a scan that opens nothing. The project's own names and files are left out.
 /// </summary>
 public sealed class HungarianUiTests(DemoService service) : IClassFixture<DemoService>, IDisposable
 {
@@ -50,7 +50,7 @@ public sealed class HungarianUiTests(DemoService service) : IClassFixture<DemoSe
         _walk!.Host.Renderer.LastOverlay.Where(c => c.Kind == UiDrawKind.Text && c.Text is { Length: > 0 }).Select(c => c.Text!).ToList();
 
     [Fact]
-    public void With_no_language_set_the_check_the_help_the_status_line_and_a_failed_scan_are_Hungarian()
+    public void With_no_language_set_the_check_the_help_the_status_line_the_diagnostics_and_a_failed_scan_are_Hungarian()
     {
         var walk = _walk = new AppWalk(service, language: null);
         walk.Start();
@@ -72,6 +72,14 @@ public sealed class HungarianUiTests(DemoService service) : IClassFixture<DemoSe
         Assert.Contains("ez a súgó be / ki", help);
         Assert.Contains(help, t => t.StartsWith("AR ", StringComparison.Ordinal) && t.Contains("kép követve", StringComparison.Ordinal));
         walk.Key(Key.F1);
+
+        walk.Key(Key.F2);
+        walk.Host.Step();
+        var diagnostics = Overlay();
+        AssertHungarian("the tracking diagnostics", diagnostics);
+        Assert.Contains(diagnostics, t => t.StartsWith("AR-munkamenet: ", StringComparison.Ordinal));
+        Assert.Contains(diagnostics, t => t.StartsWith("Síkok: ", StringComparison.Ordinal));
+        walk.Key(Key.F2);
 
         walk.Host.Engine.Scenes.LoadScene(ScanScene.Name);
         walk.Host.Step(3);
