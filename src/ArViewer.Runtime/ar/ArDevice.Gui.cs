@@ -33,6 +33,12 @@ public sealed partial class ArDevice
 
     /// <summary>Every control of the window, as the help lists them in <paramref name="language"/>: fingers, the device, then the app's keys.</summary>
     public static IReadOnlyList<(string Keys, string Action)> ControlsIn(Language language) =>
+        language == Language.English ? EnglishControls : HungarianControls;
+
+    // Made once: the help draws them every frame it shows.
+    private static readonly IReadOnlyList<(string Keys, string Action)> HungarianControls = Rows(Language.Hungarian), EnglishControls = Rows(Language.English);
+
+    private static List<(string Keys, string Action)> Rows(Language language) =>
         ControlRows.Select(r => (r.Named?.In(language) ?? r.Plain, r.Action.In(language))).ToList();
 
     /// <summary>The controls in the running engine's language.</summary>
