@@ -59,12 +59,11 @@ public sealed partial class ArDevice
             // Drawn every frame: the text is made again only when something in it changed.
             if (_statusText != null && status == _status) return _statusText;
             _status = status;
-            var texts = RuntimeTexts.Device.Status;
             string state = ArSession.TrackingState == TrackingState.Limited
                 ? RuntimeTexts.Device.Limited.Format(ArSession.Describe(ArSession.State), ArSession.Describe(ArSession.NotTrackingReason))
                 : ArSession.Describe(ArSession.State);
             var planeCount = (planes == 1 ? RuntimeTexts.Device.OnePlane : RuntimeTexts.Device.Planes).Format(planes);
-            return _statusText = texts.Format(state, planeCount, tracked, images?.Count ?? 0);
+            return _statusText = RuntimeTexts.Device.Status.Format(state, planeCount, tracked, images?.Count ?? 0);
         }
     }
 
