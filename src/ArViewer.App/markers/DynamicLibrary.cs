@@ -14,7 +14,7 @@ public sealed partial class DynamicLibrary : Component
     public List<ImageData> m_Images = new();
     public State m_State = State.NoImagesAdded;
     public string m_ErrorMessage = "";
-    public static DynamicLibrary? instance;
+    public static DynamicLibrary? instance { get => Shared<DynamicLibrary>.Instance; set => Shared<DynamicLibrary>.Instance = value; }
 
     /// <summary>The model loader that waits, switched off, while a picture is on its way to the AR layer.</summary>
     public LoadglTF? loader;

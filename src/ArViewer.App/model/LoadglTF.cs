@@ -28,7 +28,7 @@ public sealed partial class LoadglTF : GltfAssetBase
     public SceneObject? favbtn;
     public SceneObject? unfavbtn;
     public MoveObject? move;
-    public static LoadglTF? instance;
+    public static LoadglTF? instance { get => Shared<LoadglTF>.Instance; set => Shared<LoadglTF>.Instance = value; }
 
     /// <summary><see cref="urll"/>, inside the packaged assets folder when <see cref="streamingAsset"/> is set.</summary>
     public string? FullUrl => streamingAsset ? Path.Combine(AppPaths.AssetsPath, urll ?? "") : urll;

@@ -13,7 +13,10 @@ public sealed class PlaceOnPlane : Component
 {
     public ArRaycastManager? m_RaycastManager;
     public ArPlaneManager? planeManager;
-    public static List<ArRaycastHit> s_Hits = new();
+    // One buffer for every instance on the main thread; per thread, so worlds that run side by side keep theirs.
+    [ThreadStatic] private static List<ArRaycastHit>? _hits;
+
+    public static List<ArRaycastHit> s_Hits => _hits ??= new();
     public bool isPointerOver;
     public bool placed;
     public bool dragging;

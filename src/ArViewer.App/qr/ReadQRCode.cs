@@ -16,7 +16,7 @@ public sealed class ReadQRCode : CodeReader
     public ArCameraManager? cameraManager;
     public SceneObject? screenshot;
 
-    public static ReadQRCode? instance;
+    public static ReadQRCode? instance { get => Shared<ReadQRCode>.Instance; set => Shared<ReadQRCode>.Instance = value; }
 
     /// <summary>The last decoded text; "" when nothing is pending.</summary>
     public string resultText = "";

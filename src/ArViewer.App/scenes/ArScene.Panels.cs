@@ -9,8 +9,8 @@ namespace ArViewer.App;
 // joins when one is configured.
 public static partial class ArScene
 {
-    /// <summary>The shell's UI of the last build, for tests and tools.</summary>
-    public static ShellParts? Shell { get; private set; }
+    /// <summary>The shell's UI of the current engine's last build, for tests and tools.</summary>
+    public static ShellParts? Shell { get => Shared<ShellParts>.Instance; private set => Shared<ShellParts>.Instance = value; }
 
     static partial void BuildPanels(Parts parts)
     {

@@ -2,17 +2,16 @@ namespace ArViewer.Runtime;
 
 /// <summary>
 /// The platform log: information and error lines to a file in the app data folder and to the
-/// console. Thread-safe; the host decides where the lines go.
+/// console. Thread-safe; the host decides where the lines go: the current engine's own sink, else
+/// its context's, so a line from work that one test left running never lands in another's log.
 /// </summary>
 public static class Log
 {
-    private static readonly object Gate = new();
-    private static LogSink _sink = new();
-
+    /// <summary>The sink of the current engine, or of the run's context; setting it sets the context's.</summary>
     public static LogSink Sink
     {
-        get { lock (Gate) return _sink; }
-        set { lock (Gate) _sink = value; }
+        get => Engine.CurrentOrNull?.LogSink ?? EngineContext.Current.LogSink;
+        set => EngineContext.Current.LogSink = value;
     }
 
     public static void Info(string line) => Sink.Write(LogLevel.Info, line);
