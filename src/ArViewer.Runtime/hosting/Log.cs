@@ -49,13 +49,21 @@ public sealed class LogSink : IDisposable
     private readonly string? _filePath;
     private StreamWriter? _file;
     private readonly bool _console;
+    private readonly TextWriter? _consoleOut, _consoleError;
     private bool _closed;
 
     /// <param name="filePath">The log file, appended to; a file that cannot be opened or written
     /// is said once on the console, and the lines go on in memory and on the console.</param>
-    public LogSink(string? filePath = null, bool console = true)
+    public LogSink(string? filePath = null, bool console = true) : this(filePath, console, null, null) { }
+
+    /// <summary>A sink whose console lines go to these writers instead of the process's console.</summary>
+    public LogSink(string? filePath, TextWriter consoleOut, TextWriter consoleError) : this(filePath, true, consoleOut, consoleError) { }
+
+    private LogSink(string? filePath, bool console, TextWriter? consoleOut, TextWriter? consoleError)
     {
         _console = console;
+        _consoleOut = consoleOut;
+        _consoleError = consoleError;
         if (filePath == null) return;
         _filePath = filePath;
         try
@@ -86,8 +94,8 @@ public sealed class LogSink : IDisposable
             string stamp = $"{DateTime.Now:HH:mm:ss.fff} {(level == LogLevel.Error ? "ERROR" : "INFO ")} ";
             if (console)
             {
-                if (level == LogLevel.Error) ConsoleLines.Error(ForConsole(stamp, text));
-                else ConsoleLines.Out(ForConsole(stamp, text));
+                if (level == LogLevel.Error) ToConsole(ForConsole(stamp, text), error: true);
+                else ToConsole(ForConsole(stamp, text), error: false);
             }
             // Libraries may still talk while the program shuts down, after the file is closed.
             // The stamp and the text are not joined: a line may be a whole glTF text of megabytes.
@@ -118,7 +126,14 @@ public sealed class LogSink : IDisposable
         string text = $"Log file {_filePath} cannot be written ({StorageFailure.Reason(e)}); this run's log goes on on the console only";
         _lines.Enqueue(new LogLine(LogLevel.Error, text));
         _characters += text.Length;
-        ConsoleLines.Error($"{DateTime.Now:HH:mm:ss.fff} ERROR {text}");
+        ToConsole($"{DateTime.Now:HH:mm:ss.fff} ERROR {text}", error: true);
+    }
+
+    private void ToConsole(string line, bool error)
+    {
+        if ((error ? _consoleError : _consoleOut) is { } writer) writer.Write(line + "\n");
+        else if (error) ConsoleLines.Error(line);
+        else ConsoleLines.Out(line);
     }
 
     private string ForConsole(string stamp, string text)
