@@ -36,6 +36,9 @@ public sealed class ReadQRCode : CodeReader
     /// <summary>Grabs started (for tests and the benchmark).</summary>
     public int Grabs { get; private set; }
 
+    /// <summary>Grabs whose decode has ended, read or not (for tests: decodes run on a worker).</summary>
+    public int Decoded { get; private set; }
+
     internal override OpeningPolicy Policy => new()
     {
         Match = CatalogueMatch.ProjectId,
@@ -132,6 +135,7 @@ public sealed class ReadQRCode : CodeReader
         finally
         {
             if (shared) _grabBufferBusy = false;
+            Decoded++;
         }
         if (text != _openedText) _openedText = null;
         if (text != null) Accept(text);

@@ -62,6 +62,9 @@ public sealed class QrWorld : IDisposable
         do Host.Step(); while (Host.Engine.FrameCount % 100 != 0);
     }
 
+    /// <summary>Steps until every grab so far has been decoded (the decodes run on a worker).</summary>
+    public void StepUntilDecoded() => StepUntil(() => Reader.Decoded == Reader.Grabs, "the grabs' decodes");
+
     /// <summary>Shows the code, lets the reader grab it and waits until its answer has been handled or failed.</summary>
     public void Scan(string text)
     {
