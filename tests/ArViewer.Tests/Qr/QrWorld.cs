@@ -104,8 +104,8 @@ public static class Screens
         for (int y = 0; y < code.Height; y++)
             for (int x = 0; x < code.Width; x++)
             {
-                int s = (y * code.Width + x) * 4, d = ((top + y) * width + left + x) * 3;
-                picture.Rgb[d] = rgba[s]; picture.Rgb[d + 1] = rgba[s + 1]; picture.Rgb[d + 2] = rgba[s + 2];
+                int s = (y * code.Width + x) * 4, d = ((top + y) * width + left + x) * 4;
+                picture.Rgba[d] = rgba[s]; picture.Rgba[d + 1] = rgba[s + 1]; picture.Rgba[d + 2] = rgba[s + 2];
             }
         return picture;
     }

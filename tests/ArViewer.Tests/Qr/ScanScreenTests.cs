@@ -28,12 +28,7 @@ public sealed class ScanScreenTests(QrService service) : IClassFixture<QrService
     private static void Show(QrScanner scanner, string? text)
     {
         var picture = text == null ? ScreenPicture.Blank(scanner.PictureWidth, scanner.PictureHeight, 128) : Screens.WithCode(text, scanner.PictureWidth, scanner.PictureHeight, 4);
-        var rgba = new byte[picture.Width * picture.Height * 4];
-        for (int i = 0, j = 0; j < picture.Rgb.Length; i += 4, j += 3)
-        {
-            rgba[i] = picture.Rgb[j]; rgba[i + 1] = picture.Rgb[j + 1]; rgba[i + 2] = picture.Rgb[j + 2]; rgba[i + 3] = 255;
-        }
-        scanner.CameraTexture!.WriteFrame(rgba);
+        scanner.CameraTexture!.WriteFrame(picture.Rgba);
     }
 
     private static List<string> Messages(ArScene.Parts p) => p.PopUpParent.Transform.Children.Select(t => t.SceneObject.GetComponentInChildren<Label>()!.Text).ToList();
