@@ -136,7 +136,7 @@ public sealed class ProjectInfo : Component
             copy.Text = line;
             if (line.TrimStart().StartsWith("- ", StringComparison.Ordinal) || line.Contains("NOT BUILT", StringComparison.Ordinal)) copy.Color = ProblemColor;
             int wrapped = WrappedLines(line, Math.Max(10, charactersPerLine));
-            copy.SceneObject.RectTransform!.SizeDelta = new System.Numerics.Vector2(0, wrapped * lineHeight);
+            copy.SceneObject.UiTransform!.SizeDelta = new System.Numerics.Vector2(0, wrapped * lineHeight);
             copy.SceneObject.SetActive(true);
         }
     }

@@ -9,7 +9,7 @@ namespace ArViewer.App.Model;
 /// hands the model to plane placement or to the 3D viewer, and builds the file's scene extras.
 /// One shared instance. Main thread; each load resumes there when its import has finished.
 /// </summary>
-public sealed partial class LoadglTF : GltfAssetBase
+public sealed partial class LoadglTF : GltfImporterHost
 {
     public Material? unlit;
     public Material? chroma;

@@ -51,9 +51,9 @@ public sealed class PlaceOnPlane : Component
 
         var ray = ARCamera.ScreenPointToRay(new Vector3(touch, 0));
         if (Physics.Raycast(ray, out var hit) && hit.Collider.SceneObject.GetComponent<URLClick>() != null) return;
-        if (Input.GetMouseButtonDown(0) && EventSystem.Current is { } events && events.IsPointerOverGameObject()) return;
+        if (Input.GetMouseButtonDown(0) && EventSystem.Current is { } events && events.IsPointerOverUI()) return;
         if (IsPointerOverUIObject()) return;
-        if (!m_RaycastManager.Raycast(touch, s_Hits, TrackableType.PlanePolygon)) return;
+        if (!m_RaycastManager.Raycast(touch, s_Hits, TrackableType.PlaneInsideBoundary)) return;
         if (IsPointerOverUIObject()) return;
 
         var first = s_Hits[0];

@@ -102,7 +102,7 @@ public sealed class ReadQRCode : CodeReader
 
     private IEnumerator GrabQR()
     {
-        yield return new WaitForEndOfFrame();
+        yield return new WaitForDrawnFrame();
         if (!grabQR) yield break;
         Grabs++;
         int width = Screen.Width, height = Screen.Height;

@@ -85,7 +85,7 @@ internal static partial class RendererCheckScene
         private System.Collections.IEnumerator ReadAtEndOfFrame()
         {
             while (Time.FrameCount < frame) yield return null;
-            yield return new WaitForEndOfFrame();
+            yield return new WaitForDrawnFrame();
             var picture = Screen.Capture();
             var p = picture.Pixel(picture.Width / 2, picture.Height / 2);
             Log.Info($"{CaptureLogPrefix}{picture.Width}x{picture.Height} at frame {Time.FrameCount}, centre ({p.R}, {p.G}, {p.B})");

@@ -67,7 +67,7 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>The RGBA bytes themselves, top row first (no copy).</summary>
-    public byte[] GetRawTextureData()
+    public byte[] GetRgbaBytes()
     {
         EnsureReadable();
         return _rgba;

@@ -98,7 +98,7 @@ public static class Screens
     public static ScreenPicture WithCode(string text, int width, int height, int pixelsPerModule = 6)
     {
         var code = QrPicture.Make(text, pixelsPerModule);
-        var rgba = code.GetRawTextureData();
+        var rgba = code.GetRgbaBytes();
         var picture = ScreenPicture.Blank(width, height, 128);
         int left = (width - code.Width) / 2, top = (height - code.Height) / 2;
         for (int y = 0; y < code.Height; y++)

@@ -65,7 +65,7 @@ public sealed class EnglishUiTests(DemoService service) : IClassFixture<DemoServ
     {
         _host.Step();
         var button = root.SelfAndDescendants().First(o => o.Name == name && o.ActiveInHierarchy).GetComponent<Button>()!;
-        _host.Tap(button.SceneObject.RectTransform!.ScreenRect.Center);
+        _host.Tap(button.SceneObject.UiTransform!.ScreenRect.Center);
     }
 
     [Fact]
@@ -101,7 +101,7 @@ public sealed class EnglishUiTests(DemoService service) : IClassFixture<DemoServ
         ArRig.LookAt(device, new Vector3(0, 0, -0.6f));
         var armchair = shell.Explore.contentTemplate!.Transform.Parent!.Children.Select(c => c.SceneObject)
             .First(o => o.ActiveSelf && o.GetComponent<LoadProject>()!.projectName == "Armchair");
-        _host.Tap(armchair.RectTransform!.ScreenRect.Center);
+        _host.Tap(armchair.UiTransform!.ScreenRect.Center);
         AssertEnglish("a project loading");
         StepUntil(() => LoadglTF.instance!.glTF != null, "the armchair model");
         Press(shell.Ui, "Info");
