@@ -34,8 +34,15 @@ public sealed class EngineContext
     {
         var context = new EngineContext();
         context.MakeCurrent();
+        Interlocked.CompareExchange(ref _program, context, null);
         return context;
     }
+
+    // The program's own run, begun by its composition root: where a line from work that carries
+    // no run at all (a library's thread) is logged. Tests begin none.
+    private static EngineContext? _program;
+
+    internal static EngineContext? Program => Volatile.Read(ref _program);
 
     public ServiceSet Services { get; } = new();
 

@@ -10,7 +10,7 @@ public static class Log
     /// <summary>The sink of the current engine, or of the run's context; setting it sets the context's.</summary>
     public static LogSink Sink
     {
-        get => Engine.CurrentOrNull?.LogSink ?? EngineContext.Current.LogSink;
+        get => Engine.CurrentOrNull?.LogSink ?? (EngineContext.CurrentOrNull ?? EngineContext.Program ?? EngineContext.Current).LogSink;
         set => EngineContext.Current.LogSink = value;
     }
 
