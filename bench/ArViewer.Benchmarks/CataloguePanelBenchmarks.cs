@@ -90,7 +90,7 @@ internal sealed class CataloguePanelScene : IDisposable
         _host.Renderer.Width = 540;
         _host.Wheel(_direction);
         // The wheel goes to the list under the pointer: put the pointer over it.
-        _host.FingerDown(_list.SceneObject.RectTransform!.ScreenRect.Center);
+        _host.FingerDown(_list.SceneObject.UiTransform!.ScreenRect.Center);
         _host.FingerUp();
         _host.Step();
     }

@@ -30,8 +30,8 @@ public class ImageTrackingBenchmarks
         var textures = Enumerable.Range(0, Pictures).Select(Picture).ToArray();
         var rig = ArRig.Create(ArRoom.FromJson(Room(), "http://127.0.0.1:9"), p => textures[int.Parse(p.Name[5..], CultureInfo.InvariantCulture)]);
         rig.PlaneManager.Enabled = false;
-        var library = (MutableRuntimeReferenceImageLibrary)rig.TrackedImageManager.ReferenceLibrary!;
-        var jobs = textures.Select((t, i) => library.ScheduleAddImageJob(t, "picture " + i, 0.2f)).ToList();
+        var library = (GrowingImageLibrary)rig.TrackedImageManager.ReferenceLibrary!;
+        var jobs = textures.Select((t, i) => library.AddPicture(t, "picture " + i, 0.2f)).ToList();
         foreach (var job in jobs) job.Complete();
         rig.TrackedImageManager.Enabled = Tracking;
         var device = rig.Camera.Transform;

@@ -26,6 +26,8 @@ public static class Program
             return ExitOk;
         }
         if (ToolCommands.Run(args) is { } toolExit) return toolExit;
+        // Everything configured from here on (folders, log, service address, scene settings) is this run's.
+        EngineContext.Begin();
         AppSettings settings;
         try
         {

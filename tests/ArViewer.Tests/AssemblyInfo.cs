@@ -1,2 +1,2 @@
-// The runtime keeps one current engine and one log sink; tests that start hosts run one at a time.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Each test makes its own engine and context (folders, service address, log); test classes run side by side.
+[assembly: Xunit.CollectionBehavior(DisableTestParallelization = false)]

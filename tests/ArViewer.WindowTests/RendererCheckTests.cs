@@ -84,6 +84,22 @@ public sealed class RendererCheckTests(DisplayFixture display, RendererCheckTest
     }
 
     [SkippableFact]
+    public void A_grab_holds_the_screen_as_it_is_top_left_first_in_the_picture_a_buffer_and_a_texture()
+    {
+        var shot = run.Get(display.Require());
+        foreach (var (x, y) in Card.GrabPoints)
+        {
+            var seen = shot[x, y];
+            string rgb = $"({seen.R}, {seen.G}, {seen.B})";
+            Assert.Contains($"{Card.GrabLogPrefix}({x}, {y}): {rgb} {rgb} {rgb}", run.Log);
+        }
+        // The second point is the filled rectangle near the bottom: a grab upside down would see the room there.
+        var (fx, fy) = Card.GrabPoints[1];
+        Assert.Equal(new Color32(0, 128, 255), shot[fx, fy]);
+        Assert.NotEqual(shot[fx, fy], shot[fx, shot.Height - 1 - fy]);
+    }
+
+    [SkippableFact]
     public void A_texture_no_code_reads_gives_up_its_pixels_once_drawn_and_gets_them_back_before_its_GPU_copy_is_freed()
     {
         run.Get(display.Require());

@@ -152,7 +152,7 @@ internal static class QrProbe
             using var host = new HeadlessHost();
             var picture = ScreenPicture.Blank(540, 960, 120);
             var noise = new Random(7);
-            noise.NextBytes(picture.Rgb);
+            noise.NextBytes(picture.Rgba);
             host.ScreenPicture = picture;
             var parts = ArScene.Build(new ArScene.Parts());
             host.Step(10);

@@ -18,7 +18,7 @@ public sealed partial class ProjectsManager : Component
     /// <summary>The explore list: this run's sample projects; never saved.</summary>
     public List<Projects> contentList = new();
 
-    public static ProjectsManager? instance;
+    public static ProjectsManager? instance { get => Shared<ProjectsManager>.Instance; set => Shared<ProjectsManager>.Instance = value; }
 
     public ArSession? session;
     public SceneObject? arsession;

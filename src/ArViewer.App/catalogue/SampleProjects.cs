@@ -13,5 +13,11 @@ public static class SampleProjects
         "c4e7f019-2b6a-4d3c-8e51-9fa2b7d06c35",
     ];
 
-    public static IReadOnlyList<string> Codes { get; set; } = DefaultCodes;
+    /// <summary>The codes of this run (its <see cref="ArViewer.Runtime.EngineContext"/>).</summary>
+    public static IReadOnlyList<string> Codes { get => ArViewer.Runtime.EngineContext.Get<Setting>().Codes; set => ArViewer.Runtime.EngineContext.Get<Setting>().Codes = value; }
+
+    private sealed class Setting
+    {
+        public IReadOnlyList<string> Codes = DefaultCodes;
+    }
 }

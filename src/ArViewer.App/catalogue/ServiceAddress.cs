@@ -3,13 +3,19 @@ using ArViewer.Runtime;
 namespace ArViewer.App.Catalogue;
 
 /// <summary>
-/// Addresses on the project service: the base address followed directly by a path. The desktop
-/// sets <see cref="Base"/> at start, tests per test; read on the main thread.
+/// Addresses on the project service: the base address followed directly by a path. The
+/// composition root sets <see cref="Base"/> at start, in the run's <see cref="EngineContext"/>;
+/// read on the main thread.
 /// </summary>
 public static class ServiceAddress
 {
     /// <summary>The service base address (http or https, no trailing slash).</summary>
-    public static string Base { get; set; } = "";
+    public static string Base { get => EngineContext.Get<Setting>().Base; set => EngineContext.Get<Setting>().Base = value; }
+
+    private sealed class Setting
+    {
+        public string Base = "";
+    }
 
     /// <summary>
     /// The base address followed by <paramref name="path"/>, which is appended unchanged, as long

@@ -34,8 +34,16 @@ public sealed class ProjectInfo : Component
 
     // Opening from a list makes the manager's open project only an entry its list still holds
     // (none when the entry has gone), so the lists tell the panel what they opened.
-    private static Projects? _opened;
-    private static Projects? _actualWhenOpened;
+    private sealed class LastOpened
+    {
+        public Projects? Opened, ActualWhenOpened;
+    }
+
+    private static LastOpened Last => Engine.Current.Services.Get<LastOpened>();
+
+    private static Projects? _opened { get => Last.Opened; set => Last.Opened = value; }
+
+    private static Projects? _actualWhenOpened { get => Last.ActualWhenOpened; set => Last.ActualWhenOpened = value; }
 
     /// <summary>Remembers the project a list item opens; the scene wires it to each item's button after the item's own opening.</summary>
     public static void Opened(LoadProject item)
@@ -129,7 +137,7 @@ public sealed class ProjectInfo : Component
             copy.Text = line;
             if (line.TrimStart().StartsWith("- ", StringComparison.Ordinal) || line.Contains(CheckText.NotBuilt(Languages.Current), StringComparison.Ordinal)) copy.Color = ProblemColor;
             int wrapped = WrappedLines(line, Math.Max(10, charactersPerLine));
-            copy.SceneObject.RectTransform!.SizeDelta = new System.Numerics.Vector2(0, wrapped * lineHeight);
+            copy.SceneObject.UiTransform!.SizeDelta = new System.Numerics.Vector2(0, wrapped * lineHeight);
             copy.SceneObject.SetActive(true);
         }
     }

@@ -37,19 +37,19 @@ public static class AddImageScene
 
         var canvas = DemoOverlay.Hint(Hint).SceneObject.Transform.Parent!.Parent!.SceneObject;
         var preview = SceneObject.CreateUI("Downloaded picture", canvas);
-        var r = preview.RectTransform!;
+        var r = preview.UiTransform!;
         r.AnchorMin = r.AnchorMax = new Vector2(1, 1);
         r.OffsetMin = new Vector2(-150, -220);
         r.OffsetMax = new Vector2(-20, -90);
         var picture = preview.AddComponent<RawImage>();
 
         var button = SceneObject.CreateUI("Add images", canvas);
-        var b = button.RectTransform!;
+        var b = button.UiTransform!;
         b.AnchorMin = b.AnchorMax = new Vector2(0, 1);
         b.OffsetMin = new Vector2(20, -150);
         b.OffsetMax = new Vector2(260, -90);
         button.AddComponent<Image>().Color = new Color(0.12f, 0.45f, 0.85f, 0.9f);
-        button.AddComponent<Button>().OnClick.AddPersistentListener(adder, a => a.AddImageToLibrary());
+        button.AddComponent<Button>().OnClick.Wire(adder, a => a.AddImageToLibrary());
         SceneUi.Caption(button, AppTexts.Demos.AddImages, 22);
 
         var downloaded = new SceneObject("Dynamic Image").AddComponent<DynamicImage>();

@@ -35,7 +35,7 @@ public static class DemoMenuScene
         var canvas = SceneObject.CreateUI("Canvas", null);
         canvas.AddComponent<Canvas>();
         var title = SceneObject.CreateUI("Title", canvas);
-        Place(title.RectTransform!, top: 80, height: 70);
+        Place(title.UiTransform!, top: 80, height: 70);
         var titleLabel = title.AddComponent<Label>();
         titleLabel.Text = "ArViewer";
         titleLabel.FontSize = 48;
@@ -46,17 +46,17 @@ public static class DemoMenuScene
         foreach (var (scene, text) in Entries())
         {
             var button = SceneObject.CreateUI(scene, canvas);
-            Place(button.RectTransform!, top, 72, margin: 60);
+            Place(button.UiTransform!, top, 72, margin: 60);
             button.AddComponent<Image>().Color = ButtonColor;
             var target = button.AddComponent<SceneMenuEntry>();
             target.scene = scene;
-            button.AddComponent<Button>().OnClick.AddPersistentListener(target, t => t.Open());
+            button.AddComponent<Button>().OnClick.Wire(target, t => t.Open());
             SceneUi.Caption(button, text, 26);
             top += 92;
         }
 
         var hint = SceneObject.CreateUI("Hint", canvas);
-        Place(hint.RectTransform!, top + 10, 40);
+        Place(hint.UiTransform!, top + 10, 40);
         var hintLabel = hint.AddComponent<Label>();
         hintLabel.Text = AppTexts.Demos.MenuHint;
         hintLabel.FontSize = 18;
@@ -74,7 +74,7 @@ public static class DemoMenuScene
     }
 
     // A strip across the top part of the screen, anchored so it follows the window's width.
-    private static void Place(RectTransform r, float top, float height, float margin = 20)
+    private static void Place(UiTransform r, float top, float height, float margin = 20)
     {
         r.AnchorMin = new Vector2(0, 1);
         r.AnchorMax = new Vector2(1, 1);

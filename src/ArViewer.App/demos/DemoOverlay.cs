@@ -13,7 +13,7 @@ public static class DemoOverlay
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<BackToMenu>();
         var band = SceneObject.CreateUI("Hint", canvas);
-        var r = band.RectTransform!;
+        var r = band.UiTransform!;
         r.AnchorMin = new Vector2(0, 1);
         r.AnchorMax = new Vector2(1, 1);
         r.OffsetMin = new Vector2(12, -64);

@@ -69,7 +69,7 @@ public static class PlatformDemoScene
         canvasObject.AddComponent<BackToMenu>();
 
         var title = SceneObject.CreateUI("Title", canvasObject);
-        Anchor(title.RectTransform!, new Vector2(0, 1), new Vector2(1, 1), new Vector2(20, -104), new Vector2(-20, -48));
+        Anchor(title.UiTransform!, new Vector2(0, 1), new Vector2(1, 1), new Vector2(20, -104), new Vector2(-20, -48));
         var titleLabel = title.AddComponent<Label>();
         titleLabel.Text = Title;
         titleLabel.FontSize = 40;
@@ -77,15 +77,15 @@ public static class PlatformDemoScene
         titleLabel.Alignment = TextAnchor.MiddleCenter;
 
         var button = SceneObject.CreateUI("Button", canvasObject);
-        Anchor(button.RectTransform!, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-120, 86), new Vector2(120, 150));
+        Anchor(button.UiTransform!, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-120, 86), new Vector2(120, 150));
         button.AddComponent<Image>().Color = ButtonColor;
         var clicks = button.AddComponent<ClickCounter>();
-        button.AddComponent<Button>().OnClick.AddPersistentListener(clicks, c => c.Count());
+        button.AddComponent<Button>().OnClick.Wire(clicks, c => c.Count());
 
         SceneUi.Caption(button, ButtonText, 26);
     }
 
-    private static void Anchor(RectTransform r, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
+    private static void Anchor(UiTransform r, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
     {
         r.AnchorMin = anchorMin;
         r.AnchorMax = anchorMax;

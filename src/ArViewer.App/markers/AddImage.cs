@@ -17,7 +17,7 @@ public sealed class AddImage : Component
         public Texture2D? m_Texture;
         public string m_Name = "";
         public float m_Width;
-        public AddImageJobState? jobState;
+        public PictureAdding? jobState;
 
         public Texture2D? texture { get => m_Texture; set => m_Texture = value; }
         public string name { get => m_Name; set => m_Name = value; }
@@ -44,11 +44,11 @@ public sealed class AddImage : Component
     /// <summary>Submits <see cref="m_Images"/> to a mutable library; does nothing for another kind.</summary>
     public void AddImages()
     {
-        if (Manager.ReferenceLibrary is not MutableRuntimeReferenceImageLibrary library) return;
+        if (Manager.ReferenceLibrary is not GrowingImageLibrary library) return;
         try
         {
             foreach (var image in m_Images)
-                image.jobState = library.ScheduleAddImageJob(image.texture ?? throw new InvalidOperationException($"image {image.name} has no texture"), image.name);
+                image.jobState = library.AddPicture(image.texture ?? throw new InvalidOperationException($"image {image.name} has no texture"), image.name);
         }
         catch (InvalidOperationException e)
         {
@@ -61,22 +61,22 @@ public sealed class AddImage : Component
     {
         var manager = Manager;
         Log.Info("Creating library from " + NameOf(referenceImageLibrary));
-        RuntimeReferenceImageLibrary? created = manager.CreateRuntimeLibrary(referenceImageLibrary);
+        RuntimeImageLibrary? created = manager.CreateRuntimeLibrary(referenceImageLibrary);
         if (created == null)
         {
             Log.Error("Image library is null.");
             return;
         }
-        if (created is not MutableRuntimeReferenceImageLibrary library)
+        if (created is not GrowingImageLibrary library)
         {
             Log.Error("Mutable libraries are not supported. Type of image library is " + created.GetType().Name + ")");
             return;
         }
         Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Before addition, the library has {0} images in it.", library.Count));
-        foreach (var texture in imageToAdd) library.ScheduleAddImageJob(texture, "teszt", 0.1f);
+        foreach (var texture in imageToAdd) library.AddPicture(texture, "teszt", 0.1f);
         Log.Info(library.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
         manager.ReferenceLibrary = library;
-        manager.TrackedImagePrefab = cube;
+        manager.TrackedImageTemplate = cube;
         manager.Enabled = true;
         Log.Info("Image added. The reference library now has " + (manager.ReferenceLibrary?.Count ?? 0) + " images in it.");
     }

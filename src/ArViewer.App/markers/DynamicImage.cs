@@ -29,7 +29,7 @@ public sealed class DynamicImage : Component
 
     private async Task Configure(ArTrackedImageManager manager)
     {
-        var library = manager.CreateRuntimeLibrary() as MutableRuntimeReferenceImageLibrary;
+        var library = manager.CreateRuntimeLibrary() as GrowingImageLibrary;
         using var request = WebRequest.GetTexture(ServiceAddress.For(TestPicturePath));
         await request;
         if (IsDestroyed) return;
@@ -38,7 +38,7 @@ public sealed class DynamicImage : Component
         if (image != null) image.Texture = picture;
         if (library != null && picture != null)
         {
-            var job = library.ScheduleAddImageJobWithoutValidation(picture, "net");
+            var job = library.AddPictureUnchecked(picture, "net");
             await job.Task;
             if (IsDestroyed) return;
             Log.Info("Images in the library: " + library.Count);
@@ -47,7 +47,7 @@ public sealed class DynamicImage : Component
             manager.ReferenceLibrary = library;
         }
         manager.RequestedMaxNumberOfMovingImages = 1;
-        manager.TrackedImagePrefab = mTrackedImageTemplate;
+        manager.TrackedImageTemplate = mTrackedImageTemplate;
         manager.Enabled = true;
         m_TrackedImageManager = GetComponent<ArTrackedImageManager>();
     }
@@ -55,7 +55,7 @@ public sealed class DynamicImage : Component
     /// <summary>Adds a picture under <paramref name="fileName"/> at 0.5 m wide to the manager's mutable library; the job is not kept.</summary>
     public void AddImage(Texture2D imageToAdd, string fileName)
     {
-        if (m_TrackedImageManager?.ReferenceLibrary is MutableRuntimeReferenceImageLibrary library)
-            library.ScheduleAddImageJobWithoutValidation(imageToAdd, fileName, 0.5f);
+        if (m_TrackedImageManager?.ReferenceLibrary is GrowingImageLibrary library)
+            library.AddPictureUnchecked(imageToAdd, fileName, 0.5f);
     }
 }

@@ -14,7 +14,7 @@ public sealed partial class DynamicLibrary : Component
     public List<ImageData> m_Images = new();
     public State m_State = State.NoImagesAdded;
     public string m_ErrorMessage = "";
-    public static DynamicLibrary? instance;
+    public static DynamicLibrary? instance { get => Shared<DynamicLibrary>.Instance; set => Shared<DynamicLibrary>.Instance = value; }
 
     /// <summary>The model loader that waits, switched off, while a picture is on its way to the AR layer.</summary>
     public LoadglTF? loader;
@@ -92,7 +92,7 @@ public sealed partial class DynamicLibrary : Component
             SetError($"Image {image.name} must be readable to be added to the image library.");
             break;
         }
-        if (manager.ReferenceLibrary is not MutableRuntimeReferenceImageLibrary library)
+        if (manager.ReferenceLibrary is not GrowingImageLibrary library)
         {
             SetError("The reference image library is not mutable.");
             return;
@@ -103,13 +103,13 @@ public sealed partial class DynamicLibrary : Component
             {
                 var texture = image.texture ?? throw new InvalidOperationException($"image {image.name} has no texture");
                 // Centimetres to metres; an entry without a width is added with its size unknown.
-                image.jobState = library.ScheduleAddImageJob(texture, image.name, image.width > 0 ? image.width / 100f : null);
+                image.jobState = library.AddPicture(texture, image.name, image.width > 0 ? image.width / 100f : null);
             }
             m_State = State.AddingImages;
         }
         catch (InvalidOperationException e)
         {
-            SetError($"ScheduleAddImageJob threw exception: {e.Message}");
+            SetError($"Scheduling the add-image job failed: {e.Message}");
         }
     }
 
@@ -119,7 +119,7 @@ public sealed partial class DynamicLibrary : Component
     {
         foreach (var image in m_Images)
         {
-            if (image.jobState?.Status == AddImageJobStatus.ErrorInvalidImage)
+            if (image.jobState?.Status == PictureAddingStatus.ErrorInvalidImage)
                 Log.Error($"Marker picture '{image.name}' cannot be tracked: it is too plain, with too few features to recognise");
             else if (image.jobState?.Image?.Descriptor is { Distinctiveness: < 0.4f } d)
                 Log.Info($"Marker picture '{image.name}' has few features (distinctiveness {d.Distinctiveness:0.00}): it is recognised only from close by and lost easily");

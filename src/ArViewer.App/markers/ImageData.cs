@@ -10,7 +10,7 @@ public sealed class ImageData
     public string m_Name = "";
     public string gltf_Name = "";
     public float m_Width;
-    public AddImageJobState? jobState;
+    public PictureAdding? jobState;
 
     /// <summary>The marker picture, decoded.</summary>
     public Texture2D? texture { get => m_Texture; set => m_Texture = value; }

@@ -19,8 +19,16 @@ public sealed class ImageTrackingObjectManager : Component
     public int m_NumberOfTrackedImages;
     public NumberManager? m_OneNumberManager;
     public NumberManager? m_TwoNumberManager;
-    public static Guid s_FirstImageGUID;
-    public static Guid s_SecondImageGUID;
+    public static Guid s_FirstImageGUID { get => Guids.First; set => Guids.First = value; }
+    public static Guid s_SecondImageGUID { get => Guids.Second; set => Guids.Second = value; }
+
+    // Shared by the demo's managers of one engine.
+    private sealed class LibraryGuids
+    {
+        public Guid First, Second;
+    }
+
+    private static LibraryGuids Guids => Engine.Current.Services.Get<LibraryGuids>();
 
     public ArTrackedImageManager? ImageManager { get => m_ImageManager; set => m_ImageManager = value; }
     public IReferenceImageLibrary? ImageLibrary { get => m_ImageLibrary; set => m_ImageLibrary = value; }

@@ -9,7 +9,7 @@ namespace ArViewer.App.Model;
 /// hands the model to plane placement or to the 3D viewer, and builds the file's scene extras.
 /// One shared instance. Main thread; each load resumes there when its import has finished.
 /// </summary>
-public sealed partial class LoadglTF : GltfAssetBase
+public sealed partial class LoadglTF : GltfImporterHost
 {
     public Material? unlit;
     public Material? chroma;
@@ -28,7 +28,7 @@ public sealed partial class LoadglTF : GltfAssetBase
     public SceneObject? favbtn;
     public SceneObject? unfavbtn;
     public MoveObject? move;
-    public static LoadglTF? instance;
+    public static LoadglTF? instance { get => Shared<LoadglTF>.Instance; set => Shared<LoadglTF>.Instance = value; }
 
     /// <summary><see cref="urll"/>, inside the packaged assets folder when <see cref="streamingAsset"/> is set.</summary>
     public string? FullUrl => streamingAsset ? Path.Combine(AppPaths.AssetsPath, urll ?? "") : urll;

@@ -17,7 +17,7 @@ public sealed class MoveUp : Component
     {
         float dt = Time.DeltaTime;
         fadeTime += dt;
-        if (move && SceneObject.RectTransform is { } rect)
+        if (move && SceneObject.UiTransform is { } rect)
         {
             rect.AnchorMin = rect.AnchorMin with { Y = rect.AnchorMin.Y + 0.1350147f };
             rect.AnchorMax = rect.AnchorMax with { Y = rect.AnchorMax.Y + 0.1350147f };

@@ -13,7 +13,10 @@ public sealed class PlaceOnPlane : Component
 {
     public ArRaycastManager? m_RaycastManager;
     public ArPlaneManager? planeManager;
-    public static List<ArRaycastHit> s_Hits = new();
+    // One buffer for every instance on the main thread; per thread, so worlds that run side by side keep theirs.
+    [ThreadStatic] private static List<ArRaycastHit>? _hits;
+
+    public static List<ArRaycastHit> s_Hits => _hits ??= new();
     public bool isPointerOver;
     public bool placed;
     public bool dragging;
@@ -48,9 +51,9 @@ public sealed class PlaceOnPlane : Component
 
         var ray = ARCamera.ScreenPointToRay(new Vector3(touch, 0));
         if (Physics.Raycast(ray, out var hit) && hit.Collider.SceneObject.GetComponent<URLClick>() != null) return;
-        if (Input.GetMouseButtonDown(0) && EventSystem.Current is { } events && events.IsPointerOverGameObject()) return;
+        if (Input.GetMouseButtonDown(0) && EventSystem.Current is { } events && events.IsPointerOverUI()) return;
         if (IsPointerOverUIObject()) return;
-        if (!m_RaycastManager.Raycast(touch, s_Hits, TrackableType.PlanePolygon)) return;
+        if (!m_RaycastManager.Raycast(touch, s_Hits, TrackableType.PlaneInsideBoundary)) return;
         if (IsPointerOverUIObject()) return;
 
         var first = s_Hits[0];

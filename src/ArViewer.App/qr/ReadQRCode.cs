@@ -16,7 +16,7 @@ public sealed class ReadQRCode : CodeReader
     public ArCameraManager? cameraManager;
     public SceneObject? screenshot;
 
-    public static ReadQRCode? instance;
+    public static ReadQRCode? instance { get => Shared<ReadQRCode>.Instance; set => Shared<ReadQRCode>.Instance = value; }
 
     /// <summary>The last decoded text; "" when nothing is pending.</summary>
     public string resultText = "";
@@ -35,6 +35,9 @@ public sealed class ReadQRCode : CodeReader
 
     /// <summary>Grabs started (for tests and the benchmark).</summary>
     public int Grabs { get; private set; }
+
+    /// <summary>Grabs whose decode has ended, read or not (for tests: decodes run on a worker).</summary>
+    public int Decoded { get; private set; }
 
     internal override OpeningPolicy Policy => new()
     {
@@ -99,7 +102,7 @@ public sealed class ReadQRCode : CodeReader
 
     private IEnumerator GrabQR()
     {
-        yield return new WaitForEndOfFrame();
+        yield return new WaitForDrawnFrame();
         if (!grabQR) yield break;
         Grabs++;
         int width = Screen.Width, height = Screen.Height;
@@ -132,6 +135,7 @@ public sealed class ReadQRCode : CodeReader
         finally
         {
             if (shared) _grabBufferBusy = false;
+            Decoded++;
         }
         if (text != _openedText) _openedText = null;
         if (text != null) Accept(text);

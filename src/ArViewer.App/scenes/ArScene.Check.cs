@@ -22,7 +22,7 @@ public static partial class ArScene
         shell.Back.dialogs = [info, .. shell.Back.dialogs];
         foreach (var list in new[] { shell.Explore, shell.Catalogue, shell.Favourites })
             if (list.contentTemplate is { } item && item.GetComponent<LoadProject>() is { } lp)
-                item.GetComponent<Button>()!.OnClick.AddPersistentListener(lp, l => ProjectInfo.Opened(l));
+                item.GetComponent<Button>()!.OnClick.Wire(lp, l => ProjectInfo.Opened(l));
         BuildStorageList(shell);
     }
 
@@ -43,7 +43,7 @@ public static partial class ArScene
         var closer = root.AddComponent<Visibility>();
         closer.targets = [root];
         var close = Rect(card, "Close", new Vector2(0, 0), new Vector2(1, 0), new Vector2(20, 20), new Vector2(-20, 80));
-        Button(close, IconKind.Close, AppTexts.Dialogs.Close, QuietButtonColor, 21).OnClick.AddPersistentListener(closer, v => v.Hide());
+        Button(close, IconKind.Close, AppTexts.Dialogs.Close, QuietButtonColor, 21).OnClick.Wire(closer, v => v.Hide());
         root.SetActive(false);
         return root;
     }
@@ -56,7 +56,7 @@ public static partial class ArScene
         var button = Rect(column, "Info", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -72 - slot * 86), new Vector2(0, -slot * 86));
         var open = button.AddComponent<Visibility>();
         open.targets = [info];
-        Button(button, IconKind.Help, "", ShellUi.Glass).OnClick.AddPersistentListener(open, v => v.Show());
+        Button(button, IconKind.Help, "", ShellUi.Glass).OnClick.Wire(open, v => v.Show());
         button.SetActive(false);
         shell.ProjectView.targets = [.. shell.ProjectView.targets, button];
         if (shell.CloseButton.GetComponent<Visibility>() is { } closeView) closeView.targets = [.. closeView.targets, button, info];
@@ -69,7 +69,7 @@ public static partial class ArScene
         Text(TopBand(card, "Projects title", 258, 30, 24), AppTexts.Dialogs.ByProject, 20, TextAnchor.MiddleLeft, MutedText);
         var (content, _) = ScrollArea(card, "Projects", top: 292, bottom: 100);
         var rowObject = Rect(content, "Row", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        rowObject.RectTransform!.SizeDelta = new Vector2(0, 58);
+        rowObject.UiTransform!.SizeDelta = new Vector2(0, 58);
         Background(rowObject, new Color(1, 1, 1, 0.05f), blocksTaps: true);
         var row = rowObject.AddComponent<StoredProjectRow>();
         row.title = Text(Rect(rowObject, "Name", new Vector2(0, 0.42f), new Vector2(1, 1), new Vector2(14, 0), new Vector2(-190, 0)), "", 19);
@@ -83,7 +83,7 @@ public static partial class ArScene
         list.rowTemplate = row;
         list.usage = shell.Storage;
         // Clearing everything empties the list too.
-        shell.StorageClear.OnClick.AddPersistentListener(list, l => l.Refresh());
+        shell.StorageClear.OnClick.Wire(list, l => l.Refresh());
     }
 
     private static (SceneObject Content, ScrollList List) ScrollArea(SceneObject card, string name, float top, float bottom)
@@ -94,7 +94,7 @@ public static partial class ArScene
         list.Spacing = 4;
         list.PaddingTop = list.PaddingBottom = 6;
         var content = Fill(viewport, "Content");
-        list.Content = content.RectTransform;
+        list.Content = content.UiTransform;
         return (content, list);
     }
 }

@@ -23,21 +23,21 @@ public static partial class ArScene
         p.FavBtn = TopButton(p.Canvas, "Favorite", AppTexts.Project.Favourite, right: true, (ProjectsManager m) => m.MakeItFavorite(), p);
         p.UnfavBtn = TopButton(p.Canvas, "Unfavorite", AppTexts.Project.Unfavourite, right: true, (ProjectsManager m) => m.UnFavorite(), p);
         // Marking shows the other control; the two share one place.
-        p.FavBtn.GetComponent<Button>()!.OnClick.AddPersistentListener(p.FavBtn.AddComponent<Toggles>(), t => t.Swap());
-        p.UnfavBtn.GetComponent<Button>()!.OnClick.AddPersistentListener(p.UnfavBtn.AddComponent<Toggles>(), t => t.Swap());
+        p.FavBtn.GetComponent<Button>()!.OnClick.Wire(p.FavBtn.AddComponent<Toggles>(), t => t.Swap());
+        p.UnfavBtn.GetComponent<Button>()!.OnClick.Wire(p.UnfavBtn.AddComponent<Toggles>(), t => t.Swap());
         p.FavBtn.GetComponent<Toggles>()!.show = p.UnfavBtn;
         p.UnfavBtn.GetComponent<Toggles>()!.show = p.FavBtn;
         p.Screenshot = SceneObject.CreateUI("Screenshot", p.Canvas);
         foreach (var control in new[] { p.CloseBtn, p.FavBtn, p.UnfavBtn, p.Screenshot }) control.SetActive(false);
 
         p.Loading = SceneObject.CreateUI("Loading", p.Canvas);
-        Place(p.Loading.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(-150, -36), new Vector2(150, 36));
+        Place(p.Loading.UiTransform!, new Vector2(0.5f, 0.5f), new Vector2(-150, -36), new Vector2(150, 36));
         p.Loading.AddComponent<Image>().Color = PanelColor;
         SceneUi.Caption(p.Loading, AppTexts.Project.Loading, 26);
         p.Loading.SetActive(false);
 
         p.PopUpParent = SceneObject.CreateUI("Pop-ups", p.Canvas);
-        Place(p.PopUpParent.RectTransform!, new Vector2(0.5f, 0), new Vector2(-250, 180), new Vector2(250, 250));
+        Place(p.PopUpParent.UiTransform!, new Vector2(0.5f, 0), new Vector2(-250, 180), new Vector2(250, 250));
         p.PopUp = PopUpTemplate();
     }
 
@@ -45,11 +45,11 @@ public static partial class ArScene
     public static SceneObject PopUpTemplate()
     {
         var popup = SceneObject.CreateTemplate("Pop-up", ui: true);
-        popup.RectTransform!.Stretch();
+        popup.UiTransform!.Stretch();
         popup.AddComponent<Image>().Color = PanelColor;
         var label = SceneUi.Caption(popup, "", 20);
-        label.SceneObject.RectTransform!.OffsetMin = new Vector2(10, 0);
-        label.SceneObject.RectTransform!.OffsetMax = new Vector2(-10, 0);
+        label.SceneObject.UiTransform!.OffsetMin = new Vector2(10, 0);
+        label.SceneObject.UiTransform!.OffsetMax = new Vector2(-10, 0);
         var move = popup.AddComponent<MoveUp>();
         move.fade = true;
         return popup;
@@ -59,17 +59,17 @@ public static partial class ArScene
     {
         var button = SceneObject.CreateUI(name, canvas);
         float x = right ? 1 : 0;
-        var r = button.RectTransform!;
+        var r = button.UiTransform!;
         r.AnchorMin = r.AnchorMax = new Vector2(x, 1);
         r.OffsetMin = right ? new Vector2(-190, -90) : new Vector2(20, -90);
         r.OffsetMax = right ? new Vector2(-20, -30) : new Vector2(190, -30);
         button.AddComponent<Image>().Color = ControlColor;
-        button.AddComponent<Button>().OnClick.AddPersistentListener(p.Catalogue, action);
+        button.AddComponent<Button>().OnClick.Wire(p.Catalogue, action);
         SceneUi.Caption(button, text, 22);
         return button;
     }
 
-    private static void Place(RectTransform r, Vector2 anchor, Vector2 offsetMin, Vector2 offsetMax)
+    private static void Place(UiTransform r, Vector2 anchor, Vector2 offsetMin, Vector2 offsetMax)
     {
         r.AnchorMin = r.AnchorMax = anchor;
         r.OffsetMin = offsetMin;

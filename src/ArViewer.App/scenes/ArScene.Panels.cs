@@ -9,8 +9,8 @@ namespace ArViewer.App;
 // joins when one is configured.
 public static partial class ArScene
 {
-    /// <summary>The shell's UI of the last build, for tests and tools.</summary>
-    public static ShellParts? Shell { get; private set; }
+    /// <summary>The shell's UI of the current engine's last build, for tests and tools.</summary>
+    public static ShellParts? Shell { get => Shared<ShellParts>.Instance; private set => Shared<ShellParts>.Instance = value; }
 
     static partial void BuildPanels(Parts parts)
     {
@@ -31,18 +31,18 @@ public static partial class ArScene
         WireCommon(p);
         WireReader(p.Reader, p);
         p.Reader.screenshot = p.Screenshot;
-        shell.CloseButton.GetComponent<Button>()!.OnClick.AddPersistentListener(p.Catalogue, m => m.CloseProject());
+        shell.CloseButton.GetComponent<Button>()!.OnClick.Wire(p.Catalogue, m => m.CloseProject());
 
         var scan = shell.Browser.AddComponent<ScanMode>();
         scan.panels = [shell.Panels, shell.Tabs];
         shell.Back.scan = scan;
         var qrButton = ShellUi.ActionButton(shell.ActionRow, "Scan", 0, 3, IconKind.Qr, AppTexts.Browser.Scan);
-        qrButton.OnClick.AddPersistentListener(scan, s => s.Toggle());
-        qrButton.OnClick.AddPersistentListener(shell.PopUps, m => m.CreatePopUp());
-        if (p.Facing.GetComponent<QRButton>() is { } click) qrButton.OnClick.AddPersistentListener(click, c => c.Click());
+        qrButton.OnClick.Wire(scan, s => s.Toggle());
+        qrButton.OnClick.Wire(shell.PopUps, m => m.CreatePopUp());
+        if (p.Facing.GetComponent<QRButton>() is { } click) qrButton.OnClick.Wire(click, c => c.Click());
         var torch = ShellUi.ActionButton(shell.ActionRow, "Torch", 1, 3, IconKind.Torch, AppTexts.Browser.Torch);
-        torch.OnClick.AddPersistentListener(torch.SceneObject.AddComponent<Torchlight>(), t => t.Toggle());
-        ShellUi.ActionButton(shell.ActionRow, "Facing", 2, 3, IconKind.Facing, AppTexts.Browser.Facing).OnClick.AddPersistentListener(p.Facing, f => f.ChangeCamera());
+        torch.OnClick.Wire(torch.SceneObject.AddComponent<Torchlight>(), t => t.Toggle());
+        ShellUi.ActionButton(shell.ActionRow, "Facing", 2, 3, IconKind.Facing, AppTexts.Browser.Facing).OnClick.Wire(p.Facing, f => f.ChangeCamera());
         shell.Ui.AddComponent<ShortcutKeys>().screenshots = shell.Screenshots;
 
         var drop = new SceneObject("Dropped files").AddComponent<OpenDroppedFile>();

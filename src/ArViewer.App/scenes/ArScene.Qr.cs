@@ -24,7 +24,7 @@ public static partial class ArScene
         p.Reader = qrCameraObject.AddComponent<ReadQRCode>();
 
         p.QRCodeUI = SceneObject.CreateUI("QR Code UI", p.Canvas);
-        p.QRCodeUI.RectTransform!.Stretch();
+        p.QRCodeUI.UiTransform!.Stretch();
         HintBand(p.QRCodeUI, ScanHint);
 
         if (SceneSettings.CameraSource is { } source) AddCamera(p, qrCameraObject, source());
@@ -36,7 +36,7 @@ public static partial class ArScene
     internal static void HintBand(SceneObject ui, string text)
     {
         var hint = SceneObject.CreateUI("Hint", ui);
-        var r = hint.RectTransform!;
+        var r = hint.UiTransform!;
         r.AnchorMin = new Vector2(0, 0);
         r.AnchorMax = new Vector2(1, 0);
         r.OffsetMin = new Vector2(20, 110);
@@ -57,9 +57,9 @@ public static partial class ArScene
         var keys = controls.AddComponent<QrKeys>();
         keys.cameraManager = p.Facing;
         var torch = BottomButton(p.QRCodeUI, "Torch", AppTexts.Browser.Torch, left: true);
-        torch.GetComponent<Button>()!.OnClick.AddPersistentListener(torch.AddComponent<Torchlight>(), t => t.Toggle());
+        torch.GetComponent<Button>()!.OnClick.Wire(torch.AddComponent<Torchlight>(), t => t.Toggle());
         var facing = BottomButton(p.QRCodeUI, "Facing", AppTexts.Browser.Facing, left: false);
-        facing.GetComponent<Button>()!.OnClick.AddPersistentListener(p.Facing, f => f.ChangeCamera());
+        facing.GetComponent<Button>()!.OnClick.Wire(p.Facing, f => f.ChangeCamera());
     }
 
     // A real camera beside the room: its picture in a corner, its codes read like the screen's.
@@ -68,7 +68,7 @@ public static partial class ArScene
         var scanner = readerObject.AddComponent<QrScanner>();
         scanner.Source = source;
         var preview = SceneObject.CreateUI("Camera Preview", p.Canvas);
-        var r = preview.RectTransform!;
+        var r = preview.UiTransform!;
         r.AnchorMin = r.AnchorMax = new Vector2(1, 0.5f);
         r.OffsetMin = new Vector2(-150, -110);
         r.OffsetMax = new Vector2(-20, 120);
@@ -81,7 +81,7 @@ public static partial class ArScene
     internal static SceneObject BottomButton(SceneObject parent, string name, string text, bool left)
     {
         var button = SceneObject.CreateUI(name, parent);
-        var r = button.RectTransform!;
+        var r = button.UiTransform!;
         r.AnchorMin = r.AnchorMax = new Vector2(left ? 0 : 1, 0);
         r.OffsetMin = left ? new Vector2(20, 30) : new Vector2(-200, 30);
         r.OffsetMax = left ? new Vector2(200, 94) : new Vector2(-20, 94);

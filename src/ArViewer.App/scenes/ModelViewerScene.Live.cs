@@ -28,7 +28,7 @@ public static partial class ModelViewerScene
         var button = Rect(canvas, "Info", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-76, -140), new Vector2(-12, -76));
         var open = button.AddComponent<Visibility>();
         open.targets = [info];
-        Button(button, IconKind.Help, "", QuietButtonColor).OnClick.AddPersistentListener(open, v => v.Show());
+        Button(button, IconKind.Help, "", QuietButtonColor).OnClick.Wire(open, v => v.Show());
         // The dialog, built last, covers the button and the status line while it shows.
         dialogs.Transform.SetAsLastSibling();
     }

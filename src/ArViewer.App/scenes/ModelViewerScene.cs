@@ -52,7 +52,7 @@ public static partial class ModelViewerScene
         canvas.Layer = Layers.UI;
         canvas.AddComponent<Canvas>();
         var band = SceneObject.CreateUI("Progress", canvas);
-        var r = band.RectTransform!;
+        var r = band.UiTransform!;
         r.AnchorMin = new System.Numerics.Vector2(0, 0.5f);
         r.AnchorMax = new System.Numerics.Vector2(1, 0.5f);
         r.OffsetMin = new System.Numerics.Vector2(24, -28);

@@ -40,11 +40,11 @@ public static class ScanScene
         var screen = screenObject.AddComponent<QRDecodeTest>();
 
         p.QRCodeUI = SceneObject.CreateUI("QR Code UI", p.Canvas);
-        p.QRCodeUI.RectTransform!.Stretch();
+        p.QRCodeUI.UiTransform!.Stretch();
         // The preview sits under every other control of the canvas.
         p.QRCodeUI.Transform.SetSiblingIndex(0);
         var preview = SceneObject.CreateUI("Camera Preview", p.QRCodeUI);
-        preview.RectTransform!.Stretch();
+        preview.UiTransform!.Stretch();
         var surface = preview.AddComponent<RawImage>();
         surface.RaycastTarget = false;
         scanner.PreviewSurface = surface;
@@ -59,8 +59,8 @@ public static class ScanScene
         screen.ARTracking = p.Rig.Session.SceneObject;
         ArScene.WireCommon(p);
         // Closing returns to this screen's scanning.
-        p.CloseBtn.GetComponent<Button>()!.OnClick.AddPersistentListener(screen, s => s.Play());
-        p.CloseBtn.GetComponent<Button>()!.OnClick.AddPersistentListener(p.QRCamera, c => c.Enabled = true);
+        p.CloseBtn.GetComponent<Button>()!.OnClick.Wire(screen, s => s.Play());
+        p.CloseBtn.GetComponent<Button>()!.OnClick.Wire(p.QRCamera, c => c.Enabled = true);
         screenObject.SetActive(true);
         return (p, screen);
     }
@@ -74,7 +74,7 @@ public static class ScanScene
             foreach (bool across in new[] { true, false })
             {
                 var mark = SceneObject.CreateUI("Frame", parent);
-                var r = mark.RectTransform!;
+                var r = mark.UiTransform!;
                 r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 0.5f);
                 float sx = ax == 0 ? -1 : 1, sy = ay == 0 ? -1 : 1;
                 var corner = new Vector2(170 * sx, 170 * sy);

@@ -9,7 +9,7 @@ public static class SceneUi
     public static Label Caption(SceneObject parent, string text, float fontSize)
     {
         var obj = SceneObject.CreateUI("Text", parent);
-        obj.RectTransform!.Stretch();
+        obj.UiTransform!.Stretch();
         var label = obj.AddComponent<Label>();
         label.Text = text;
         label.FontSize = fontSize;

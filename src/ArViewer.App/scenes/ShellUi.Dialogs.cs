@@ -34,11 +34,11 @@ public static partial class ShellUi
         var favButtons = column.AddComponent<Visibility>();
         favButtons.targets = [unfav];
         var favButton = fav.GetComponent<Button>()!;
-        favButton.OnClick.AddPersistentListener(manager, m => m.MakeItFavorite());
-        favButton.OnClick.AddPersistentListener(favButtons, v => v.Show());
+        favButton.OnClick.Wire(manager, m => m.MakeItFavorite());
+        favButton.OnClick.Wire(favButtons, v => v.Show());
         var unfavButton = unfav.GetComponent<Button>()!;
-        unfavButton.OnClick.AddPersistentListener(manager, m => m.UnFavorite());
-        unfavButton.OnClick.AddPersistentListener(favButtons, v => v.Hide());
+        unfavButton.OnClick.Wire(manager, m => m.UnFavorite());
+        unfavButton.OnClick.Wire(favButtons, v => v.Hide());
 
         loading = Rect(main, "Loading", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-120, -30), new Vector2(120, 30));
         Background(loading, Glass, blocksTaps: false);
@@ -49,7 +49,7 @@ public static partial class ShellUi
         view.targets = [close, shot];
         var closeView = close.AddComponent<Visibility>();
         closeView.targets = [close, shot, fav, unfav];
-        close.GetComponent<Button>()!.OnClick.AddPersistentListener(closeView, v => v.Hide());
+        close.GetComponent<Button>()!.OnClick.Wire(closeView, v => v.Hide());
         return view;
     }
 
@@ -82,10 +82,10 @@ public static partial class ShellUi
         Text(TopBand(card, "About", 156, 60, 24), AppTexts.Dialogs.StorageAbout,
             18, TextAnchor.UpperLeft, MutedText, wrap: true);
         var clear = DialogButton(card, "Clear", 0, IconKind.Trash, AppTexts.Dialogs.ClearAll, Danger).GetComponent<Button>()!;
-        clear.OnClick.AddPersistentListener(usage, u => u.Clear());
+        clear.OnClick.Wire(usage, u => u.Clear());
         var closer = panel.AddComponent<Visibility>();
         closer.targets = [panel];
-        DialogButton(card, "Close", 1, IconKind.Close, AppTexts.Dialogs.Close, QuietButtonColor).GetComponent<Button>()!.OnClick.AddPersistentListener(closer, v => v.Hide());
+        DialogButton(card, "Close", 1, IconKind.Close, AppTexts.Dialogs.Close, QuietButtonColor).GetComponent<Button>()!.OnClick.Wire(closer, v => v.Hide());
         panel.SetActive(false);
         return (panel, usage, card, clear);
     }
@@ -97,7 +97,7 @@ public static partial class ShellUi
         var yes = DialogButton(card, "Remove", 0, IconKind.Trash, AppTexts.Dialogs.Remove, Danger);
         var closer = panel.AddComponent<Visibility>();
         closer.targets = [panel];
-        DialogButton(card, "Cancel", 1, IconKind.Close, AppTexts.Dialogs.Cancel, QuietButtonColor).GetComponent<Button>()!.OnClick.AddPersistentListener(closer, v => v.Hide());
+        DialogButton(card, "Cancel", 1, IconKind.Close, AppTexts.Dialogs.Cancel, QuietButtonColor).GetComponent<Button>()!.OnClick.Wire(closer, v => v.Hide());
         panel.SetActive(false);
         return (panel, yes.GetComponent<Button>()!);
     }
@@ -111,10 +111,10 @@ public static partial class ShellUi
             20, TextAnchor.UpperLeft, MutedText, wrap: true);
         var active = panel.AddComponent<Active>();
         active.welcome = instead;
-        DialogButton(card, "Start", 0, IconKind.Check, AppTexts.Dialogs.Start, Accent).GetComponent<Button>()!.OnClick.AddPersistentListener(active, a => a.TurnOff());
+        DialogButton(card, "Start", 0, IconKind.Check, AppTexts.Dialogs.Start, Accent).GetComponent<Button>()!.OnClick.Wire(active, a => a.TurnOff());
         var never = DialogButton(card, "Never again", 1, null, AppTexts.Dialogs.NeverAgain, QuietButtonColor).GetComponent<Button>()!;
-        never.OnClick.AddPersistentListener(active, a => a.SetWelcome());
-        never.OnClick.AddPersistentListener(active, a => a.TurnOff());
+        never.OnClick.Wire(active, a => a.SetWelcome());
+        never.OnClick.Wire(active, a => a.TurnOff());
         return active;
     }
 
@@ -122,13 +122,13 @@ public static partial class ShellUi
     {
         var parent = Rect(dialogs, "Pop-ups", new Vector2(0, 0.16f), new Vector2(1, 0.24f), new Vector2(36, 0), new Vector2(-36, 0));
         var template = SceneObject.CreateTemplate("Pop-up", ui: true);
-        template.RectTransform!.Stretch();
+        template.UiTransform!.Stretch();
         var face = template.AddComponent<Image>();
         // The motion fades the face towards white with falling alpha; the picture keeps it dark.
         face.Texture = PopUpFace();
         face.RaycastTarget = false;
         var text = SceneObject.CreateUI("Text", template);
-        text.RectTransform!.Stretch();
+        text.UiTransform!.Stretch();
         Text(text, AppTexts.Dialogs.PointAtCode, 20, TextAnchor.MiddleCenter);
         template.AddComponent<MoveUp>().fade = true;
         var manager = parent.AddComponent<PopUpManager>();
@@ -156,7 +156,7 @@ public static partial class ShellUi
         Background(fill, Accent with { A = 0.8f }, blocksTaps: false);
         var progress = messages.AddComponent<DownloadProgress>();
         progress.panel = bar;
-        progress.fill = fill.RectTransform;
+        progress.fill = fill.UiTransform;
         progress.label = Text(Fill(bar, "Text", 6), "", 17, TextAnchor.MiddleCenter);
         progress.loader = loader;
         bar.SetActive(false);

@@ -28,8 +28,8 @@ public static partial class ShellUi
 
     private static readonly UiText[] CategoryEmptyTexts = [AppTexts.Browser.CategoryEmpty, AppTexts.Browser.CategoryEmpty, AppTexts.Browser.CategoryNoFavourites];
 
-    private static RectTransform BuildPanels(SceneObject browser, ProjectsManager manager, out LoadElements explore, out LoadElements catalogue,
-        out LoadElements favourites, out RectTransform progressMark, out SceneObject confirm, out Button confirmButton, SceneObject dialogs)
+    private static UiTransform BuildPanels(SceneObject browser, ProjectsManager manager, out LoadElements explore, out LoadElements catalogue,
+        out LoadElements favourites, out UiTransform progressMark, out SceneObject confirm, out Button confirmButton, SceneObject dialogs)
     {
         var viewport = Rect(browser, "Panels", Vector2.Zero, Vector2.One, new Vector2(0, ActionRowHeight), new Vector2(0, -TopBarHeight - TabsHeight));
         Background(viewport, Glass, blocksTaps: false);
@@ -53,17 +53,17 @@ public static partial class ShellUi
         }
         var mark = Rect(track, "Indicator", new Vector2(0.0725f, 0), new Vector2(0.3575f, 0), new Vector2(10, 4), new Vector2(-10, 9));
         Background(mark, Accent, blocksTaps: false);
-        progressMark = mark.RectTransform!;
-        return strip.RectTransform!;
+        progressMark = mark.UiTransform!;
+        return strip.UiTransform!;
     }
 
     private static void BuildTabs(SceneObject browser, PanelSwipe swipe)
     {
         var tabs = browser.Transform.Find("Tabs")!.SceneObject;
         var left = Rect(tabs, "Previous", new Vector2(0, 0), new Vector2(0, 1), new Vector2(6, 6), new Vector2(50, -6));
-        Button(left, IconKind.Left, "", QuietButtonColor).OnClick.AddPersistentListener(swipe, s => s.Left());
+        Button(left, IconKind.Left, "", QuietButtonColor).OnClick.Wire(swipe, s => s.Left());
         var right = Rect(tabs, "Next", new Vector2(1, 0), new Vector2(1, 1), new Vector2(-50, 6), new Vector2(-6, -6));
-        Button(right, IconKind.Right, "", QuietButtonColor).OnClick.AddPersistentListener(swipe, s => s.Right());
+        Button(right, IconKind.Right, "", QuietButtonColor).OnClick.Wire(swipe, s => s.Right());
     }
 
     private static LoadElements BuildPanel(SceneObject strip, int index, ModelThumbnails thumbnails)
@@ -95,8 +95,8 @@ public static partial class ShellUi
             var choose = Chips[c].Choose;
             int chosen = c;
             var button = Button(chip, null, Chips[c].Caption, QuietButtonColor, 17);
-            button.OnClick.AddPersistentListener(elements, choose);
-            button.OnClick.AddPersistentListener(group, g => g.Select(chosen));
+            button.OnClick.Wire(elements, choose);
+            button.OnClick.Wire(group, g => g.Select(chosen));
             marks[c] = Rect(chip, "Chosen", new Vector2(0, 0), new Vector2(1, 0), new Vector2(6, 0), new Vector2(-6, 4));
             Background(marks[c], Accent, blocksTaps: false);
             marks[c].SetActive(c == 0);
@@ -141,7 +141,7 @@ public static partial class ShellUi
         {
             var remove = Rect(item, "Remove", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-72, -28), new Vector2(-16, 28));
             var delete = remove.AddComponent<DeleteFavorite>();
-            Button(remove, IconKind.Trash, "", new Color(0.75f, 0.2f, 0.2f, 0.85f)).OnClick.AddPersistentListener(delete, d => d.AddDelete());
+            Button(remove, IconKind.Trash, "", new Color(0.75f, 0.2f, 0.2f, 0.85f)).OnClick.Wire(delete, d => d.AddDelete());
         }
         return item;
     }
@@ -153,10 +153,10 @@ public static partial class ShellUi
         var lp = template.GetComponent<LoadProject>()!;
         (lp.favBtn, lp.unfavBtn, lp.loading) = (fav, unfav, loading);
         var button = template.GetComponent<Button>()!;
-        button.OnClick.AddPersistentListener(lp, p => Observed.Run(p.LoadProj()));
-        button.OnClick.AddPersistentListener(view, v => v.Show());
+        button.OnClick.Wire(lp, p => Observed.Run(p.LoadProj()));
+        button.OnClick.Wire(view, v => v.Show());
         var hideBrowser = browser.GetComponent<Visibility>() ?? browser.AddComponent<Visibility>();
         hideBrowser.targets = [browser];
-        button.OnClick.AddPersistentListener(hideBrowser, v => v.Hide());
+        button.OnClick.Wire(hideBrowser, v => v.Hide());
     }
 }

@@ -90,7 +90,7 @@ public static partial class ShellUi
         BuildTabs(browser, swipe);
 
         var login = Rect(top, "Login", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-140, -26), new Vector2(-82, 26));
-        Button(login, IconKind.Login, "", QuietButtonColor).OnClick.AddPersistentListener(swipe, s => s.LoadURL());
+        Button(login, IconKind.Login, "", QuietButtonColor).OnClick.Wire(swipe, s => s.LoadURL());
 
         var actions = BottomBand(browser, "Actions", 0, ActionRowHeight);
         Background(actions, Glass);
@@ -100,7 +100,7 @@ public static partial class ShellUi
         var storageButton = Rect(top, "Storage", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-70, -26), new Vector2(-12, 26));
         var openStorage = storageButton.AddComponent<Visibility>();
         openStorage.targets = [storagePanel];
-        Button(storageButton, IconKind.Storage, "", QuietButtonColor).OnClick.AddPersistentListener(openStorage, v => v.Show());
+        Button(storageButton, IconKind.Storage, "", QuietButtonColor).OnClick.Wire(openStorage, v => v.Show());
 
         var hint = BottomBand(browser, "Hint", ActionRowHeight, 40);
         Background(hint, new Color(0, 0, 0, 0.35f), blocksTaps: false);
@@ -115,14 +115,14 @@ public static partial class ShellUi
         // Not under the UI it hides: a routine stops with its object.
         var shots = new SceneObject("Screenshots").AddComponent<ScreenshotManager>();
         shots.UI = ui;
-        shot.GetComponent<Button>()!.OnClick.AddPersistentListener(shots, s => s.ShareScreenshot());
+        shot.GetComponent<Button>()!.OnClick.Wire(shots, s => s.ShareScreenshot());
 
         var back = ui.AddComponent<BackKey>();
         back.dialogs = [confirm, storagePanel, welcome.SceneObject];
         back.closeProject = close.GetComponent<Button>();
 
         foreach (var list in new[] { explore, catalogue, favourites }) WireItems(list, view, fav, unfav, loading, browser);
-        close.GetComponent<Button>()!.OnClick.AddPersistentListener(browser.GetComponent<Visibility>()!, v => v.Show());
+        close.GetComponent<Button>()!.OnClick.Wire(browser.GetComponent<Visibility>()!, v => v.Show());
         foreach (var remove in favourites.contentTemplate!.GetComponentsInChildren<DeleteFavorite>(includeInactive: true))
         {
             remove.delete = confirmButton;

@@ -13,7 +13,7 @@ namespace ArViewer.App.Shell;
 public sealed class DownloadProgress : Component
 {
     public SceneObject? panel;
-    public RectTransform? fill;
+    public UiTransform? fill;
     public Label? label;
     public LoadglTF? loader;
 

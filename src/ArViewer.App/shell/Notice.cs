@@ -9,7 +9,7 @@ namespace ArViewer.App.Shell;
 /// </summary>
 public sealed class Notice : Component
 {
-    public static Notice? instance;
+    public static Notice? instance { get => Shared<Notice>.Instance; set => Shared<Notice>.Instance = value; }
 
     public static readonly Color Info = new(0.10f, 0.12f, 0.16f, 0.88f);
     public static readonly Color Failure = new(0.62f, 0.13f, 0.13f, 0.92f);

@@ -18,8 +18,8 @@ public sealed class PanelSwipe : Component
     /// <summary>Indicator travel per panel, as a fraction of its parent's width.</summary>
     public const float ProgressStep = 0.285f;
 
-    public RectTransform? parent;
-    public RectTransform? progress;
+    public UiTransform? parent;
+    public UiTransform? progress;
     public SceneObject? rayCastBlocker;
     public Vector2 startMin, startMax, endMin, endMax;
     public Vector2 startMinP, startMaxP, endMinP, endMaxP;

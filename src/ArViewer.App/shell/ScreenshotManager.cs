@@ -43,7 +43,7 @@ public sealed class ScreenshotManager : Component
         _pending++;
         try
         {
-            yield return new WaitForEndOfFrame();
+            yield return new WaitForDrawnFrame();
             var picture = new Texture2D(Screen.Width, Screen.Height, TextureFormat.RGB24, mipChain: false);
             string path = FilePath;
             bool written;

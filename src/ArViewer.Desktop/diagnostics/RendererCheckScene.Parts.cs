@@ -85,14 +85,33 @@ internal static partial class RendererCheckScene
         private System.Collections.IEnumerator ReadAtEndOfFrame()
         {
             while (Time.FrameCount < frame) yield return null;
-            yield return new WaitForEndOfFrame();
+            yield return new WaitForDrawnFrame();
             var picture = Screen.Capture();
             var p = picture.Pixel(picture.Width / 2, picture.Height / 2);
             Log.Info($"{CaptureLogPrefix}{picture.Width}x{picture.Height} at frame {Time.FrameCount}, centre ({p.R}, {p.G}, {p.B})");
+            // The same frame by each road component code reads it: the picture, a buffer of its own, a texture.
+            var buffer = new byte[picture.Width * picture.Height * 4];
+            Screen.CaptureInto(buffer);
+            var texture = new Texture2D(picture.Width, picture.Height);
+            texture.ReadPixels(new Rect(0, 0, picture.Width, picture.Height), 0, 0);
+            foreach (var (x, y) in GrabPoints)
+            {
+                int i = (y * picture.Width + x) * 4;
+                Log.Info($"{GrabLogPrefix}({x}, {y}): {Rgb(picture.Pixel(x, y))} {Rgb(new Color32(buffer[i], buffer[i + 1], buffer[i + 2]))} {Rgb(texture.GetPixel32(x, y))}");
+            }
+            texture.Destroy();
         }
+
+        private static string Rgb(Color32 c) => $"({c.R}, {c.G}, {c.B})";
     }
 
     public const string CaptureLogPrefix = "renderer-check: screen read ";
+
+    /// <summary>Says a screen point (pixels from the top left) as the picture, a buffer and a texture read it.</summary>
+    public const string GrabLogPrefix = "renderer-check: grab at ";
+
+    /// <summary>The top-left pixel, and the middle of the filled overlay rectangle near the bottom left.</summary>
+    public static readonly (int X, int Y)[] GrabPoints = [(0, 0), ((int)OverlayCases.FilledRect.Center.X, (int)OverlayCases.FilledRect.Center.Y)];
 
     /// <summary>Overlay cases along the bottom of the screen (top-left pixel rectangles on 540 × 960).</summary>
     internal sealed class OverlayCases : IEngineSystem

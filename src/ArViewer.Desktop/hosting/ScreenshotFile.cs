@@ -12,16 +12,11 @@ internal static class ScreenshotFile
             Log.Error("Screenshot: no frame was drawn");
             return false;
         }
-        var rgba = new byte[picture.Width * picture.Height * 4];
-        for (int i = 0, j = 0; j < picture.Rgb.Length; i += 4, j += 3)
-        {
-            rgba[i] = picture.Rgb[j]; rgba[i + 1] = picture.Rgb[j + 1]; rgba[i + 2] = picture.Rgb[j + 2]; rgba[i + 3] = 255;
-        }
         string full = Path.GetFullPath(path);
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            AtomicFile.WriteAllBytes(full, ImageCodec.EncodePng(rgba, picture.Width, picture.Height, 3));
+            AtomicFile.WriteAllBytes(full, ImageCodec.EncodePng(picture.Rgba, picture.Width, picture.Height, 3));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

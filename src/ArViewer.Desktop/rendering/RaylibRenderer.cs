@@ -212,9 +212,18 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         _msaa.Resolve();
     }
 
-    private static unsafe ScreenPicture ReadScreen()
+    // The window's RGBA rows as the engine holds pixels, top row first: read straight into the picture.
+    private unsafe ScreenPicture ReadScreen()
     {
         Rlgl.DrawRenderBatchActive();
+        int width = R.GetRenderWidth(), height = R.GetRenderHeight();
+        if (width == Width && height == Height)
+        {
+            var rgba = new byte[width * height * 4];
+            fixed (byte* p = rgba) ScreenReadback.ReadTopRowFirst(p, width, height);
+            return new ScreenPicture(width, height, rgba);
+        }
+        // A scaled (high-DPI) window reads as raylib scales it.
         var img = R.LoadImageFromScreen();
         try
         {

@@ -43,7 +43,12 @@ public sealed partial class ArDevice : Component
     /// Set while a recorded run plays back: the device's pose after each frame (by frame number).
     /// The device then follows it instead of walking by the keys, so the path is exactly the recorded one.
     /// </summary>
-    public static Func<int, Pose?>? RecordedPath { get; set; }
+    public static Func<int, Pose?>? RecordedPath { get => EngineContext.Get<Recorded>().Path; set => EngineContext.Get<Recorded>().Path = value; }
+
+    private sealed class Recorded
+    {
+        public Func<int, Pose?>? Path;
+    }
 
     public bool ShowHelp { get; set; }
 

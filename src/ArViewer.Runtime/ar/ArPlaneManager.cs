@@ -48,7 +48,7 @@ public sealed class ArPlaneManager : Component
     public ArRoomView? Room { get; set; }
 
     /// <summary>A template for plane objects; plane, renderer and visualizers are added when it lacks them.</summary>
-    public SceneObject? PlanePrefab { get; set; }
+    public SceneObject? PlaneTemplate { get; set; }
 
     /// <summary>Looks made since the manager began (or the last reset).</summary>
     public int Looks => _looks;
@@ -148,7 +148,7 @@ public sealed class ArPlaneManager : Component
     private ArPlane CreatePlane(RoomSurface surface)
     {
         _container ??= new SceneObject("Trackables", SceneObject);
-        var obj = PlanePrefab != null ? Instantiate(PlanePrefab, _container.Transform) : new SceneObject("Plane", _container);
+        var obj = PlaneTemplate != null ? Instantiate(PlaneTemplate, _container.Transform) : new SceneObject("Plane", _container);
         obj.Layer = Layers.Default;
         var alignment = surface.Alignment;
         var plane = obj.GetComponent<ArPlane>() ?? obj.AddComponent<ArPlane>();

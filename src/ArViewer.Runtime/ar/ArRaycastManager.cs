@@ -21,7 +21,7 @@ public sealed class ArRaycastManager : Component
     /// Fills <paramref name="hits"/> (cleared first) with hits nearest first; true when there is one.
     /// Screen points are pixels with the origin at the bottom left.
     /// </summary>
-    public bool Raycast(Vector2 screenPoint, List<ArRaycastHit> hits, TrackableType trackableTypes = TrackableType.PlanePolygon)
+    public bool Raycast(Vector2 screenPoint, List<ArRaycastHit> hits, TrackableType trackableTypes = TrackableType.PlaneInsideBoundary)
     {
         hits.Clear();
         var camera = ArCamera ?? ArCameraManager.Find()?.Camera ?? Camera.Main;
@@ -30,7 +30,7 @@ public sealed class ArRaycastManager : Component
     }
 
     /// <summary>The same from a world-space ray.</summary>
-    public bool Raycast(Ray ray, List<ArRaycastHit> hits, TrackableType trackableTypes = TrackableType.PlanePolygon)
+    public bool Raycast(Ray ray, List<ArRaycastHit> hits, TrackableType trackableTypes = TrackableType.PlaneInsideBoundary)
     {
         hits.Clear();
         foreach (var manager in FindObjectsOfType<ArPlaneManager>(includeInactive: true))
@@ -50,7 +50,7 @@ public sealed class ArRaycastManager : Component
         var point = ray.GetPoint(t);
         var local = plane.ToPlaneSpace(point);
         TrackableType kind;
-        if (types.HasFlag(TrackableType.PlanePolygon) && Polygon2D.Contains(plane.Boundary, local)) kind = TrackableType.PlanePolygon;
+        if (types.HasFlag(TrackableType.PlaneInsideBoundary) && Polygon2D.Contains(plane.Boundary, local)) kind = TrackableType.PlaneInsideBoundary;
         else if (types.HasFlag(TrackableType.PlaneBounds) && InBounds(plane, local)) kind = TrackableType.PlaneBounds;
         else if (types.HasFlag(TrackableType.PlaneInfinity)) kind = TrackableType.PlaneInfinity;
         else return null;

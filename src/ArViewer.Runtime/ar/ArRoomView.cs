@@ -19,7 +19,12 @@ public sealed class ArRoomView : Component
     public ArRoom Room { get; internal set; } = new();
 
     /// <summary>The seed a new room view's feature points are spread with (the desktop's --seed, a replay's seed).</summary>
-    public static int DefaultSeed { get; set; } = 1;
+    public static int DefaultSeed { get => EngineContext.Get<Setting>().Seed; set => EngineContext.Get<Setting>().Seed = value; }
+
+    private sealed class Setting
+    {
+        public int Seed = 1;
+    }
 
     /// <summary>Spreads the room's feature points; the same seed gives the same points and the same detection.</summary>
     public int Seed { get; set; } = DefaultSeed;

@@ -33,7 +33,21 @@ public enum NotTrackingReason
 /// </summary>
 public sealed class ArSession : Component
 {
-    private static ArSession? _current;
+    // The live session and who listens to it, per engine: one world's session is never another's.
+    private sealed class Live
+    {
+        public ArSession? Session;
+        public Action<ArSessionState>? StateChanged;
+        public Action<NotTrackingReason>? ReasonChanged;
+    }
+
+    private static Live? World => Engine.CurrentOrNull?.Services.Get<Live>();
+
+    private static ArSession? _current
+    {
+        get => World?.Session;
+        set { if (World is { } world) world.Session = value; }
+    }
     private int _framesInState;
 
     /// <summary>Fewer feature points in view than this make tracking limited.</summary>
@@ -46,7 +60,11 @@ public sealed class ArSession : Component
     public static new ArSessionState State => _current is { IsDestroyed: false } s ? s.SessionState : ArSessionState.None;
 
     /// <summary>Raised on the main thread when <see cref="State"/> changes.</summary>
-    public static event Action<ArSessionState>? StateChanged;
+    public static event Action<ArSessionState>? StateChanged
+    {
+        add => Engine.Current.Services.Get<Live>().StateChanged += value;
+        remove { if (World is { } world) world.StateChanged -= value; }
+    }
 
     public ArSessionState SessionState { get; private set; } = ArSessionState.None;
 
@@ -57,7 +75,11 @@ public sealed class ArSession : Component
     public static NotTrackingReason NotTrackingReason => _current is { IsDestroyed: false } s ? s.Reason : NotTrackingReason.None;
 
     /// <summary>Raised on the main thread when <see cref="NotTrackingReason"/> changes.</summary>
-    public static event Action<NotTrackingReason>? NotTrackingReasonChanged;
+    public static event Action<NotTrackingReason>? NotTrackingReasonChanged
+    {
+        add => Engine.Current.Services.Get<Live>().ReasonChanged += value;
+        remove { if (World is { } world) world.ReasonChanged -= value; }
+    }
 
     public TrackingState Quality => SessionState != ArSessionState.Tracking ? TrackingState.None
         : Reason == NotTrackingReason.None ? TrackingState.Tracking : TrackingState.Limited;
@@ -176,7 +198,7 @@ public sealed class ArSession : Component
     {
         if (Reason == reason) return;
         Reason = reason;
-        if (_current == this) NotTrackingReasonChanged?.Invoke(reason);
+        if (World is { } world && world.Session == this) world.ReasonChanged?.Invoke(reason);
     }
 
     private void Enter(ArSessionState state)
@@ -184,6 +206,6 @@ public sealed class ArSession : Component
         _framesInState = 0;
         if (SessionState == state) return;
         SessionState = state;
-        if (_current == this) StateChanged?.Invoke(state);
+        if (World is { } world && world.Session == this) world.StateChanged?.Invoke(state);
     }
 }

@@ -35,7 +35,7 @@ public sealed partial class ArTrackedImageManager : Component
     public IReferenceImageLibrary? ReferenceLibrary { get; set; }
 
     /// <summary>Copied for each tracked image; a bare object when not set.</summary>
-    public SceneObject? TrackedImagePrefab { get; set; }
+    public SceneObject? TrackedImageTemplate { get; set; }
 
     public int RequestedMaxNumberOfMovingImages { get; set; } = 4;
 
@@ -75,7 +75,7 @@ public sealed partial class ArTrackedImageManager : Component
     public event Action<ArTrackedImagesChangedEventArgs>? TrackedImagesChanged;
 
     /// <summary>A runtime library holding the images of <paramref name="from"/> (none: empty), ready for added pictures.</summary>
-    public MutableRuntimeReferenceImageLibrary CreateRuntimeLibrary(IReferenceImageLibrary? from = null) => new(from);
+    public GrowingImageLibrary CreateRuntimeLibrary(IReferenceImageLibrary? from = null) => new(from);
 
     protected override void OnEnable()
     {
@@ -202,8 +202,8 @@ public sealed partial class ArTrackedImageManager : Component
     private ArTrackedImage Create(RoomPicture picture, ArReferenceImage reference)
     {
         _container ??= new SceneObject("Trackables", SceneObject);
-        var obj = TrackedImagePrefab != null
-            ? Instantiate(TrackedImagePrefab, picture.Pose.Position, picture.Pose.Rotation, _container.Transform)
+        var obj = TrackedImageTemplate != null
+            ? Instantiate(TrackedImageTemplate, picture.Pose.Position, picture.Pose.Rotation, _container.Transform)
             : new SceneObject("Tracked image", _container);
         var image = obj.GetComponent<ArTrackedImage>() ?? obj.AddComponent<ArTrackedImage>();
         image.TrackableId = TrackableId.Next(0x494D414745);

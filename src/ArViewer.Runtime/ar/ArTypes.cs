@@ -40,12 +40,12 @@ public enum TrackableType
 {
     None = 0,
     /// <summary>A detected plane, inside its boundary polygon.</summary>
-    PlanePolygon = 1,
+    PlaneInsideBoundary = 1,
     /// <summary>A detected plane, inside the rectangle around its polygon.</summary>
     PlaneBounds = 2,
     /// <summary>The infinite plane through a detected plane.</summary>
     PlaneInfinity = 4,
-    Planes = PlanePolygon | PlaneBounds | PlaneInfinity,
+    Planes = PlaneInsideBoundary | PlaneBounds | PlaneInfinity,
     Image = 8,
     All = Planes | Image,
 }

@@ -41,7 +41,7 @@ public sealed class ImageDescriptor
 
     public bool HasDetail => Contrast >= MinContrast;
 
-    public static ImageDescriptor Compute(Texture2D texture) => Compute(texture.GetRawTextureData(), texture.Width, texture.Height);
+    public static ImageDescriptor Compute(Texture2D texture) => Compute(texture.GetRgbaBytes(), texture.Width, texture.Height);
 
     /// <summary>From RGBA bytes, top row first.</summary>
     public static ImageDescriptor Compute(ReadOnlySpan<byte> rgba, int width, int height)

@@ -15,7 +15,7 @@ internal static class RoomTextures
         var rng = new Random(seed);
         var t = new Texture2D(w, h) { Name = "room " + hint };
         // Painted straight into the texture's bytes: a colour array beside them would double the room's peak.
-        var px = t.GetRawTextureData();
+        var px = t.GetRgbaBytes();
         switch (hint)
         {
             case "wood": Planks(px, w, h, baseColor, rng); break;

@@ -18,7 +18,7 @@ public enum TorchMode
 public sealed class CameraPlugin : Component
 {
     /// <summary>The plugin of the running scene; null when it has none.</summary>
-    public static CameraPlugin? Active { get; private set; }
+    public static CameraPlugin? Active { get => Shared<CameraPlugin>.Instance; private set => Shared<CameraPlugin>.Instance = value; }
 
     /// <summary>The device camera this plugin drives; null means no device.</summary>
     public ArCameraManager? CameraManager { get; set; }

@@ -45,7 +45,7 @@ public sealed class PanelShareSheet(ShareActions actions) : IShareSheet
         UiBuilder.Background(sheet, new Color(0.1f, 0.11f, 0.14f, 0.97f));
         UiBuilder.Text(UiBuilder.TopBand(sheet, "Title", 18, 44, 24), RuntimeTexts.ShareTitle, 30);
         var close = UiBuilder.Rect(sheet, "Close", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-72, -70), new Vector2(-16, -14));
-        UiBuilder.Button(close, IconKind.Close, "", UiBuilder.QuietButtonColor).OnClick.AddPersistentListener(panel, p => p.Close());
+        UiBuilder.Button(close, IconKind.Close, "", UiBuilder.QuietButtonColor).OnClick.Wire(panel, p => p.Close());
 
         var thumb = UiBuilder.Rect(sheet, "Picture", new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -290), new Vector2(24 + 112, -90));
         panel.picture = thumb.AddComponent<RawImage>();
@@ -66,7 +66,7 @@ public sealed class PanelShareSheet(ShareActions actions) : IShareSheet
             var o = UiBuilder.Rect(sheet, choices[i].Text.Hungarian, new Vector2(i % 2 * 0.5f, 1), new Vector2(i % 2 * 0.5f + 0.5f, 1),
                 new Vector2(x0, -top - 68), new Vector2(i % 2 == 0 ? -8 : -24, -top));
             var act = choices[i].Act;
-            UiBuilder.Button(o, choices[i].Icon, choices[i].Text).OnClick.AddPersistentListener(panel, act);
+            UiBuilder.Button(o, choices[i].Icon, choices[i].Text).OnClick.Wire(panel, act);
         }
         panel.message = UiBuilder.Text(UiBuilder.BottomBand(sheet, "Message", 30, 60, 24), "", 19, TextAnchor.MiddleLeft, UiBuilder.MutedText, wrap: true);
         panel.LoadPicture();

@@ -34,6 +34,13 @@ public sealed class GltfImporter : IDisposable
     /// <summary>The node animation that copies play, if the file has one.</summary>
     public GltfAnimationClip? Animation => _data?.Animation;
 
+    /// <summary>
+    /// The renderer the worker hands the meshes and textures to, so the model reaches the GPU
+    /// before the load completes; by default the renderer of the engine the importer is made in.
+    /// Null prepares nothing.
+    /// </summary>
+    public IRenderBackend? Renderer { get; init; } = Engine.CurrentOrNull?.Platform.Renderer;
+
     /// <summary>How long the read may take before the load is given up.</summary>
     public TimeSpan TimeLimit { get; set; } = GltfLimits.ImportTimeLimit;
 
@@ -86,7 +93,7 @@ public sealed class GltfImporter : IDisposable
                 file = () => ReadLocal(path);
             }
             var watch = Stopwatch.StartNew();
-            var renderer = Engine.CurrentOrNull?.Platform.Renderer;
+            var renderer = Renderer;
             Task upload = Task.CompletedTask;
             // Reading the file, parsing it and handing the meshes to the renderer share one worker
             // task: each await costs a frame.

@@ -28,5 +28,10 @@ public static class GltfLimits
     public const long MaxTexturePixels = ImageCodec.DefaultMaxPixels;
 
     /// <summary>How long an import may run before it is given up (settable for tests and the host).</summary>
-    public static TimeSpan ImportTimeLimit { get; set; } = TimeSpan.FromSeconds(120);
+    public static TimeSpan ImportTimeLimit { get => EngineContext.Get<Setting>().ImportTimeLimit; set => EngineContext.Get<Setting>().ImportTimeLimit = value; }
+
+    private sealed class Setting
+    {
+        public TimeSpan ImportTimeLimit = TimeSpan.FromSeconds(120);
+    }
 }

@@ -5,11 +5,14 @@ namespace ArViewer.Runtime;
 /// calls <see cref="RunFrame"/> once per frame on its main thread. The frame is: input snapshot →
 /// queued completions → starts → engine systems → frame step → routines → late step →
 /// before-render and render per camera → UI and immediate-mode pass → end-of-frame routines →
-/// destroys → scene change. One engine is current at a time (tests run one after another).
+/// destroys → scene change. The engine is current in the flow of work that made it or last ran
+/// a frame (awaits and workers started from there included), so tests may run side by side.
+/// Its per-world state (the shared instances, the live session) lives in <see cref="Services"/>;
+/// what the composition root configured lives in its <see cref="Context"/>.
 /// </summary>
 public sealed partial class Engine
 {
-    private static Engine? _current;
+    private static readonly AsyncLocal<Engine?> Ambient = new();
     private readonly RenderScene _renderScene = new();
     private readonly UiDrawList _overlay = new();
     private readonly List<IEngineSystem> _systems = new();
@@ -19,19 +22,32 @@ public sealed partial class Engine
     private ScreenPicture? _capturedThisFrame;
     private bool _quitting;
 
-    public Engine(PlatformServices platform)
+    /// <param name="context">The run's settings; null: the context of the calling flow.</param>
+    /// <param name="log">This world's log; null: the context's.</param>
+    public Engine(PlatformServices platform, EngineContext? context = null, LogSink? log = null)
     {
         Platform = platform;
+        Context = context ?? EngineContext.Current;
+        LogSink = log;
         MainContext = new MainThreadContext(Environment.CurrentManagedThreadId);
         MakeCurrent();
         AddSystem(new ColliderPointer());
     }
 
-    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running.");
+    public static Engine Current => Ambient.Value ?? throw new InvalidOperationException("No engine is running.");
 
-    public static Engine? CurrentOrNull => _current;
+    public static Engine? CurrentOrNull => Ambient.Value;
 
     public PlatformServices Platform { get; }
+
+    /// <summary>What the composition root configured this run with.</summary>
+    public EngineContext Context { get; }
+
+    /// <summary>The state of this world that components share (the shared instances, the live session).</summary>
+    public ServiceSet Services { get; } = new();
+
+    /// <summary>This world's own log; null writes to the context's.</summary>
+    public LogSink? LogSink { get; }
 
     public MainThreadContext MainContext { get; }
 
@@ -80,8 +96,8 @@ public sealed partial class Engine
 
     public void MakeCurrent()
     {
-        _current = this;
-        MainThread.Context = MainContext;
+        Ambient.Value = this;
+        Context.MakeCurrent();
         SynchronizationContext.SetSynchronizationContext(MainContext);
     }
 
@@ -144,11 +160,7 @@ public sealed partial class Engine
         Objects.DestroyAll();
         RunSystems(SystemCall.Shutdown);
         MainContext.Drain(e => Log.Error("Completion failed: " + Describe(e)));
-        if (_current == this)
-        {
-            _current = null;
-            MainThread.Context = null;
-        }
+        if (Ambient.Value == this) Ambient.Value = null;
     }
 
     private enum Pass { Update, LateUpdate, Gui }

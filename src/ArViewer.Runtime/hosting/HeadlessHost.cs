@@ -26,8 +26,7 @@ public sealed class HeadlessHost : IDisposable
         AddressOpener = new LoggingAddressOpener();
         ShareSheet = new LoggingShareSheet();
         LogSink = new LogSink(console: false);
-        Log.Sink = LogSink;
-        Engine = new Engine(new PlatformServices { Renderer = Renderer, AddressOpener = AddressOpener, ShareSheet = shareSheet ?? ShareSheet });
+        Engine = new Engine(new PlatformServices { Renderer = Renderer, AddressOpener = AddressOpener, ShareSheet = shareSheet ?? ShareSheet }, log: LogSink);
     }
 
     public Engine Engine { get; }

@@ -2,17 +2,16 @@ namespace ArViewer.Runtime;
 
 /// <summary>
 /// The platform log: information and error lines to a file in the app data folder and to the
-/// console. Thread-safe; the host decides where the lines go.
+/// console. Thread-safe; the host decides where the lines go: the current engine's own sink, else
+/// its context's, so a line from work that one test left running never lands in another's log.
 /// </summary>
 public static class Log
 {
-    private static readonly object Gate = new();
-    private static LogSink _sink = new();
-
+    /// <summary>The sink of the current engine, or of the run's context; setting it sets the context's.</summary>
     public static LogSink Sink
     {
-        get { lock (Gate) return _sink; }
-        set { lock (Gate) _sink = value; }
+        get => Engine.CurrentOrNull?.LogSink ?? (EngineContext.CurrentOrNull ?? EngineContext.Program ?? EngineContext.Current).LogSink;
+        set => EngineContext.Current.LogSink = value;
     }
 
     public static void Info(string line) => Sink.Write(LogLevel.Info, line);
@@ -50,13 +49,21 @@ public sealed class LogSink : IDisposable
     private readonly string? _filePath;
     private StreamWriter? _file;
     private readonly bool _console;
+    private readonly TextWriter? _consoleOut, _consoleError;
     private bool _closed;
 
     /// <param name="filePath">The log file, appended to; a file that cannot be opened or written
     /// is said once on the console, and the lines go on in memory and on the console.</param>
-    public LogSink(string? filePath = null, bool console = true)
+    public LogSink(string? filePath = null, bool console = true) : this(filePath, console, null, null) { }
+
+    /// <summary>A sink whose console lines go to these writers instead of the process's console.</summary>
+    public LogSink(string? filePath, TextWriter consoleOut, TextWriter consoleError) : this(filePath, true, consoleOut, consoleError) { }
+
+    private LogSink(string? filePath, bool console, TextWriter? consoleOut, TextWriter? consoleError)
     {
         _console = console;
+        _consoleOut = consoleOut;
+        _consoleError = consoleError;
         if (filePath == null) return;
         _filePath = filePath;
         try
@@ -87,8 +94,8 @@ public sealed class LogSink : IDisposable
             string stamp = $"{DateTime.Now:HH:mm:ss.fff} {(level == LogLevel.Error ? "ERROR" : "INFO ")} ";
             if (console)
             {
-                if (level == LogLevel.Error) ConsoleLines.Error(ForConsole(stamp, text));
-                else ConsoleLines.Out(ForConsole(stamp, text));
+                if (level == LogLevel.Error) ToConsole(ForConsole(stamp, text), error: true);
+                else ToConsole(ForConsole(stamp, text), error: false);
             }
             // Libraries may still talk while the program shuts down, after the file is closed.
             // The stamp and the text are not joined: a line may be a whole glTF text of megabytes.
@@ -119,7 +126,14 @@ public sealed class LogSink : IDisposable
         string text = $"Log file {_filePath} cannot be written ({StorageFailure.Reason(e)}); this run's log goes on on the console only";
         _lines.Enqueue(new LogLine(LogLevel.Error, text));
         _characters += text.Length;
-        ConsoleLines.Error($"{DateTime.Now:HH:mm:ss.fff} ERROR {text}");
+        ToConsole($"{DateTime.Now:HH:mm:ss.fff} ERROR {text}", error: true);
+    }
+
+    private void ToConsole(string line, bool error)
+    {
+        if ((error ? _consoleError : _consoleOut) is { } writer) writer.Write(line + "\n");
+        else if (error) ConsoleLines.Error(line);
+        else ConsoleLines.Out(line);
     }
 
     private string ForConsole(string stamp, string text)

@@ -5,8 +5,16 @@ namespace ArViewer.Runtime;
 // How far each download has come, for progress bars. The worker counts the bytes; any thread may read them.
 public sealed partial class WebRequest
 {
-    private static readonly ConcurrentDictionary<WebRequest, long> RunningSet = new();
-    private static long _order;
+    // The run's downloads (its EngineContext), so a test sees only its own.
+    private sealed class RunningDownloads
+    {
+        public readonly ConcurrentDictionary<WebRequest, long> Set = new();
+        public long Order;
+    }
+
+    private static RunningDownloads RunningSet => EngineContext.Get<RunningDownloads>();
+
+    private RunningDownloads? _trackedIn;
     private long _received;
     private long _expected = -1;
 
@@ -40,7 +48,14 @@ public sealed partial class WebRequest
     /// over the dictionary itself sizes an array by its count and then copies, so an entry removed
     /// in between leaves an empty (null) slot that sorts first.
     /// </remarks>
-    public static IReadOnlyList<WebRequest> Running => RunningSet.IsEmpty ? Array.Empty<WebRequest>() : RunningSet.ToArray().OrderBy(kv => kv.Value).Select(kv => kv.Key).ToList();
+    public static IReadOnlyList<WebRequest> Running
+    {
+        get
+        {
+            var set = RunningSet.Set;
+            return set.IsEmpty ? Array.Empty<WebRequest>() : set.ToArray().OrderBy(kv => kv.Value).Select(kv => kv.Key).ToList();
+        }
+    }
 
     /// <summary>What the download fetches, in the user's terms: a marker picture, a video, a model, …</summary>
     public DownloadKind What => _kind switch
@@ -50,9 +65,13 @@ public sealed partial class WebRequest
         _ => DownloadKinds.Guess(Url),
     };
 
-    private void Track() => RunningSet[this] = Interlocked.Increment(ref _order);
+    private void Track()
+    {
+        var running = _trackedIn = RunningSet;
+        running.Set[this] = Interlocked.Increment(ref running.Order);
+    }
 
-    private void Untrack() => RunningSet.TryRemove(this, out _);
+    private void Untrack() => _trackedIn?.Set.TryRemove(this, out _);
 
     private void Expect(long? length) => Interlocked.Exchange(ref _expected, length ?? -1);
 

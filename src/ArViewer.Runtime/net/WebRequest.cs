@@ -119,9 +119,14 @@ public sealed partial class WebRequest : IDisposable
     }
 
     /// <summary>When finished downloads are published; null: in the first frame after each ends. Set by the host before its frames run.</summary>
-    public static IDownloadOrder? Order { get => _publishOrder; set => _publishOrder = value; }
+    public static IDownloadOrder? Order { get => EngineContext.Get<PublishOrder>().Value; set => EngineContext.Get<PublishOrder>().Value = value; }
 
-    private static volatile IDownloadOrder? _publishOrder;
+    private sealed class PublishOrder
+    {
+        private volatile IDownloadOrder? _value;
+
+        public IDownloadOrder? Value { get => _value; set => _value = value; }
+    }
 
     /// <summary>Starts the request if needed; the task ends when the outcome is published.</summary>
     public Task<WebRequest> SendAsync()

@@ -10,7 +10,9 @@ public abstract class Asset
 {
     private int _retains;
 
-    protected Asset() => Assets.Track(this);
+    protected Asset() => Registry = Assets.Track(this);
+
+    internal Assets.Registry Registry { get; }
 
     public string Name { get; set; } = "";
 

@@ -1,24 +1,36 @@
 namespace ArViewer.Runtime;
 
-/// <summary>The registry of live assets and the "unload unused assets" sweep.</summary>
+/// <summary>
+/// The registry of live assets and the "unload unused assets" sweep. Each run (its
+/// <see cref="EngineContext"/>) has its own registry, so one test's sweep never touches another's assets.
+/// </summary>
 public static class Assets
 {
-    private static readonly object Gate = new();
-    private static readonly List<WeakReference<Asset>> Live = new();
-    private static readonly List<Asset> ReleasedSinceDrain = new();
-
-    internal static void Track(Asset asset)
+    internal sealed class Registry
     {
-        lock (Gate)
+        public readonly object Gate = new();
+        public readonly List<WeakReference<Asset>> Live = new();
+        public readonly List<Asset> ReleasedSinceDrain = new();
+    }
+
+    private static Registry Current => EngineContext.Get<Registry>();
+
+    /// <summary>Registers a new asset with the run's registry, which it then reports its release to.</summary>
+    internal static Registry Track(Asset asset)
+    {
+        var r = Current;
+        lock (r.Gate)
         {
-            if (Live.Count > 1024 && Live.Count % 1024 == 0) Live.RemoveAll(w => !w.TryGetTarget(out _));
-            Live.Add(new WeakReference<Asset>(asset));
+            if (r.Live.Count > 1024 && r.Live.Count % 1024 == 0) r.Live.RemoveAll(w => !w.TryGetTarget(out _));
+            r.Live.Add(new WeakReference<Asset>(asset));
         }
+        return r;
     }
 
     internal static void NotifyReleased(Asset asset)
     {
-        lock (Gate) ReleasedSinceDrain.Add(asset);
+        var r = asset.Registry;
+        lock (r.Gate) r.ReleasedSinceDrain.Add(asset);
     }
 
     /// <summary>Assets freed since the last call; the backend frees their native copies. Main thread.</summary>
@@ -26,12 +38,13 @@ public static class Assets
 
     internal static List<Asset> TakeReleased()
     {
-        lock (Gate)
+        var r = Current;
+        lock (r.Gate)
         {
             // Most frames release nothing; the frame loop only reads the list.
-            if (ReleasedSinceDrain.Count == 0) return NoneReleased;
-            var list = new List<Asset>(ReleasedSinceDrain);
-            ReleasedSinceDrain.Clear();
+            if (r.ReleasedSinceDrain.Count == 0) return NoneReleased;
+            var list = new List<Asset>(r.ReleasedSinceDrain);
+            r.ReleasedSinceDrain.Clear();
             return list;
         }
     }
@@ -39,10 +52,11 @@ public static class Assets
     /// <summary>Every asset that is neither released nor collected.</summary>
     public static IReadOnlyList<Asset> All()
     {
-        lock (Gate)
+        var r = Current;
+        lock (r.Gate)
         {
             var list = new List<Asset>();
-            foreach (var w in Live)
+            foreach (var w in r.Live)
                 if (w.TryGetTarget(out var a) && !a.IsReleased) list.Add(a);
             return list;
         }

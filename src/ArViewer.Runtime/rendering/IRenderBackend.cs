@@ -31,7 +31,7 @@ public interface IRenderBackend
 
     void EndFrame();
 
-    /// <summary>The frame drawn so far, as 24-bit RGB, top row first.</summary>
+    /// <summary>The frame drawn so far, as RGBA, top row first.</summary>
     ScreenPicture Capture();
 
     /// <summary>
@@ -57,35 +57,43 @@ public interface IRenderBackend
     RenderPassTimes? PassTimes => null;
 }
 
-/// <summary>A screen picture: RGB bytes, three per pixel, top row first.</summary>
-public sealed record ScreenPicture(int Width, int Height, byte[] Rgb)
+/// <summary>
+/// A screen picture: RGBA bytes, four per pixel, top row first, as textures and the barcode
+/// reader hold pixels, so reading the screen into either is a copy. The screen is opaque: alpha is 255.
+/// </summary>
+public sealed record ScreenPicture(int Width, int Height, byte[] Rgba)
 {
     public static ScreenPicture Blank(int width, int height, byte grey = 0)
     {
-        var rgb = new byte[width * height * 3];
-        if (grey != 0) Array.Fill(rgb, grey);
-        return new ScreenPicture(width, height, rgb);
+        var rgba = new byte[width * height * 4];
+        if (grey == 0) for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
+        else
+        {
+            Array.Fill(rgba, grey);
+            for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
+        }
+        return new ScreenPicture(width, height, rgba);
     }
 
-    /// <summary>From RGBA bytes, top row first (a decoded PNG, for instance).</summary>
+    /// <summary>A copy of RGBA bytes, top row first (a decoded PNG, for instance), made opaque.</summary>
     public static ScreenPicture FromRgba(int width, int height, ReadOnlySpan<byte> rgba)
     {
-        var rgb = new byte[width * height * 3];
-        for (int i = 0, j = 0; j < rgb.Length; i += 4, j += 3) { rgb[j] = rgba[i]; rgb[j + 1] = rgba[i + 1]; rgb[j + 2] = rgba[i + 2]; }
-        return new ScreenPicture(width, height, rgb);
+        var copy = rgba[..(width * height * 4)].ToArray();
+        for (int i = 3; i < copy.Length; i += 4) copy[i] = 255;
+        return new ScreenPicture(width, height, copy);
     }
 
-    /// <summary>Writes the picture as RGBA (alpha 255), top row first, into a buffer of Width × Height × 4 bytes.</summary>
+    /// <summary>Copies the picture, top row first, into a buffer of Width × Height × 4 bytes.</summary>
     public void CopyToRgba(byte[] rgba)
     {
         if (rgba.Length < Width * Height * 4) throw new ArgumentException("the buffer is smaller than the picture", nameof(rgba));
-        for (int i = 0, j = 0; j < Rgb.Length; i += 4, j += 3) { rgba[i] = Rgb[j]; rgba[i + 1] = Rgb[j + 1]; rgba[i + 2] = Rgb[j + 2]; rgba[i + 3] = 255; }
+        Rgba.AsSpan(0, Width * Height * 4).CopyTo(rgba);
     }
 
     public Color32 Pixel(int x, int yFromTop)
     {
-        int p = (yFromTop * Width + x) * 3;
-        return new Color32(Rgb[p], Rgb[p + 1], Rgb[p + 2]);
+        int p = (yFromTop * Width + x) * 4;
+        return new Color32(Rgba[p], Rgba[p + 1], Rgba[p + 2]);
     }
 }
 

@@ -6,29 +6,43 @@ public enum ToneMapping { Neutral, Aces, None }
 /// How the physically based materials are lit and put on the screen, for the whole run: the
 /// environment picture (null: the studio made in code), whether cameras that clear to a colour
 /// show it behind the model instead, the exposure in stops and the tone curve. Set by the host at
-/// start, before the first frame; read by the renderer on the main thread.
+/// start, before the first frame, in the run's <see cref="EngineContext"/>; read by the renderer
+/// on the main thread.
 /// </summary>
 public static class RenderSettings
 {
+    private static Values V => EngineContext.Get<Values>();
+
+    private sealed class Values
+    {
+        public string EnvironmentName = StudioName;
+        public HdrPicture? Environment;
+        public string? EnvironmentKey;
+        public bool Skybox;
+        public float Exposure;
+        public ToneMapping ToneMapping = ToneMapping.Neutral;
+        public float EnvironmentIntensity = 1;
+    }
+
     /// <summary>The environment's name as the log shows it: its file name, or "studio".</summary>
-    public static string EnvironmentName { get; private set; } = StudioName;
+    public static string EnvironmentName { get => V.EnvironmentName; private set => V.EnvironmentName = value; }
 
     public const string StudioName = "studio";
 
-    public static HdrPicture? Environment { get; private set; }
+    public static HdrPicture? Environment { get => V.Environment; private set => V.Environment = value; }
 
     /// <summary>The environment file's cache key (its SHA-256), or null for the studio.</summary>
-    public static string? EnvironmentKey { get; private set; }
+    public static string? EnvironmentKey { get => V.EnvironmentKey; private set => V.EnvironmentKey = value; }
 
-    public static bool Skybox { get; set; }
+    public static bool Skybox { get => V.Skybox; set => V.Skybox = value; }
 
     /// <summary>Exposure in stops: light is multiplied by 2^Exposure before the tone curve.</summary>
-    public static float Exposure { get; set; }
+    public static float Exposure { get => V.Exposure; set => V.Exposure = value; }
 
-    public static ToneMapping ToneMapping { get; set; } = ToneMapping.Neutral;
+    public static ToneMapping ToneMapping { get => V.ToneMapping; set => V.ToneMapping = value; }
 
     /// <summary>How strongly the environment lights the scene (1: as the picture says).</summary>
-    public static float EnvironmentIntensity { get; set; } = 1;
+    public static float EnvironmentIntensity { get => V.EnvironmentIntensity; set => V.EnvironmentIntensity = value; }
 
     public static void UseEnvironment(string name, HdrPicture? picture, string? key = null)
     {
@@ -41,7 +55,7 @@ public static class RenderSettings
     public static Task<EnvironmentLighting> Lighting() =>
         EnvironmentLighting.For(EnvironmentName, Environment, EnvironmentKey, AppPaths.IsConfigured && EnvironmentKey != null ? AppPaths.CachePath : null);
 
-    /// <summary>Back to the defaults (tests that share a process).</summary>
+    /// <summary>Back to the defaults.</summary>
     public static void Reset()
     {
         UseEnvironment(StudioName, null);

@@ -67,7 +67,7 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>The RGBA bytes themselves, top row first (no copy).</summary>
-    public byte[] GetRawTextureData()
+    public byte[] GetRgbaBytes()
     {
         EnsureReadable();
         return _rgba;
@@ -108,18 +108,17 @@ public sealed class Texture2D : Texture
         EnsureReadable();
         var screen = Screen.Capture();
         int sx = (int)source.X, sy = (int)source.Y, w = (int)source.Width, h = (int)source.Height;
+        // The columns both pictures have; the screen and the texture hold RGBA rows top first, so each row is one copy.
+        int first = Math.Max(0, Math.Max(-sx, -destX));
+        int last = Math.Min(w, Math.Min(screen.Width - sx, Width - destX));
+        if (last <= first) return;
+        int bytes = (last - first) * 4;
         for (int row = 0; row < h; row++)
         {
             int screenRowFromBottom = sy + row, texRowFromBottom = destY + row;
             if (screenRowFromBottom < 0 || screenRowFromBottom >= screen.Height || texRowFromBottom < 0 || texRowFromBottom >= Height) continue;
             int srcTop = screen.Height - 1 - screenRowFromBottom, dstTop = Height - 1 - texRowFromBottom;
-            for (int col = 0; col < w; col++)
-            {
-                int scx = sx + col, tx = destX + col;
-                if (scx < 0 || scx >= screen.Width || tx < 0 || tx >= Width) continue;
-                int s = (srcTop * screen.Width + scx) * 3, d = (dstTop * Width + tx) * 4;
-                _rgba[d] = screen.Rgb[s]; _rgba[d + 1] = screen.Rgb[s + 1]; _rgba[d + 2] = screen.Rgb[s + 2]; _rgba[d + 3] = 255;
-            }
+            Buffer.BlockCopy(screen.Rgba, (srcTop * screen.Width + sx + first) * 4, _rgba, (dstTop * Width + destX + first) * 4, bytes);
         }
     }
 

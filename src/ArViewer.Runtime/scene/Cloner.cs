@@ -69,7 +69,7 @@ internal static class Cloner
 
     private static SceneObject CopyOne(SceneObject src, Dictionary<object, object> map)
     {
-        var dst = SceneObject.CreateDetached(src.Name, src.Transform is RectTransform, template: true);
+        var dst = SceneObject.CreateDetached(src.Name, src.Transform is UiTransform, template: true);
         dst.Tag = src.Tag;
         dst.Layer = src.Layer;
         if (!src.ActiveSelf) dst.SetActiveSilently(false);

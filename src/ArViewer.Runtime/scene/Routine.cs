@@ -4,7 +4,7 @@ namespace ArViewer.Runtime;
 
 /// <summary>
 /// A frame routine: an iterator on a component, resumed by the frame loop as its yields say.
-/// <c>yield return null</c> waits for the next frame; <see cref="WaitForEndOfFrame"/> for the end of
+/// <c>yield return null</c> waits for the next frame; <see cref="WaitForDrawnFrame"/> for the end of
 /// this one; <see cref="WaitUntil"/>, <see cref="WaitForSeconds"/>, a <see cref="Task"/>, another
 /// <see cref="Routine"/> or a nested iterator until they are done. It ends with an error (logged),
 /// when its iterator ends, or when its component's object is deactivated or destroyed. Main thread.
@@ -26,7 +26,7 @@ public sealed class Routine
 
     public bool IsDone { get; private set; }
 
-    internal bool WaitsForEndOfFrame => _waitingOn is WaitForEndOfFrame;
+    internal bool WaitsForEndOfFrame => _waitingOn is WaitForDrawnFrame;
 
     internal void Stop()
     {
@@ -35,10 +35,10 @@ public sealed class Routine
     }
 
     /// <summary>True when the current wait is over; a yield never resumes in the frame step it was made in.</summary>
-    internal bool Ready(float now, int frame) => (frame > _yieldFrame || _waitingOn is WaitForEndOfFrame) && _waitingOn switch
+    internal bool Ready(float now, int frame) => (frame > _yieldFrame || _waitingOn is WaitForDrawnFrame) && _waitingOn switch
     {
         null => true,
-        WaitForEndOfFrame => true,
+        WaitForDrawnFrame => true,
         WaitForSeconds => now >= _resumeAt,
         WaitUntil w => w.Condition(),
         Task t => t.IsCompleted,
@@ -80,7 +80,7 @@ public sealed class Routine
 }
 
 /// <summary>Resume after the frame has been rendered (the screen can be read then).</summary>
-public sealed class WaitForEndOfFrame { }
+public sealed class WaitForDrawnFrame { }
 
 public sealed class WaitForSeconds(float seconds)
 {

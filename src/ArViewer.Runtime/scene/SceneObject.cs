@@ -23,13 +23,13 @@ public sealed class SceneObject
     {
         Name = name;
         IsTemplate = template;
-        Transform = ui ? new RectTransform(this) : new Transform(this);
+        Transform = ui ? new UiTransform(this) : new Transform(this);
     }
 
     /// <summary>A template object: outside the scene, never started, copied with <see cref="Component.Instantiate(SceneObject, Transform?)"/>.</summary>
     public static SceneObject CreateTemplate(string name, bool ui = false) => new(name, ui, template: true);
 
-    /// <summary>A UI object (with a <see cref="RectTransform"/>) under <paramref name="parent"/>.</summary>
+    /// <summary>A UI object (with a <see cref="UiTransform"/>) under <paramref name="parent"/>.</summary>
     public static SceneObject CreateUI(string name, SceneObject? parent) => new(name, parent, ui: true);
 
     internal static SceneObject CreateDetached(string name, bool ui, bool template) => new(name, ui, template);
@@ -43,7 +43,7 @@ public sealed class SceneObject
 
     public Transform Transform { get; }
 
-    public RectTransform? RectTransform => Transform as RectTransform;
+    public UiTransform? UiTransform => Transform as UiTransform;
 
     /// <summary>True for objects outside the scene (templates and their children).</summary>
     public bool IsTemplate { get; internal set; }

@@ -1,13 +1,24 @@
 namespace ArViewer.Runtime;
 
 /// <summary>
-/// The app's folders for component code. The host calls <see cref="Configure(AppFolders)"/> once at
-/// start (main thread); afterwards any thread may read them. Paths have no trailing separator, so
+/// The app's folders for component code. The composition root calls <see cref="Configure(AppFolders)"/>
+/// once at start (main thread), for the run's <see cref="EngineContext"/>; afterwards any thread may read them. Paths have no trailing separator, so
 /// <c>DataPath + "/projects.txt"</c> names a file inside the folder.
 /// </summary>
 public static class AppPaths
 {
-    private static volatile AppFolders? _folders;
+    private static AppFolders? _folders
+    {
+        get => EngineContext.Get<Holder>().Folders;
+        set => EngineContext.Get<Holder>().Folders = value;
+    }
+
+    private sealed class Holder
+    {
+        private volatile AppFolders? _folders;
+
+        public AppFolders? Folders { get => _folders; set => _folders = value; }
+    }
 
     /// <summary>The app data folder (private, persistent).</summary>
     public static string DataPath => Folders.Data;

@@ -6,36 +6,42 @@ namespace ArViewer.Runtime;
 /// <summary>
 /// The persistent store of small values: one JSON object in <c>preferences.json</c> in the app
 /// data folder, read on first use after <see cref="Configure"/> and written atomically by
-/// <see cref="Save"/>. Changes live in memory until then. Any thread (one lock).
+/// <see cref="Save"/>. Changes live in memory until then. Any thread (one lock). The store is the
+/// run's (<see cref="EngineContext"/>), so each test keeps its own.
 /// </summary>
 public static class Preferences
 {
     public const string FileName = "preferences.json";
 
-    private static readonly object Gate = new();
-    private static string? _path;
-    private static Dictionary<string, object>? _values;
+    private static Store S => EngineContext.Get<Store>();
+
+    private sealed class Store
+    {
+        public readonly object Gate = new();
+        public string? Path;
+        public Dictionary<string, object>? Values;
+    }
 
     /// <summary>Uses the file at <paramref name="filePath"/>; values are read from it on first use.</summary>
     public static void Configure(string filePath)
     {
-        lock (Gate)
+        lock (S.Gate)
         {
-            _path = Path.GetFullPath(filePath);
-            _values = null;
+            S.Path = System.IO.Path.GetFullPath(filePath);
+            S.Values = null;
         }
     }
 
     public static int GetInt(string key, int defaultValue = 0)
     {
-        lock (Gate) return Values.TryGetValue(key, out var v) && v is long l && l is >= int.MinValue and <= int.MaxValue ? (int)l : defaultValue;
+        lock (S.Gate) return Values.TryGetValue(key, out var v) && v is long l && l is >= int.MinValue and <= int.MaxValue ? (int)l : defaultValue;
     }
 
     public static void SetInt(string key, int value) => Set(key, (long)value);
 
     public static float GetFloat(string key, float defaultValue = 0)
     {
-        lock (Gate)
+        lock (S.Gate)
         {
             if (!Values.TryGetValue(key, out var v)) return defaultValue;
             return v switch { float f => f, long l => l, _ => defaultValue };
@@ -50,46 +56,46 @@ public static class Preferences
 
     public static string GetString(string key, string defaultValue = "")
     {
-        lock (Gate) return Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+        lock (S.Gate) return Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
     }
 
     public static void SetString(string key, string value) => Set(key, value ?? throw new ArgumentNullException(nameof(value)));
 
     public static bool HasKey(string key)
     {
-        lock (Gate) return Values.ContainsKey(key);
+        lock (S.Gate) return Values.ContainsKey(key);
     }
 
     public static void DeleteKey(string key)
     {
-        lock (Gate) Values.Remove(key);
+        lock (S.Gate) Values.Remove(key);
     }
 
     public static void DeleteAll()
     {
-        lock (Gate) Values.Clear();
+        lock (S.Gate) Values.Clear();
     }
 
     /// <summary>Writes every value to the file, replacing it atomically.</summary>
     public static void Save()
     {
-        lock (Gate) AtomicFile.WriteAllBytes(ConfiguredPath, Serialize(Values));
+        lock (S.Gate) AtomicFile.WriteAllBytes(ConfiguredPath, Serialize(Values));
     }
 
     /// <summary>Forgets the file and the values (tests).</summary>
     internal static void Reset()
     {
-        lock (Gate) { _path = null; _values = null; }
+        lock (S.Gate) { S.Path = null; S.Values = null; }
     }
 
-    private static string ConfiguredPath => _path ?? throw new InvalidOperationException("Preferences are not configured yet (Preferences.Configure or AppPaths.Configure).");
+    private static string ConfiguredPath => S.Path ?? throw new InvalidOperationException("Preferences are not configured yet (Preferences.Configure or AppPaths.Configure).");
 
-    private static Dictionary<string, object> Values => _values ??= Load(ConfiguredPath);
+    private static Dictionary<string, object> Values => S.Values ??= Load(ConfiguredPath);
 
     private static void Set(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (Gate) Values[key] = value;
+        lock (S.Gate) Values[key] = value;
     }
 
     // Whole numbers are kept as long, other numbers as float, texts as string; other kinds are dropped.

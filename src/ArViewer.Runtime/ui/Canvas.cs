@@ -41,7 +41,7 @@ public sealed class Canvas : Component
     {
         ScaleFactor = ScaleFor(width, height);
         ScreenRect = new Rect(0, 0, width, height);
-        if (SceneObject.RectTransform is { } rt) rt.ScreenRect = ScreenRect;
+        if (SceneObject.UiTransform is { } rt) rt.ScreenRect = ScreenRect;
     }
 
     protected override void Awake() => UiSystem.Of(Engine.Current).AddCanvas(this);

@@ -39,11 +39,8 @@ public sealed class EventSystem
     /// <summary>A UI element is under the primary pointer (the mouse, or the first finger).</summary>
     public bool IsPointerOverUI() => RaycastAll(Engine.Current.Input.PointerPosition).Count > 0;
 
-    /// <summary>Same as <see cref="IsPointerOverUI()"/>, under the name component code expects.</summary>
-    public bool IsPointerOverGameObject() => IsPointerOverUI();
-
     /// <summary>A UI element is under the finger with <paramref name="fingerId"/>; false when that finger is not down.</summary>
-    public bool IsPointerOverGameObject(int fingerId)
+    public bool IsFingerOverUI(int fingerId)
     {
         foreach (var t in Engine.Current.Input.Touches)
             if (t.FingerId == fingerId) return RaycastAll(t.Position).Count > 0;

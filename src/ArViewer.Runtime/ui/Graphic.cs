@@ -12,7 +12,7 @@ public abstract class Graphic : Component
     /// <summary>The hit test finds this graphic (and a fully transparent one still blocks).</summary>
     public bool RaycastTarget { get; set; } = true;
 
-    public RectTransform? RectTransform => SceneObject.RectTransform;
+    public UiTransform? UiTransform => SceneObject.UiTransform;
 
     /// <summary>Adds this graphic's drawing for <paramref name="area"/> (pixels) to the overlay.</summary>
     internal abstract void Draw(UiDrawList overlay, Rect area, Rect? clip, Color tint, float scale);

@@ -6,21 +6,34 @@ namespace ArViewer.Runtime;
 /// Immediate-mode controls for <c>OnGUI</c>. Rectangles are in screen points with the origin at
 /// the TOP left, y down (the immediate-mode convention); they are drawn over the UI. A button
 /// reports a click in the frame the pointer is released inside it after going down inside it.
-/// Main thread, during the immediate-mode pass only.
+/// Main thread, during the immediate-mode pass only. The state is the current engine's.
 /// </summary>
 public static class Gui
 {
-    private static UiDrawList? _overlay;
-    private static Vector2? _pressedAt;
+    private sealed class State
+    {
+        public UiDrawList? Overlay;
+        public Vector2? PressedAt;
+        public float FontSize = 22f;
+        public Color ButtonColor = new(0.15f, 0.15f, 0.18f, 0.85f);
+        public Color TextColor = Color.White;
+        public bool Hidden;
+    }
 
-    public static float FontSize { get; set; } = 22f;
+    private static State S => Engine.Current.Services.Get<State>();
 
-    public static Color ButtonColor { get; set; } = new(0.15f, 0.15f, 0.18f, 0.85f);
+    private static UiDrawList? _overlay { get => S.Overlay; set => S.Overlay = value; }
 
-    public static Color TextColor { get; set; } = Color.White;
+    private static Vector2? _pressedAt { get => S.PressedAt; set => S.PressedAt = value; }
+
+    public static float FontSize { get => S.FontSize; set => S.FontSize = value; }
+
+    public static Color ButtonColor { get => S.ButtonColor; set => S.ButtonColor = value; }
+
+    public static Color TextColor { get => S.TextColor; set => S.TextColor = value; }
 
     /// <summary>While set, immediate-mode controls draw nothing and report no clicks (a screenshot of the view alone).</summary>
-    public static bool Hidden { get; set; }
+    public static bool Hidden { get => S.Hidden; set => S.Hidden = value; }
 
     internal static void BeginPass(UiDrawList overlay)
     {

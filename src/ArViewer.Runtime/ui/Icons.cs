@@ -17,7 +17,7 @@ public static class Icons
 {
     public const int Size = 64;
 
-    private static readonly Dictionary<IconKind, Texture2D> Cache = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<IconKind, Texture2D> Cache = new();
 
     public static Texture2D Get(IconKind kind)
     {

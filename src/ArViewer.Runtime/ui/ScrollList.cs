@@ -3,7 +3,7 @@ namespace ArViewer.Runtime;
 /// <summary>
 /// A vertically scrolling list. Its object is the viewport; <see cref="Content"/> (default: its
 /// first child) is the list container, whose active children are stacked top to bottom, each at
-/// full width with its own height (<see cref="RectTransform.SizeDelta"/>.Y), so an inactive item
+/// full width with its own height (<see cref="UiTransform.SizeDelta"/>.Y), so an inactive item
 /// template among them takes no room. Everything below the viewport is drawn and hit only inside
 /// it. A drag that starts on a raycast target inside the list (its background image, an item)
 /// scrolls it, and so does the wheel; the position stays within the content. Units are canvas
@@ -13,7 +13,7 @@ public sealed class ScrollList : Component
 {
     private float _scrollPosition;
 
-    public RectTransform? Content { get; set; }
+    public UiTransform? Content { get; set; }
 
     /// <summary>Gap between two items.</summary>
     public float Spacing { get; set; }
@@ -47,8 +47,8 @@ public sealed class ScrollList : Component
 
     public void ScrollToTop() => ScrollPosition = 0;
 
-    internal RectTransform? ContentOrDefault =>
-        Content ?? (Transform.ChildCount > 0 ? Transform.GetChild(0) as RectTransform : null);
+    internal UiTransform? ContentOrDefault =>
+        Content ?? (Transform.ChildCount > 0 ? Transform.GetChild(0) as UiTransform : null);
 
     /// <summary>Stacks the content's active children and places the content by the scroll position.</summary>
     internal void Arrange(Rect viewport, float scale)
@@ -61,7 +61,7 @@ public sealed class ScrollList : Component
         bool first = true;
         foreach (var child in content.Children)
         {
-            if (!child.SceneObject.ActiveSelf || child is not RectTransform item) continue;
+            if (!child.SceneObject.ActiveSelf || child is not UiTransform item) continue;
             if (!first) top += Spacing;
             first = false;
             float h = item.SizeDelta.Y;

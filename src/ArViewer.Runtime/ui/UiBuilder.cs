@@ -19,7 +19,7 @@ public static class UiBuilder
     public static SceneObject Rect(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
     {
         var o = SceneObject.CreateUI(name, parent);
-        var r = o.RectTransform!;
+        var r = o.UiTransform!;
         r.AnchorMin = anchorMin;
         r.AnchorMax = anchorMax;
         r.OffsetMin = offsetMin;

@@ -13,7 +13,7 @@ public sealed class UiEvent : ICopyWithRemap
     private readonly List<Action> _runtime = new();
 
     /// <summary>Listeners wired by the scene; <see cref="RemoveAllListeners"/> keeps them.</summary>
-    public int PersistentListenerCount => _persistent.Count;
+    public int WiredCount => _persistent.Count;
 
     /// <summary>Listeners added at run time.</summary>
     public int ListenerCount => _runtime.Count;
@@ -22,7 +22,7 @@ public sealed class UiEvent : ICopyWithRemap
     /// Wires <paramref name="call"/> on <paramref name="target"/>. The call gets the target as its
     /// argument, so write <c>x => x.Open()</c>, not a closure over the target, for copies to work.
     /// </summary>
-    public void AddPersistentListener<T>(T target, Action<T> call) where T : Component
+    public void Wire<T>(T target, Action<T> call) where T : Component
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(call);

@@ -1,7 +1,7 @@
 namespace ArViewer.Runtime;
 
 /// <summary>
-/// Lays out the UI below the canvases: every active UI object's <see cref="RectTransform.ScreenRect"/>
+/// Lays out the UI below the canvases: every active UI object's <see cref="UiTransform.ScreenRect"/>
 /// from its parent's rectangle, its anchors and its offsets times the canvas scale; scroll lists
 /// arrange their content first. Objects without a rectangle transform end the walk below them.
 /// Main thread, from the UI system.
@@ -41,7 +41,7 @@ internal static class UiLayout
         for (int i = 0; i < t.ChildCount; i++)
         {
             var o = t.GetChild(i).SceneObject;
-            if (!o.ActiveInHierarchy || o.IsDestroyed || o.RectTransform is not { } rt) continue;
+            if (!o.ActiveInHierarchy || o.IsDestroyed || o.UiTransform is not { } rt) continue;
             rt.ScreenRect = rt.LayoutIn(area, scale);
             Visit(o, rt.ScreenRect, childClip, scale, frame);
         }

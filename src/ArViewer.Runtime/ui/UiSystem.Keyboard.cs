@@ -59,7 +59,7 @@ internal sealed partial class UiSystem
 
     private void DrawFocus(UiDrawList overlay)
     {
-        if (Focused is not { } b || b.SceneObject.RectTransform is not { } rt) return;
+        if (Focused is not { } b || b.SceneObject.UiTransform is not { } rt) return;
         var r = rt.ScreenRect;
         float w = MathF.Max(2, MathF.Round(3 * (RootOf(b).ScaleFactor)));
         overlay.Add(new UiDrawCommand(UiDrawKind.Rect, new Rect(r.X - w, r.Y - w, r.Width + 2 * w, w), FocusColor));

@@ -40,7 +40,7 @@ public class ArRaycastManagerTests
     }
 
     [Theory]
-    [InlineData(TrackableType.PlanePolygon, false)]
+    [InlineData(TrackableType.PlaneInsideBoundary, false)]
     [InlineData(TrackableType.PlaneBounds, false)]
     [InlineData(TrackableType.PlaneInfinity, true)]
     public void Beyond_the_floor_polygon_only_the_infinite_plane_is_hit(TrackableType filter, bool hit)

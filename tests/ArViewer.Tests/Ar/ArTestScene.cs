@@ -48,7 +48,7 @@ internal sealed class ArTestScene : IDisposable
 
     public ArTrackedImageManager Images => Rig.TrackedImageManager;
 
-    public MutableRuntimeReferenceImageLibrary Library => (MutableRuntimeReferenceImageLibrary)Images.ReferenceLibrary!;
+    public GrowingImageLibrary Library => (GrowingImageLibrary)Images.ReferenceLibrary!;
 
     public ArPlane? PlaneOn(string surface) => Planes.FirstOrDefault(p => p.SceneObject.Name.Contains($"({surface})"));
 
@@ -87,9 +87,9 @@ internal sealed class ArTestScene : IDisposable
     }
 
     /// <summary>Adds a picture to the runtime library and steps frames until its job is done.</summary>
-    public AddImageJobState AddToLibrary(Texture2D texture, string name, float? width = 0.21f)
+    public PictureAdding AddToLibrary(Texture2D texture, string name, float? width = 0.21f)
     {
-        var job = Library.ScheduleAddImageJob(texture, name, width);
+        var job = Library.AddPicture(texture, name, width);
         if (!Host.StepUntilReal(() => job.IsCompleted, TimeSpan.FromSeconds(10))) throw new TimeoutException("add-image job");
         return job;
     }

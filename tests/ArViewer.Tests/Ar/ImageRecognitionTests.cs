@@ -46,8 +46,8 @@ public class ImageRecognitionTests
             _ => (TestPictures.Flat(200), "marker"),
         };
         var job = libraryEntry.Contains("without validation")
-            ? scene.Library.ScheduleAddImageJobWithoutValidation(texture, name, 0.21f)
-            : scene.Library.ScheduleAddImageJob(texture, name, 0.21f);
+            ? scene.Library.AddPictureUnchecked(texture, name, 0.21f)
+            : scene.Library.AddPicture(texture, name, 0.21f);
         Assert.True(scene.Host.StepUntilReal(() => job.IsCompleted, TimeSpan.FromSeconds(10)));
         Assert.Equal(1, scene.Library.Count);
 

@@ -14,14 +14,14 @@ public class ReferenceLibraryTests
         var wide = TestPictures.Blocks(3, size: 200);
         var jobs = new[]
         {
-            library.ScheduleAddImageJob(TestPictures.Blocks(1, size: 512), "one", 0.21f),
-            library.ScheduleAddImageJobWithoutValidation(wide, "two", 0.5f),
-            library.ScheduleAddImageJob(TestPictures.Blocks(2), "three"),
+            library.AddPicture(TestPictures.Blocks(1, size: 512), "one", 0.21f),
+            library.AddPictureUnchecked(wide, "two", 0.5f),
+            library.AddPicture(TestPictures.Blocks(2), "three"),
         };
 
         Assert.True(scene.Host.StepUntilReal(() => jobs.All(j => j.IsCompleted), TimeSpan.FromSeconds(10)));
 
-        Assert.All(jobs, j => Assert.Equal(AddImageJobStatus.Success, j.Status));
+        Assert.All(jobs, j => Assert.Equal(PictureAddingStatus.Success, j.Status));
         Assert.Equal(["one", "two", "three"], Enumerable.Range(0, library.Count).Select(i => library[i].Name));
         Assert.Equal(3, Enumerable.Range(0, library.Count).Select(i => library[i].Guid).Distinct().Count());
         Assert.Equal(new Vector2(0.21f, 0.21f), library[0].Size);
@@ -39,8 +39,8 @@ public class ReferenceLibraryTests
         texture.Apply(makeNoLongerReadable: true);
 
         var e = Assert.Throws<InvalidOperationException>(() => validate
-            ? scene.Library.ScheduleAddImageJob(texture, "locked", 0.2f)
-            : scene.Library.ScheduleAddImageJobWithoutValidation(texture, "locked", 0.2f));
+            ? scene.Library.AddPicture(texture, "locked", 0.2f)
+            : scene.Library.AddPictureUnchecked(texture, "locked", 0.2f));
         Assert.Contains("not readable", e.Message);
         Assert.Equal(0, scene.Library.Count);
     }
@@ -49,12 +49,12 @@ public class ReferenceLibraryTests
     public void Validation_refuses_a_picture_without_detail_that_the_unchecked_add_takes()
     {
         using var scene = new ArTestScene();
-        var checkedJob = scene.Library.ScheduleAddImageJob(TestPictures.Flat(90), "flat");
-        var uncheckedJob = scene.Library.ScheduleAddImageJobWithoutValidation(TestPictures.Flat(90), "flat anyway");
+        var checkedJob = scene.Library.AddPicture(TestPictures.Flat(90), "flat");
+        var uncheckedJob = scene.Library.AddPictureUnchecked(TestPictures.Flat(90), "flat anyway");
         Assert.True(checkedJob.Complete() && uncheckedJob.Complete());
 
-        Assert.Equal(AddImageJobStatus.ErrorInvalidImage, checkedJob.Status);
-        Assert.Equal(AddImageJobStatus.Success, uncheckedJob.Status);
+        Assert.Equal(PictureAddingStatus.ErrorInvalidImage, checkedJob.Status);
+        Assert.Equal(PictureAddingStatus.Success, uncheckedJob.Status);
         Assert.Equal("flat anyway", Assert.Single(Enumerable.Range(0, scene.Library.Count).Select(i => scene.Library[i].Name)));
     }
 
@@ -84,7 +84,7 @@ public class ReferenceLibraryTests
         using var scene = new ArTestScene(ArTestScene.RoomWithPictures, pictures: p => p.Name == "marker" ? TestPictures.Blocks(7) : null);
         var template = SceneObject.CreateTemplate("marker visual");
         _ = new SceneObject("model", template);
-        scene.Images.TrackedImagePrefab = template;
+        scene.Images.TrackedImageTemplate = template;
         var events = new List<(int Frame, ArTrackedImagesChangedEventArgs Args)>();
         scene.Images.TrackedImagesChanged += e => events.Add((Time.FrameCount, e));
         scene.StartTracking();

@@ -33,7 +33,7 @@ public class RoomPictureLoaderTests
             Assert.Equal(new Color32(200, 10, 10), print.Texture.GetPixel32(5, 3));
             var poster = room.FindPicture("poster")!.Texture!;
             var reader = new BarcodeReaderGeneric { Options = new DecodingOptions { PossibleFormats = [BarcodeFormat.QR_CODE] } };
-            var decoded = reader.Decode(poster.GetRawTextureData(), poster.Width, poster.Height, RGBLuminanceSource.BitmapFormat.RGBA32);
+            var decoded = reader.Decode(poster.GetRgbaBytes(), poster.Width, poster.Height, RGBLuminanceSource.BitmapFormat.RGBA32);
             Assert.Equal("http://127.0.0.1:9/webar/abc-Árvíztűrő", decoded?.Text);
         }
         finally

@@ -10,7 +10,7 @@ namespace ArViewer.Tests.Catalogue;
 /// A project service on 127.0.0.1 that answers badly on purpose. The project code names the
 /// fault; every record is project 7, whose model path names the model's fault. The code
 /// "away-PORT" and the model of "model-away-PORT" redirect to 127.0.0.1:PORT, another host;
-/// "after-N" answers project N after N milliseconds.
+/// "held-N-TAG" answers project N once the test lets it go (<see cref="Answer"/>).
 /// </summary>
 public sealed class CraftedService : IAsyncLifetime
 {
@@ -20,6 +20,13 @@ public sealed class CraftedService : IAsyncLifetime
 
     /// <summary>The paths asked for, in order.</summary>
     public System.Collections.Concurrent.ConcurrentQueue<string> Paths { get; } = new();
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, TaskCompletionSource> _held = new();
+
+    private TaskCompletionSource Gate(string code) => _held.GetOrAdd(code, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+
+    /// <summary>Lets the held answer of <paramref name="code"/> ("held-N-TAG") go out.</summary>
+    public void Answer(string code) => Gate(code).TrySetResult();
 
     private static IResult Away(string path, string port) => Results.Redirect($"http://127.0.0.1:{port}{path}");
 
@@ -42,11 +49,11 @@ public sealed class CraftedService : IAsyncLifetime
         app.MapGet("/api/project/{code}", async (string code, HttpContext ctx) =>
         {
             if (code.StartsWith("away-", StringComparison.Ordinal)) return Away("/api/project/ok", code[5..]);
-            // "after-N": project N, answered after N milliseconds.
-            if (code.StartsWith("after-", StringComparison.Ordinal) && int.TryParse(code[6..], out int ms))
+            // "held-N-TAG": project N, answered when the test says so.
+            if (code.StartsWith("held-", StringComparison.Ordinal) && code.Split('-') is [_, var n, _] && int.TryParse(n, out int id))
             {
-                await Task.Delay(ms, ctx.RequestAborted);
-                return Results.Text(Record("3d", "/model/ok", ms), "application/json");
+                await Gate(code).Task.WaitAsync(ctx.RequestAborted);
+                return Results.Text(Record("3d", "/model/ok", id), "application/json");
             }
             switch (code)
             {

@@ -89,7 +89,7 @@ public sealed class FixedUserTests(DemoService service, FixedUserTests.ListServe
             Assert.True(run.Tracking.ActiveSelf);
             Assert.Equal(ARType.Marker, run.Fixed.loadglTF!.type);
             Assert.True(run.Host.StepUntilReal(() => run.Library.m_State == State.Done, TimeSpan.FromSeconds(20)));
-            Assert.Equal(DemoUserIds.Length, ((MutableRuntimeReferenceImageLibrary)run.Rig.TrackedImageManager.ReferenceLibrary!).Count);
+            Assert.Equal(DemoUserIds.Length, ((GrowingImageLibrary)run.Rig.TrackedImageManager.ReferenceLibrary!).Count);
             run.Manager.projectList[0].favorite = true;
         }
 

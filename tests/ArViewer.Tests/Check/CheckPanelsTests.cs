@@ -49,13 +49,13 @@ public sealed class CheckPanelsTests : IClassFixture<DemoService>, IDisposable
     {
         _host.Step();
         var button = root.SelfAndDescendants().First(o => o.Name == name && o.ActiveInHierarchy).GetComponent<Button>()!;
-        _host.Tap(button.SceneObject.RectTransform!.ScreenRect.Center);
+        _host.Tap(button.SceneObject.UiTransform!.ScreenRect.Center);
     }
 
     private void Open(string project)
     {
         var item = Samples().First(o => o.GetComponent<LoadProject>()!.projectName == project);
-        _host.Tap(item.RectTransform!.ScreenRect.Center);
+        _host.Tap(item.UiTransform!.ScreenRect.Center);
         // A marker project's model comes only with its marker; the project is open at once.
         StepUntil(() => ProjectInfo.OpenProject()?.projectName == project && Shell.CloseButton.ActiveSelf, project + " opening");
     }
@@ -114,7 +114,7 @@ public sealed class CheckPanelsTests : IClassFixture<DemoService>, IDisposable
         var lamp = Rows().Single(r => r.title!.Text == "Desk Lamp");
         string lampFile = lamp.path!;
 
-        _host.Tap(lamp.clear!.SceneObject.RectTransform!.ScreenRect.Center);
+        _host.Tap(lamp.clear!.SceneObject.UiTransform!.ScreenRect.Center);
         _host.Step();
 
         Assert.False(File.Exists(lampFile));

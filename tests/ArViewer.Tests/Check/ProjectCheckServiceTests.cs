@@ -45,7 +45,7 @@ public sealed class ProjectCheckServiceTests : IAsyncLifetime
         var record = new JsonObject { ["id"] = id, ["name"] = code, ["type"] = type, ["markerWidth"] = markerWidth };
         File.WriteAllText(Path.Combine(folder, "project.json"), record.ToJsonString());
         File.WriteAllText(Path.Combine(folder, "model.gltf"), CheckRun.ModelText(extras, ["Screen", "Panel"]));
-        if (marker != null) File.WriteAllBytes(Path.Combine(folder, "marker.png"), ImageCodec.EncodePng(marker.GetRawTextureData(), marker.Width, marker.Height));
+        if (marker != null) File.WriteAllBytes(Path.Combine(folder, "marker.png"), ImageCodec.EncodePng(marker.GetRgbaBytes(), marker.Width, marker.Height));
     }
 
     private CheckReport Check(string target)

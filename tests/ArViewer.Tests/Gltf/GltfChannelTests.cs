@@ -58,7 +58,7 @@ public class GltfChannelTests
         Assert.Equal((1, 0.7f), (material.OcclusionMap!.UvSet, material.OcclusionMap.Scale));
         // One picture, decoded once: the channels' textures share its pixels; the base colour's sampler is its own.
         Assert.Equal(TextureWrapMode.Repeat, material.NormalMap.Texture.WrapModeU);
-        Assert.Same(((Texture2D)main).GetRawTextureData(), ((Texture2D)material.NormalMap.Texture).GetRawTextureData());
+        Assert.Same(((Texture2D)main).GetRgbaBytes(), ((Texture2D)material.NormalMap.Texture).GetRgbaBytes());
     }
 
     [Theory]

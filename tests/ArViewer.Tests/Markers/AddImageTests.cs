@@ -38,9 +38,9 @@ public sealed class AddImageTests(MarkerPictureServer server) : IClassFixture<Ma
         Assert.Equal("Before addition, the library has 1 images in it.", lines[1]);
         Assert.Matches(@"^\d+$", lines[2]);
         Assert.Matches(@"^Image added\. The reference library now has \d+ images in it\.$", lines[3]);
-        var library = Assert.IsType<MutableRuntimeReferenceImageLibrary>(scene.Images.ReferenceLibrary);
+        var library = Assert.IsType<GrowingImageLibrary>(scene.Images.ReferenceLibrary);
         Assert.True(scene.Images.Enabled);
-        Assert.Same(adder.cube, scene.Images.TrackedImagePrefab);
+        Assert.Same(adder.cube, scene.Images.TrackedImageTemplate);
         Assert.True(scene.Host.StepUntilReal(() => library.Count == 4, TimeSpan.FromSeconds(10)));
         Assert.Equal(["one", "teszt", "teszt", "teszt"], Enumerable.Range(0, 4).Select(i => library[i].Name));
         Assert.All(Enumerable.Range(1, 3), i => Assert.Equal(0.1f, library[i].Size.X, 1e-6f));
@@ -106,10 +106,10 @@ public sealed class AddImageTests(MarkerPictureServer server) : IClassFixture<Ma
         Assert.True(scene.Host.StepUntilReal(() => dynamic.m_TrackedImageManager != null, TimeSpan.FromSeconds(10)));
         var manager = dynamic.m_TrackedImageManager!;
         Assert.NotNull(preview.Texture);
-        var library = Assert.IsType<MutableRuntimeReferenceImageLibrary>(manager.ReferenceLibrary);
+        var library = Assert.IsType<GrowingImageLibrary>(manager.ReferenceLibrary);
         Assert.Equal("net", Assert.Single(Enumerable.Range(0, library.Count).Select(i => library[i].Name)));
         Assert.Equal(1, manager.RequestedMaxNumberOfMovingImages);
-        Assert.Same(dynamic.mTrackedImageTemplate, manager.TrackedImagePrefab);
+        Assert.Same(dynamic.mTrackedImageTemplate, manager.TrackedImageTemplate);
         Assert.Contains("Images in the library: 1", scene.Host.LogSink.Texts);
         Assert.Contains("Supported texture formats: 2", scene.Host.LogSink.Texts);
         Assert.Contains(scene.Host.LogSink.Texts, l => l.StartsWith("Library: ", StringComparison.Ordinal));

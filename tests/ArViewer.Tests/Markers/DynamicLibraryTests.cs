@@ -173,7 +173,7 @@ public sealed class DynamicLibraryTests(MarkerPictureServer server) : IClassFixt
     [InlineData("no list", "Error: No images to add.")]
     [InlineData("no manager", "Error: No ArTrackedImageManager available.")]
     [InlineData("packaged library", "Error: The reference image library is not mutable.")]
-    [InlineData("unreadable picture", "Error: ScheduleAddImageJob threw exception: ")]
+    [InlineData("unreadable picture", "Error: Scheduling the add-image job failed: ")]
     public void A_submission_that_cannot_go_on_ends_in_error_with_its_reason(string fault, string message)
     {
         using var world = new MarkerWorld(libraryBesideManager: fault != "no manager");

@@ -52,7 +52,7 @@ public sealed class MarkerPictureServer : IAsyncLifetime
     private static byte[] Png(int seed, int size)
     {
         var t = TestPictures.Blocks(seed, size);
-        return ImageCodec.EncodePng(t.GetRawTextureData(), size, size);
+        return ImageCodec.EncodePng(t.GetRgbaBytes(), size, size);
     }
 
     public async Task DisposeAsync()

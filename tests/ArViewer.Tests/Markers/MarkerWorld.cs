@@ -36,7 +36,7 @@ internal sealed class MarkerWorld : IDisposable
         Host.Step();
     }
 
-    public MutableRuntimeReferenceImageLibrary RuntimeLibrary => (MutableRuntimeReferenceImageLibrary)Rig.TrackedImageManager.ReferenceLibrary!;
+    public GrowingImageLibrary RuntimeLibrary => (GrowingImageLibrary)Rig.TrackedImageManager.ReferenceLibrary!;
 
     public IEnumerable<string> Log => Host.LogSink.Texts;
 

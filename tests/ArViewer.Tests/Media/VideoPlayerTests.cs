@@ -91,8 +91,8 @@ public class VideoPlayerTests
     {
         using var folder = new TempFolder();
         File.WriteAllBytes(folder.File("clip.mp4"), [0, 0, 0, 0]);
-        var path = Environment.GetEnvironmentVariable("PATH");
-        Environment.SetEnvironmentVariable("PATH", folder.Path);
+        // This run looks for ffmpeg in a folder without it; the process's PATH stays as it is for the others.
+        Ffmpeg.SearchPath = folder.Path;
         try
         {
             using var host = new HeadlessHost();
@@ -109,7 +109,7 @@ public class VideoPlayerTests
         }
         finally
         {
-            Environment.SetEnvironmentVariable("PATH", path);
+            Ffmpeg.SearchPath = null;
         }
     }
 

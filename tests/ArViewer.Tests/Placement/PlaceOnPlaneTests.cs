@@ -113,7 +113,7 @@ public class PlaceOnPlaneTests
         button.AddComponent<Image>();
         button.AddComponent<Button>();
         var at = p.Screen(OnFloor);
-        var rect = button.RectTransform!;
+        var rect = button.UiTransform!;
         rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
         rect.OffsetMin = at - new Vector2(40, 40);
         rect.OffsetMax = at + new Vector2(40, 40);

@@ -25,7 +25,7 @@ public class PopUpAndLinkTests
     {
         using var host = new HeadlessHost();
         var m = PopUp(fade: false);
-        var rect = m.SceneObject.RectTransform!;
+        var rect = m.SceneObject.UiTransform!;
         rect.AnchorMin = new Vector2(0, 0.1f);
         rect.AnchorMax = new Vector2(1, 0.2f);
         m.move = true;

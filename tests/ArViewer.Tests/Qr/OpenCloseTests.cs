@@ -176,13 +176,14 @@ public sealed class OpenCloseTests(QrService service) : IClassFixture<QrService>
         world.Catalogue.CloseProject();
         world.StepToGrabFrame();
         world.StepToGrabFrame();
+        world.StepUntilDecoded();
         world.Host.Step(5);
         Assert.Single(world.Reader.RequestsSent);
         Assert.True(world.Reader.SceneObject.ActiveSelf);
 
         world.ShowCode(null); // looked away
         world.StepToGrabFrame();
-        world.Host.Step(5);
+        world.StepUntilDecoded();
         world.Scan(code);
         Assert.Equal(2, world.Reader.RequestsSent.Count);
     }

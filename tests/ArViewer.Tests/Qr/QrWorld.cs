@@ -62,6 +62,9 @@ public sealed class QrWorld : IDisposable
         do Host.Step(); while (Host.Engine.FrameCount % 100 != 0);
     }
 
+    /// <summary>Steps until every grab so far has been decoded (the decodes run on a worker).</summary>
+    public void StepUntilDecoded() => StepUntil(() => Reader.Decoded == Reader.Grabs, "the grabs' decodes");
+
     /// <summary>Shows the code, lets the reader grab it and waits until its answer has been handled or failed.</summary>
     public void Scan(string text)
     {
@@ -95,26 +98,21 @@ public static class Screens
     public static void Feed(QrScanner scanner, string? text)
     {
         var picture = text == null ? ScreenPicture.Blank(scanner.PictureWidth, scanner.PictureHeight, 128) : WithCode(text, scanner.PictureWidth, scanner.PictureHeight, 4);
-        var rgba = new byte[picture.Width * picture.Height * 4];
-        for (int i = 0, j = 0; j < picture.Rgb.Length; i += 4, j += 3)
-        {
-            rgba[i] = picture.Rgb[j]; rgba[i + 1] = picture.Rgb[j + 1]; rgba[i + 2] = picture.Rgb[j + 2]; rgba[i + 3] = 255;
-        }
-        scanner.CameraTexture!.WriteFrame(rgba);
+        scanner.CameraTexture!.WriteFrame(picture.Rgba);
     }
 
     /// <summary>A mid-grey screen with a QR code of <paramref name="text"/> in its middle.</summary>
     public static ScreenPicture WithCode(string text, int width, int height, int pixelsPerModule = 6)
     {
         var code = QrPicture.Make(text, pixelsPerModule);
-        var rgba = code.GetRawTextureData();
+        var rgba = code.GetRgbaBytes();
         var picture = ScreenPicture.Blank(width, height, 128);
         int left = (width - code.Width) / 2, top = (height - code.Height) / 2;
         for (int y = 0; y < code.Height; y++)
             for (int x = 0; x < code.Width; x++)
             {
-                int s = (y * code.Width + x) * 4, d = ((top + y) * width + left + x) * 3;
-                picture.Rgb[d] = rgba[s]; picture.Rgb[d + 1] = rgba[s + 1]; picture.Rgb[d + 2] = rgba[s + 2];
+                int s = (y * code.Width + x) * 4, d = ((top + y) * width + left + x) * 4;
+                picture.Rgba[d] = rgba[s]; picture.Rgba[d + 1] = rgba[s + 1]; picture.Rgba[d + 2] = rgba[s + 2];
             }
         return picture;
     }

@@ -38,10 +38,12 @@ public sealed class ReadQRCodeTests(QrService service) : IClassFixture<QrService
         using var world = new QrWorld(service.BaseAddress);
         world.ShowCode(null);
         world.StepToGrabFrame();
-        world.Host.Step(50); // the first grabs' decodes are done
+        world.StepUntilDecoded();
 
-        // A grab frame against the frame before it, on the main thread, where the buffer was made.
+        // A grab frame against the frame before it, on the main thread, where the buffer was made;
+        // the last grab's decode is done, or its end waits for the next frame.
         do world.Host.Step(); while (world.Host.Engine.FrameCount % 100 != 98);
+        Assert.True(SpinWait.SpinUntil(() => world.Reader.Decoded == world.Reader.Grabs || world.Host.Engine.MainContext.PendingCount > 0, TimeSpan.FromSeconds(20)), "the last grab was not decoded");
         long before = GC.GetAllocatedBytesForCurrentThread();
         world.Host.Step();
         long plain = GC.GetAllocatedBytesForCurrentThread() - before;

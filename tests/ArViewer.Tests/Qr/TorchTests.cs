@@ -38,7 +38,7 @@ public sealed class TorchTests(QrService service) : IClassFixture<QrService>, ID
             // The readers' own operation, as a scene may bind it to a control.
             "reader" when scene == "scan" => () => { Component.FindObjectOfType<QRDecodeTest>()!.toggleTorch(); host.Step(); },
             "reader" => () => { _world.Reader.toggleTorch(); host.Step(); },
-            _ => () => { host.Tap(control.SceneObject.RectTransform!.ScreenRect.Center); host.Step(); },
+            _ => () => { host.Tap(control.SceneObject.UiTransform!.ScreenRect.Center); host.Step(); },
         };
         return (control, press);
     }

@@ -10,12 +10,10 @@ public class LogSinkTests
     {
         var file = Path.Combine(Path.GetTempPath(), "arviewer-log-" + Guid.NewGuid().ToString("N") + ".log");
         var console = new StringWriter();
-        var original = Console.Out;
-        Console.SetOut(console);
         try
         {
             string text = new string('x', 5000);
-            using (var sink = new LogSink(file)) sink.Write(LogLevel.Info, text);
+            using (var sink = new LogSink(file, console, new StringWriter())) sink.Write(LogLevel.Info, text);
             Assert.Contains(text, File.ReadAllText(file));
             var shown = console.ToString();
             Assert.DoesNotContain(text, shown);
@@ -24,7 +22,6 @@ public class LogSinkTests
         }
         finally
         {
-            Console.SetOut(original);
             File.Delete(file);
         }
     }
@@ -68,11 +65,9 @@ public class LogSinkTests
         // Every write fails with "No space left on device", as on a full disk.
         File.CreateSymbolicLink(file, "/dev/full");
         var console = new StringWriter();
-        var original = Console.Error;
-        Console.SetError(console);
         try
         {
-            using (var sink = new LogSink(file))
+            using (var sink = new LogSink(file, new StringWriter(), console))
             {
                 for (int i = 0; i < 5; i++) sink.Write(LogLevel.Error, "line " + i);
                 Assert.Equal(["line 0", $"Log file {file} cannot be written (No space left on device); this run's log goes on on the console only", "line 1", "line 2", "line 3", "line 4"], sink.Texts);
@@ -84,7 +79,6 @@ public class LogSinkTests
         }
         finally
         {
-            Console.SetError(original);
             folder.Delete(recursive: true);
         }
     }

@@ -46,9 +46,10 @@ public class PhysicsAndScreenTests
     {
         using var host = new HeadlessHost(4, 2);
         // Top row red, bottom row blue.
-        var rgb = new byte[4 * 2 * 3];
-        for (int x = 0; x < 4; x++) { rgb[x * 3] = 255; rgb[(4 + x) * 3 + 2] = 255; }
-        host.ScreenPicture = new ScreenPicture(4, 2, rgb);
+        var rgba = new byte[4 * 2 * 4];
+        for (int x = 0; x < 4; x++) { rgba[x * 4] = 255; rgba[(4 + x) * 4 + 2] = 255; }
+        for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
+        host.ScreenPicture = new ScreenPicture(4, 2, rgba);
         host.Step();
         var tex = new Texture2D(4, 2, TextureFormat.RGB24);
         tex.ReadPixels(new Rect(0, 0, 4, 1), 0, 0);

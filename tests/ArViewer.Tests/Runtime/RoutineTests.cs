@@ -25,7 +25,7 @@ public class RoutineTests
             log.Add($"start@{Time.FrameCount}");
             yield return null;
             log.Add($"next@{Time.FrameCount}");
-            yield return new WaitForEndOfFrame();
+            yield return new WaitForDrawnFrame();
             log.Add($"end-of-frame@{Time.FrameCount} presented={host.Renderer.FramesPresented}");
             yield return new WaitForSeconds(0.25f);
             log.Add($"seconds@{Time.FrameCount}");

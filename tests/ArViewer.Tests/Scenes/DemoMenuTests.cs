@@ -22,7 +22,7 @@ public class DemoMenuTests
         // The known demos lead in menu order; later demos follow them.
         Assert.Equal([PlacementDemoScene.Name, ViewerDemoScene.Name, PlatformDemoScene.Name], buttons.Take(3).Select(b => b.scene));
 
-        var placement = buttons[0].SceneObject.RectTransform!.ScreenRect;
+        var placement = buttons[0].SceneObject.UiTransform!.ScreenRect;
         host.Tap(placement.Center);
         host.Step();
         Assert.Equal(PlacementDemoScene.Name, host.Engine.Scenes.ActiveSceneName);

@@ -60,7 +60,7 @@ internal sealed class AppWalk : IDisposable
     {
         Host.Step();
         var button = root.SelfAndDescendants().First(o => o.Name == name && o.ActiveInHierarchy).GetComponent<Button>()!;
-        Host.Tap(button.SceneObject.RectTransform!.ScreenRect.Center);
+        Host.Tap(button.SceneObject.UiTransform!.ScreenRect.Center);
     }
 
     public void Key(Key key)
@@ -85,7 +85,7 @@ internal sealed class AppWalk : IDisposable
         ArRig.LookAt(device, new Vector3(0, 0, -0.6f));
         var armchair = Shell.Explore.contentTemplate!.Transform.Parent!.Children.Select(c => c.SceneObject)
             .First(o => o.ActiveSelf && o.GetComponent<LoadProject>()!.projectName == "Armchair");
-        Host.Tap(armchair.RectTransform!.ScreenRect.Center);
+        Host.Tap(armchair.UiTransform!.ScreenRect.Center);
     }
 
     /// <summary>Opens the info panel of the open project and waits for its report.</summary>

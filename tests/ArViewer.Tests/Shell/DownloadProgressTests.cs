@@ -24,7 +24,7 @@ public sealed class DownloadProgressTests(DownloadProgressTests.HalfwayServer se
         var progress = canvas.AddComponent<DownloadProgress>();
         progress.panel = bar;
         progress.label = SceneObject.CreateUI("Text", bar).AddComponent<Label>();
-        progress.fill = SceneObject.CreateUI("Fill", bar).RectTransform;
+        progress.fill = SceneObject.CreateUI("Fill", bar).UiTransform;
         host.Step();
         Assert.False(bar.ActiveSelf);
 
@@ -55,7 +55,7 @@ public sealed class DownloadProgressTests(DownloadProgressTests.HalfwayServer se
         var progress = canvas.AddComponent<DownloadProgress>();
         progress.panel = bar;
         progress.label = SceneObject.CreateUI("Text", bar).AddComponent<Label>();
-        progress.fill = SceneObject.CreateUI("Fill", bar).RectTransform;
+        progress.fill = SceneObject.CreateUI("Fill", bar).UiTransform;
         host.Step();
 
         // Short downloads start and end on four threads while the frames read the list.

@@ -62,7 +62,7 @@ public sealed class FirstMinuteTests(DemoService service) : IClassFixture<DemoSe
         {
             Host.Step(); // laid out, as the user sees it before pressing
             var button = root.SelfAndDescendants().First(o => o.Name == name && o.ActiveInHierarchy).GetComponent<Button>()!;
-            Host.Tap(button.SceneObject.RectTransform!.ScreenRect.Center);
+            Host.Tap(button.SceneObject.UiTransform!.ScreenRect.Center);
         }
 
         public List<string> Listed(LoadElements list) =>
@@ -97,7 +97,7 @@ public sealed class FirstMinuteTests(DemoService service) : IClassFixture<DemoSe
             ArRig.LookAt(device, new Vector3(0, 0, -0.6f));
             var armchair = shell.Explore.contentTemplate!.Transform.Parent!.Children.Select(c => c.SceneObject)
                 .First(o => o.ActiveSelf && o.GetComponent<LoadProject>()!.projectName == "Armchair");
-            app.Host.Tap(armchair.RectTransform!.ScreenRect.Center);
+            app.Host.Tap(armchair.UiTransform!.ScreenRect.Center);
             Assert.False(shell.Browser.ActiveSelf);
             Assert.True(shell.CloseButton.ActiveSelf && shell.ScreenshotButton.ActiveSelf);
             var loader = LoadglTF.instance!;

@@ -10,19 +10,19 @@ public sealed class PanelSwipeTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
     private readonly PanelSwipe _swipe;
-    private readonly RectTransform _strip;
-    private readonly RectTransform _progress;
+    private readonly UiTransform _strip;
+    private readonly UiTransform _progress;
     private readonly SceneObject _blocker;
 
     public PanelSwipeTests()
     {
         var canvas = SceneObject.CreateUI("Canvas", null);
         canvas.AddComponent<Canvas>();
-        _strip = SceneObject.CreateUI("Strip", canvas).RectTransform!;
+        _strip = SceneObject.CreateUI("Strip", canvas).UiTransform!;
         _strip.AnchorMin = new Vector2(0, 0);
         _strip.AnchorMax = new Vector2(3, 1);
         var bar = SceneObject.CreateUI("Bar", canvas);
-        _progress = SceneObject.CreateUI("Progress", bar).RectTransform!;
+        _progress = SceneObject.CreateUI("Progress", bar).UiTransform!;
         _progress.AnchorMin = new Vector2(0.1f, 0);
         _progress.AnchorMax = new Vector2(0.3f, 1);
         _blocker = SceneObject.CreateUI("Blocker", canvas);

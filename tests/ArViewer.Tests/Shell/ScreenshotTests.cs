@@ -37,7 +37,7 @@ public sealed class ScreenshotTests : IDisposable
     private static ScreenPicture Filled(byte r, byte g, byte b)
     {
         var p = ScreenPicture.Blank(64, 48);
-        for (int i = 0; i < p.Rgb.Length; i += 3) (p.Rgb[i], p.Rgb[i + 1], p.Rgb[i + 2]) = (r, g, b);
+        for (int i = 0; i < p.Rgba.Length; i += 4) (p.Rgba[i], p.Rgba[i + 1], p.Rgba[i + 2]) = (r, g, b);
         return p;
     }
 

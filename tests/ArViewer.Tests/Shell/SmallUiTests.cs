@@ -102,7 +102,7 @@ public sealed class SmallUiTests : IDisposable
         manager.popup = template;
         host.Step();
 
-        float Y(int i) => parent.Transform.GetChild(i).SceneObject.RectTransform!.AnchorMin.Y;
+        float Y(int i) => parent.Transform.GetChild(i).SceneObject.UiTransform!.AnchorMin.Y;
         manager.CreatePopUp();
         Assert.Equal(1, parent.Transform.ChildCount);
         host.Step();

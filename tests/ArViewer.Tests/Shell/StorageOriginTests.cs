@@ -57,7 +57,7 @@ public sealed class StorageOriginTests : IClassFixture<DemoService>, IDisposable
     {
         _host.Step();
         var button = root.SelfAndDescendants().First(o => o.Name == name && o.ActiveInHierarchy).GetComponent<Button>()!;
-        _host.Tap(button.SceneObject.RectTransform!.ScreenRect.Center);
+        _host.Tap(button.SceneObject.UiTransform!.ScreenRect.Center);
     }
 
     private List<string> Rows()
@@ -75,7 +75,7 @@ public sealed class StorageOriginTests : IClassFixture<DemoService>, IDisposable
     {
         var lamp = Samples().First(o => o.GetComponent<LoadProject>()!.projectName == "Desk Lamp");
         string id = lamp.GetComponent<LoadProject>()!.projectId!;
-        _host.Tap(lamp.RectTransform!.ScreenRect.Center);
+        _host.Tap(lamp.UiTransform!.ScreenRect.Center);
         StepUntil(() => Shell.CloseButton.ActiveSelf, "the lamp opening");
         var open = ProjectStorage.Models().Where(m => m.Open).ToList();
         Assert.Equal(["Desk Lamp"], open.Select(m => m.Name));

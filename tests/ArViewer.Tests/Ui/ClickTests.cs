@@ -54,7 +54,7 @@ public sealed class ClickTests
         var counter = canvas.SceneObject.AddComponent<ClickCounter>();
         var watcher = canvas.SceneObject.AddComponent<ClicksSeenInUpdate>();
         watcher.Counter = counter;
-        button.OnClick.AddPersistentListener(counter, c => c.Count());
+        button.OnClick.Wire(counter, c => c.Count());
 
         host.FingerDown(new Vector2(50, 50));
         host.Step();

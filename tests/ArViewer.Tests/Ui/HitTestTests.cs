@@ -56,13 +56,13 @@ public sealed class HitTestTests
         host.FingerDown(new Vector2(270, 50));
         host.Step();
         Assert.True(events.IsPointerOverUI());
-        Assert.True(events.IsPointerOverGameObject(0));
+        Assert.True(events.IsFingerOverUI(0));
 
         host.FingerDown(new Vector2(270, 500));
         host.Step();
-        Assert.False(events.IsPointerOverGameObject());
+        Assert.False(events.IsPointerOverUI());
         blocker.SetActive(true);
-        Assert.True(events.IsPointerOverGameObject());
-        Assert.False(events.IsPointerOverGameObject(1));
+        Assert.True(events.IsPointerOverUI());
+        Assert.False(events.IsFingerOverUI(1));
     }
 }

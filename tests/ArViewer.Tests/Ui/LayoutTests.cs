@@ -30,7 +30,7 @@ public sealed class LayoutTests
     {
         using var host = new HeadlessHost(width, height);
         var canvas = UiFixture.Canvas();
-        var rt = SceneObject.CreateUI(name, canvas.SceneObject).RectTransform!;
+        var rt = SceneObject.CreateUI(name, canvas.SceneObject).UiTransform!;
         rt.AnchorMin = anchorMin;
         rt.AnchorMax = anchorMax;
         rt.OffsetMin = offsetMin;
@@ -57,7 +57,7 @@ public sealed class LayoutTests
     {
         using var host = new HeadlessHost();
         var canvas = UiFixture.Canvas();
-        var rt = SceneObject.CreateUI("Item", canvas.SceneObject).RectTransform!;
+        var rt = SceneObject.CreateUI("Item", canvas.SceneObject).UiTransform!;
         rt.AnchorMin = anchor;
         rt.AnchorMax = anchor;
         rt.Pivot = pivot;
@@ -75,10 +75,10 @@ public sealed class LayoutTests
     {
         using var host = new HeadlessHost(1080, 1920);
         var canvas = UiFixture.Canvas();
-        var panel = UiFixture.Stretch(canvas.SceneObject, "Panel").RectTransform!;
+        var panel = UiFixture.Stretch(canvas.SceneObject, "Panel").UiTransform!;
         panel.OffsetMin = new Vector2(20, 20);
         panel.OffsetMax = new Vector2(-20, -20);
-        var quarter = SceneObject.CreateUI("Quarter", panel.SceneObject).RectTransform!;
+        var quarter = SceneObject.CreateUI("Quarter", panel.SceneObject).UiTransform!;
         quarter.AnchorMin = new Vector2(0.5f, 0);
         quarter.AnchorMax = new Vector2(1, 0.5f);
         quarter.OffsetMin = quarter.OffsetMax = Vector2.Zero;
@@ -103,7 +103,7 @@ public sealed class LayoutTests
         var canvas = UiFixture.Canvas();
         var strip = UiFixture.Stretch(canvas.SceneObject, "Strip");
         strip.AddComponent<Image>();
-        var rt = strip.RectTransform!;
+        var rt = strip.UiTransform!;
 
         rt.AnchorMin = new Vector2(-1, 0);
         rt.AnchorMax = new Vector2(0, 1);

@@ -13,7 +13,7 @@ public sealed class ListenerTests
         var canvas = UiFixture.Canvas();
         var button = UiFixture.Button(canvas.SceneObject, "Confirm", 0, 0, 100, 100);
         var wired = canvas.SceneObject.AddComponent<ClickCounter>();
-        button.OnClick.AddPersistentListener(wired, c => c.Count());
+        button.OnClick.Wire(wired, c => c.Count());
         var calls = new List<string>();
         Action first = () => calls.Add("first"), second = () => calls.Add("second");
         button.OnClick.AddListener(first);
@@ -30,7 +30,7 @@ public sealed class ListenerTests
 
         Assert.Equal(["second", "third"], calls);
         Assert.Equal(2, wired.Clicks);
-        Assert.Equal(1, button.OnClick.PersistentListenerCount);
+        Assert.Equal(1, button.OnClick.WiredCount);
     }
 
     [Fact]
@@ -43,8 +43,8 @@ public sealed class ListenerTests
         var template = UiFixture.Place(list, "Item", 0, 0, 100, 100);
         var own = template.AddComponent<ClickCounter>();
         var button = UiFixture.Button(template, "Open", 0, 0, 100, 100);
-        button.OnClick.AddPersistentListener(own, c => c.Count());
-        button.OnClick.AddPersistentListener(shared, c => c.Count());
+        button.OnClick.Wire(own, c => c.Count());
+        button.OnClick.Wire(shared, c => c.Count());
         button.OnClick.AddListener(() => throw new InvalidOperationException("run-time listeners are not copied"));
         template.SetActive(false);
 
@@ -52,7 +52,7 @@ public sealed class ListenerTests
         var second = Component.Instantiate(template, list.Transform);
         first.SetActive(true);
         second.SetActive(true);
-        second.RectTransform!.AnchoredPosition += new Vector2(200, 0);
+        second.UiTransform!.AnchoredPosition += new Vector2(200, 0);
 
         host.Tap(new Vector2(50, 50));
 

@@ -31,7 +31,7 @@ public sealed class ScrollListTests
         public SceneObject Template { get; }
         public int Clicks { get; private set; }
 
-        public Rect RectOf(string name) => Content.Transform.Find(name)!.SceneObject.RectTransform!.ScreenRect;
+        public Rect RectOf(string name) => Content.Transform.Find(name)!.SceneObject.UiTransform!.ScreenRect;
     }
 
     [Theory]

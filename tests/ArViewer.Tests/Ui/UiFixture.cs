@@ -17,7 +17,7 @@ internal static class UiFixture
     public static SceneObject Place(SceneObject parent, string name, float x, float y, float w, float h)
     {
         var o = SceneObject.CreateUI(name, parent);
-        var rt = o.RectTransform!;
+        var rt = o.UiTransform!;
         rt.AnchorMin = Vector2.Zero;
         rt.AnchorMax = Vector2.Zero;
         rt.OffsetMin = new Vector2(x, y);
@@ -41,7 +41,7 @@ internal static class UiFixture
     public static SceneObject Stretch(SceneObject parent, string name)
     {
         var o = SceneObject.CreateUI(name, parent);
-        o.RectTransform!.Stretch();
+        o.UiTransform!.Stretch();
         return o;
     }
 

@@ -1,6 +1,6 @@
 namespace ArViewer.Runtime;
 
-public enum AddImageJobStatus
+public enum PictureAddingStatus
 {
     None = 0,
     Pending = 1,
@@ -14,12 +14,12 @@ public enum AddImageJobStatus
 /// An add-image job running on a worker. Poll <see cref="IsCompleted"/> once a frame, or
 /// <see cref="Complete"/> to wait. Its members may be read on any thread.
 /// </summary>
-public sealed class AddImageJobState
+public sealed class PictureAdding
 {
     private readonly Task _task;
-    private volatile AddImageJobStatus _status = AddImageJobStatus.Pending;
+    private volatile PictureAddingStatus _status = PictureAddingStatus.Pending;
 
-    internal AddImageJobState(Func<AddImageJobState, AddImageJobStatus> work, AddImageJobState? dependsOn)
+    internal PictureAdding(Func<PictureAdding, PictureAddingStatus> work, PictureAdding? dependsOn)
     {
         _task = Task.Run(() =>
         {
@@ -28,14 +28,14 @@ public sealed class AddImageJobState
             catch (Exception e)
             {
                 Log.Error("Add-image job failed: " + e.Message);
-                _status = AddImageJobStatus.ErrorUnknown;
+                _status = PictureAddingStatus.ErrorUnknown;
             }
         });
     }
 
     public bool IsCompleted => _task.IsCompleted;
 
-    public AddImageJobStatus Status => _status;
+    public PictureAddingStatus Status => _status;
 
     /// <summary>The added image, once the job succeeded.</summary>
     public ArReferenceImage? Image { get; internal set; }

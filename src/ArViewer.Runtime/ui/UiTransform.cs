@@ -10,9 +10,9 @@ namespace ArViewer.Runtime;
 /// anchors plus offsets. Local scale and rotation do not affect UI layout. Screen rectangles have
 /// their origin at the bottom left. Main thread; laid out by the UI system.
 /// </summary>
-public sealed class RectTransform : Transform
+public sealed class UiTransform : Transform
 {
-    internal RectTransform(SceneObject owner) : base(owner) { }
+    internal UiTransform(SceneObject owner) : base(owner) { }
 
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
 
@@ -75,7 +75,7 @@ public sealed class RectTransform : Transform
     internal override void CopyFrom(Transform source)
     {
         base.CopyFrom(source);
-        if (source is not RectTransform r) return;
+        if (source is not UiTransform r) return;
         AnchorMin = r.AnchorMin; AnchorMax = r.AnchorMax; OffsetMin = r.OffsetMin; OffsetMax = r.OffsetMax; Pivot = r.Pivot;
         ScreenRect = r.ScreenRect;
     }

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace ArViewer.Runtime;
 
 /// <summary>A library that lives in the running tracking system (made by a tracked-image manager).</summary>
-public abstract class RuntimeReferenceImageLibrary : IReferenceImageLibrary
+public abstract class RuntimeImageLibrary : IReferenceImageLibrary
 {
     public abstract int Count { get; }
 
@@ -15,14 +15,14 @@ public abstract class RuntimeReferenceImageLibrary : IReferenceImageLibrary
 /// the pixels are copied on the caller's thread, the descriptor is computed on a worker, and the
 /// image joins the library when the job completes, in scheduling order. Thread-safe.
 /// </summary>
-public sealed class MutableRuntimeReferenceImageLibrary : RuntimeReferenceImageLibrary
+public sealed class GrowingImageLibrary : RuntimeImageLibrary
 {
     private static readonly TextureFormat[] Formats = [TextureFormat.RGBA32, TextureFormat.RGB24];
     private readonly object _gate = new();
     private readonly List<Slot> _slots = new();
     private ArReferenceImage[] _images = [];
 
-    internal MutableRuntimeReferenceImageLibrary(IReferenceImageLibrary? from)
+    internal GrowingImageLibrary(IReferenceImageLibrary? from)
     {
         if (from == null) return;
         for (int i = 0; i < from.Count; i++) _slots.Add(new Slot { Image = from[i] });
@@ -42,33 +42,33 @@ public sealed class MutableRuntimeReferenceImageLibrary : RuntimeReferenceImageL
     /// <paramref name="widthInMetres"/> is its printed width (null: unknown).
     /// </summary>
     /// <exception cref="InvalidOperationException">The texture's pixels cannot be read.</exception>
-    public AddImageJobState ScheduleAddImageJob(Texture2D texture, string name, float? widthInMetres = null, AddImageJobState? dependsOn = null)
+    public PictureAdding AddPicture(Texture2D texture, string name, float? widthInMetres = null, PictureAdding? dependsOn = null)
         => Schedule(texture, name, widthInMetres, dependsOn, validate: true);
 
     /// <summary>Adds a picture without checking it; it may then never be recognised.</summary>
     /// <exception cref="InvalidOperationException">The texture's pixels cannot be read.</exception>
-    public AddImageJobState ScheduleAddImageJobWithoutValidation(Texture2D texture, string name, float? widthInMetres = null, AddImageJobState? dependsOn = null)
+    public PictureAdding AddPictureUnchecked(Texture2D texture, string name, float? widthInMetres = null, PictureAdding? dependsOn = null)
         => Schedule(texture, name, widthInMetres, dependsOn, validate: false);
 
-    private AddImageJobState Schedule(Texture2D texture, string name, float? width, AddImageJobState? dependsOn, bool validate)
+    private PictureAdding Schedule(Texture2D texture, string name, float? width, PictureAdding? dependsOn, bool validate)
     {
         ArgumentNullException.ThrowIfNull(texture);
         ArgumentNullException.ThrowIfNull(name);
         if (!texture.IsReadable || texture.IsReleased)
             throw new InvalidOperationException($"The texture '{texture.Name}' of image '{name}' is not readable.");
         if (width is <= 0) throw new ArgumentOutOfRangeException(nameof(width), "the physical width must be positive");
-        var pixels = texture.GetRawTextureData().ToArray();
+        var pixels = texture.GetRgbaBytes().ToArray();
         int w = texture.Width, h = texture.Height;
         Vector2? size = width is { } m ? new Vector2(m, m * h / w) : null;
         var slot = new Slot();
         lock (_gate) _slots.Add(slot);
-        return new AddImageJobState(job =>
+        return new PictureAdding(job =>
         {
             var descriptor = ImageDescriptor.Compute(pixels, w, h);
             if (validate && !descriptor.HasDetail)
             {
                 Drop(slot);
-                return AddImageJobStatus.ErrorInvalidImage;
+                return PictureAddingStatus.ErrorInvalidImage;
             }
             var image = new ArReferenceImage(name, Guid.NewGuid(), texture, size, descriptor);
             job.Image = image;
@@ -77,7 +77,7 @@ public sealed class MutableRuntimeReferenceImageLibrary : RuntimeReferenceImageL
                 slot.Image = image;
                 Publish();
             }
-            return AddImageJobStatus.Success;
+            return PictureAddingStatus.Success;
         }, dependsOn);
     }
 
@@ -88,7 +88,7 @@ public sealed class MutableRuntimeReferenceImageLibrary : RuntimeReferenceImageL
 
     private void Publish() => _images = _slots.Where(s => s.Image != null).Select(s => s.Image!).ToArray();
 
-    public override string ToString() => $"MutableRuntimeReferenceImageLibrary({Count} images)";
+    public override string ToString() => $"GrowingImageLibrary({Count} images)";
 
     private sealed class Slot
     {

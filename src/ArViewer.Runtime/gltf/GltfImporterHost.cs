@@ -37,7 +37,7 @@ public interface IGltfInstantiator
 /// current one, replacing the previous; the current importer is released when the object is
 /// destroyed. Subclasses put the result into the scene. Main thread; awaits resume there.
 /// </summary>
-public abstract class GltfAssetBase : Component
+public abstract class GltfImporterHost : Component
 {
     /// <summary>The importer of the most recent load.</summary>
     protected GltfImporter? Importer { get; private set; }
@@ -73,7 +73,7 @@ public abstract class GltfAssetBase : Component
         Importer = null;
     }
 
-    private sealed class ImporterInstantiator(GltfAssetBase owner) : IGltfInstantiator
+    private sealed class ImporterInstantiator(GltfImporterHost owner) : IGltfInstantiator
     {
         public SceneObject InstantiateMainScene(Transform container) => owner.InstantiateMainScene(container);
     }
