@@ -1,0 +1,78 @@
+using System.Buffers.Binary;
+using System.Text;
+using System.Text.Json;
+
+namespace ArViewer.Runtime;
+
+/// <summary>
+/// A GLB container handed to SharpGLTF as the text document it holds, its buffers that have no URI
+/// named as a resource served from the BIN chunk. SharpGLTF reads a GLB's chunks itself only
+/// through a path that also walks every object of the model for the extensions it uses (most of
+/// its read of a file of many meshes); as text it can skip that walk, which the preflight's own
+/// look at the document stands in for. Only a container laid out as the format has it (a JSON and
+/// a BIN chunk, nothing after, every URI-less buffer within the BIN chunk) is split here; any other
+/// goes to SharpGLTF whole, which reads or refuses it as before. Import worker; one per read.
+/// </summary>
+internal sealed class GltfGlbDocument
+{
+    private readonly string _name;
+    private readonly ArraySegment<byte> _bin;
+
+    private GltfGlbDocument(byte[] document, string name, ArraySegment<byte> bin) => (Document, _name, _bin) = (document, name, bin);
+
+    /// <summary>The JSON chunk, with every buffer that had no URI naming the BIN chunk instead.</summary>
+    public byte[] Document { get; }
+
+    /// <summary>Serves the BIN chunk under its name, and passes every other URI to <paramref name="files"/>.</summary>
+    public SharpGLTF.Schema2.FileReaderCallback Resolver(SharpGLTF.Schema2.FileReaderCallback files) =>
+        uri => uri == _name ? _bin : files(uri);
+
+    /// <summary>The text form of <paramref name="file"/>, or null when it is not a GLB laid out as above.</summary>
+    /// <param name="root">The parsed JSON chunk, whose values are slices of <paramref name="file"/>.</param>
+    public static GltfGlbDocument? Split(byte[] file, JsonElement root)
+    {
+        if (!GltfJson.IsGlb(file) || file.Length < GltfJson.GlbJsonStart) return null;
+        var span = file.AsSpan();
+        uint version = BinaryPrimitives.ReadUInt32LittleEndian(span[4..]), length = BinaryPrimitives.ReadUInt32LittleEndian(span[8..]);
+        uint jsonLength = BinaryPrimitives.ReadUInt32LittleEndian(span[12..]);
+        if (version != 2 || length != file.Length || jsonLength == 0 || jsonLength % 4 != 0) return null;
+        long binHeader = GltfJson.GlbJsonStart + (long)jsonLength;
+        if (binHeader + 8 > file.Length) return null;
+        uint binLength = BinaryPrimitives.ReadUInt32LittleEndian(span[(int)binHeader..]), binType = BinaryPrimitives.ReadUInt32LittleEndian(span[(int)(binHeader + 4)..]);
+        if (binType != 0x004E4942 || binLength == 0 || binLength % 4 != 0 || binHeader + 8 + binLength != file.Length) return null;
+
+        if (!root.TryGetProperty("buffers", out var buffers) || buffers.ValueKind != JsonValueKind.Array) return null;
+        // Where "uri": NAME goes into each buffer without one: just inside its opening brace.
+        var inserts = new List<int>();
+        foreach (var buffer in buffers.EnumerateArray())
+        {
+            if (buffer.ValueKind != JsonValueKind.Object) return null;
+            if (buffer.TryGetProperty("uri", out var uri))
+            {
+                if (uri.ValueKind != JsonValueKind.String) return null;
+                continue;
+            }
+            if (!buffer.TryGetProperty("byteLength", out var declared) || !declared.TryGetInt64(out long bytes) || bytes > binLength) return null;
+            if (!span.Overlaps(System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(buffer), out int at)) return null;
+            inserts.Add(at + 1);
+        }
+        if (inserts.Count == 0) return null;
+
+        // A name no file can guess, so that no URI of the file itself is ever served the chunk.
+        string name = "glb-bin-" + Guid.NewGuid().ToString("N") + ".bin";
+        var property = Encoding.ASCII.GetBytes($"\"uri\":\"{name}\",");
+        var json = span.Slice(GltfJson.GlbJsonStart, (int)jsonLength);
+        var document = new byte[json.Length + inserts.Count * property.Length];
+        int from = GltfJson.GlbJsonStart, to = 0;
+        foreach (int at in inserts)
+        {
+            span[from..at].CopyTo(document.AsSpan(to));
+            to += at - from;
+            property.CopyTo(document, to);
+            to += property.Length;
+            from = at;
+        }
+        span[from..(int)binHeader].CopyTo(document.AsSpan(to));
+        return new GltfGlbDocument(document, name, new ArraySegment<byte>(file, (int)binHeader + 8, (int)binLength));
+    }
+}
