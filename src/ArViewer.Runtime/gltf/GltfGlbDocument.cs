@@ -20,6 +20,12 @@ internal sealed class GltfGlbDocument
 
     private GltfGlbDocument(byte[] document, string name, ArraySegment<byte> bin) => (Document, _name, _bin) = (document, name, bin);
 
+    /// <summary>
+    /// The pictures that materials' textures show, held in the BIN chunk: each image's index and its
+    /// bytes, the same ones SharpGLTF gives for it, so they can be decoded while SharpGLTF parses.
+    /// </summary>
+    public List<KeyValuePair<int, ArraySegment<byte>>> Pictures { get; } = new();
+
     /// <summary>The JSON chunk, with every buffer that had no URI naming the BIN chunk instead.</summary>
     public byte[] Document { get; }
 
@@ -73,6 +79,50 @@ internal sealed class GltfGlbDocument
             from = at;
         }
         span[from..(int)binHeader].CopyTo(document.AsSpan(to));
-        return new GltfGlbDocument(document, name, new ArraySegment<byte>(file, (int)binHeader + 8, (int)binLength));
+        var result = new GltfGlbDocument(document, name, new ArraySegment<byte>(file, (int)binHeader + 8, (int)binLength));
+        FindPictures(root, buffers, result);
+        return result;
+    }
+
+    private static readonly string[] TextureKeys = ["normalTexture", "occlusionTexture", "emissiveTexture"];
+
+    private static void FindPictures(JsonElement root, JsonElement buffers, GltfGlbDocument glb)
+    {
+        if (!root.TryGetProperty("materials", out var materials) || materials.ValueKind != JsonValueKind.Array
+            || !root.TryGetProperty("textures", out var textures) || textures.ValueKind != JsonValueKind.Array
+            || !root.TryGetProperty("images", out var images) || images.ValueKind != JsonValueKind.Array
+            || !root.TryGetProperty("bufferViews", out var views) || views.ValueKind != JsonValueKind.Array) return;
+        var seen = new HashSet<int>();
+        foreach (var material in materials.EnumerateArray())
+        {
+            if (material.ValueKind != JsonValueKind.Object) continue;
+            if (material.TryGetProperty("pbrMetallicRoughness", out var pbr) && pbr.ValueKind == JsonValueKind.Object) Add(pbr, "baseColorTexture");
+            foreach (var key in TextureKeys) Add(material, key);
+        }
+
+        void Add(JsonElement owner, string key)
+        {
+            // A texture whose picture an extension picks is left to the reading.
+            if (!owner.TryGetProperty(key, out var info) || info.ValueKind != JsonValueKind.Object || !Index(info, "index", out int t)
+                || t >= textures.GetArrayLength() || textures[t] is not { ValueKind: JsonValueKind.Object } texture
+                || texture.TryGetProperty("extensions", out _) || !Index(texture, "source", out int i) || i >= images.GetArrayLength() || !seen.Add(i)) return;
+            var image = images[i];
+            if (image.ValueKind != JsonValueKind.Object || image.TryGetProperty("uri", out _) || !Index(image, "bufferView", out int v) || v >= views.GetArrayLength()) return;
+            var view = views[v];
+            if (view.ValueKind != JsonValueKind.Object || !Index(view, "buffer", out int b) || b >= buffers.GetArrayLength()) return;
+            var buffer = buffers[b];
+            // Only buffers that read the BIN chunk (the others are files SharpGLTF reads later).
+            if (buffer.TryGetProperty("uri", out _) || !buffer.TryGetProperty("byteLength", out var bl) || !bl.TryGetInt64(out long bufferLength)) return;
+            long offset = 0;
+            if (view.TryGetProperty("byteOffset", out var o) && (!o.TryGetInt64(out offset) || offset < 0)) return;
+            if (!view.TryGetProperty("byteLength", out var l) || !l.TryGetInt64(out long length) || length <= 0 || offset + length > bufferLength) return;
+            glb.Pictures.Add(new(i, glb._bin.Slice((int)offset, (int)length)));
+        }
+    }
+
+    private static bool Index(JsonElement owner, string key, out int index)
+    {
+        index = -1;
+        return owner.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out index) && index >= 0;
     }
 }

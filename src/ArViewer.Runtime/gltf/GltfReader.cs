@@ -41,6 +41,8 @@ internal sealed partial class GltfReader
         GltfModelData data;
         try
         {
+            var pictures = found.Glb?.Pictures ?? [];
+            var early = DecodeEarly(pictures);
             var embedded = GltfEmbeddedBuffers.Lift(file, found.DataUris);
             bool checkExtensions = !found.ExtensionsNeedNoCheck;
             var model = found.Glb is { } glb ? Parse(glb.Document, glb.Resolver(files), ValidationMode.Skip, nodeLights, checkExtensions)
@@ -53,7 +55,7 @@ internal sealed partial class GltfReader
             var sparse = CheckBounds(model, found.Sparse);
             progress.ThrowIfCancelled();
             progress.Report(0.4f, "building meshes");
-            data = new GltfReader(model, nodeLights, sparse).Build(progress);
+            data = new GltfReader(model, nodeLights, sparse) { _early = early, _earlySources = pictures }.Build(progress);
         }
         catch (Exception e) when (e is not (OperationCanceledException or GltfImportException { Conclusive: true }))
         {
