@@ -107,6 +107,8 @@ internal sealed partial class GltfReader
             foreach (var child in node.VisualChildren) pending.Push(child);
             if (node.Mesh is not { } mesh || !meshSeen.Add(mesh.LogicalIndex)) continue;
             meshes.Add(mesh);
+            // Pictures are decoded ahead only two or more at a time; with fewer in the file there is nothing to gather.
+            if (scene.LogicalParent.LogicalImages.Count < 2) continue;
             foreach (var primitive in mesh.Primitives)
             {
                 if (primitive.Material is not { } material || primitive.GetVertexAccessor("POSITION") == null || !materials.Add(material.LogicalIndex)) continue;
