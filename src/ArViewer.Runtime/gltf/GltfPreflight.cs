@@ -22,7 +22,8 @@ internal static class GltfPreflight
     public sealed record Findings(List<GltfEmbeddedBuffers.DataUri> DataUris, Dictionary<int, GltfSparse.Declared?> Sparse,
         bool ExtensionsNeedNoCheck = false, GltfGlbDocument? Glb = null);
 
-    public static Findings Check(byte[] file)
+    /// <param name="forReading">Also work out what only the reading uses: the extension look and a GLB's text form.</param>
+    public static Findings Check(byte[] file, bool forReading = false)
     {
         if (file.Length > GltfLimits.MaxFileBytes) throw new GltfImportException($"file larger than {GltfLimits.MaxFileBytes} bytes");
         var json = GltfJson.Chunk(file, out var refusal);
@@ -44,7 +45,7 @@ internal static class GltfPreflight
             CheckEach(root, "bufferViews", "byteLength", GltfLimits.MaxBufferBytes);
             CheckDepth(root);
             bool glb = GltfJson.IsGlb(file);
-            bool plain = GltfExtensionsUsed.NeedNoCheck(root, json);
+            bool plain = forReading && GltfExtensionsUsed.NeedNoCheck(root, json);
             return new Findings(glb ? [] : GltfEmbeddedBuffers.Find(root, file), GltfSparse.Find(root), plain,
                 glb && plain ? GltfGlbDocument.Split(file, root) : null);
         }

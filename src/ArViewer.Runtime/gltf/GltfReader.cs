@@ -33,7 +33,7 @@ internal sealed partial class GltfReader
     {
         progress ??= new GltfImportProgress();
         progress.Report(0.01f, "checking");
-        var found = GltfPreflight.Check(file);
+        var found = GltfPreflight.Check(file, forReading: true);
         progress.ThrowIfCancelled();
         progress.Report(0.05f, "parsing");
         var nodeLights = new Dictionary<int, int>();
