@@ -18,9 +18,13 @@ internal static class ImportChild
         int repeat = int.Parse(Probes.Option(args, "--repeat", "6"));
         var times = side == "raylib" ? Raylib(file, repeat) : Ours(file, repeat);
         Console.WriteLine($"RESULT cold={times[0]:0.0} warm={Probes.Median(times.Skip(1)):0.0}" +
-            (read.Count > 0 ? $" coldRead={read[0]:0.0} warmRead={Probes.Median(read.Skip(1)):0.0}" : ""));
+            (read.Count > 0 ? $" coldRead={read[0]:0.0} warmRead={Probes.Median(read.Skip(1)):0.0}" : "") +
+            (cpuTimes.Count > 0 ? $" coldCpu={cpuTimes[0]:0.0} warmCpu={Probes.Median(cpuTimes.Skip(1)):0.00}" : ""));
         return 0;
     }
+
+    /// <summary>Raylib's LoadModel: the calling thread's CPU time, which is all of its work (it loads on that thread).</summary>
+    private static readonly List<double> cpuTimes = new();
 
     /// <summary>The worker's part of each of our imports (reading and building).</summary>
     private static readonly List<double> read = new();
@@ -41,8 +45,10 @@ internal static class ImportChild
         for (int i = 0; i < repeat; i++)
         {
             var watch = Stopwatch.StartNew();
+            double cpu = ThreadClock.Milliseconds;
             var model = Raylib_cs.Raylib.LoadModel(file);
             times.Add(watch.Elapsed.TotalMilliseconds);
+            cpuTimes.Add(ThreadClock.Milliseconds - cpu);
             if (model.MeshCount == 0) throw new InvalidOperationException("LoadModel gave no meshes");
             Raylib_cs.Raylib.UnloadModel(model);
         }

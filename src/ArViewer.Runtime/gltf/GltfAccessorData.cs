@@ -36,15 +36,31 @@ internal static class GltfAccessorData
 
     public static uint[] Indices(Accessor a, GltfSparse? sparse = null)
     {
+        var ints = IndexBits(a, sparse);
+        return MemoryMarshal.Cast<int, uint>(ints.AsSpan()).ToArray();
+    }
+
+    /// <summary>
+    /// The indices as <see cref="Indices"/> reads them, held in an int array (the same 32 bits, so an
+    /// index past int's range reads negative): the array a sub-mesh keeps, with no copy between.
+    /// </summary>
+    public static int[] IndexBits(Accessor a, GltfSparse? sparse = null)
+    {
         if (!Base(a, DimensionType.SCALAR, sparse, out var bytes, out int count, out int stride) || !IndexEncoding(a.Encoding))
-            return a.AsIndicesArray().ToArray();
-        var result = new uint[count];
-        if (bytes != null) ToIndices(bytes.Value.Span, stride, a.Encoding, result);
+        {
+            var slow = a.AsIndicesArray();
+            var copy = new int[slow.Count];
+            for (int i = 0; i < copy.Length; i++) copy[i] = (int)slow[i];
+            return copy;
+        }
+        var result = new int[count];
+        var into = MemoryMarshal.Cast<int, uint>(result.AsSpan());
+        if (bytes != null) ToIndices(bytes.Value.Span, stride, a.Encoding, into);
         if (sparse != null)
         {
             var values = new uint[sparse.Indices.Length];
             ToIndices(sparse.Values, ComponentSize(a.Encoding), a.Encoding, values);
-            for (int k = 0; k < values.Length; k++) result[sparse.Indices[k]] = values[k];
+            for (int k = 0; k < values.Length; k++) into[(int)sparse.Indices[k]] = values[k];
         }
         return result;
     }

@@ -15,18 +15,22 @@ internal static class GltfPreflight
 
     /// <summary>
     /// What the reading needs from the document beside the checks: where a text file's buffers hold
-    /// base64 data URIs (see <see cref="GltfEmbeddedBuffers.Find"/>), and the accessors' sparse parts.
+    /// base64 data URIs (see <see cref="GltfEmbeddedBuffers.Find"/>), the accessors' sparse parts,
+    /// whether SharpGLTF's check of the extensions can be skipped (<see cref="GltfExtensionsUsed"/>),
+    /// and a GLB's text form (<see cref="GltfGlbDocument"/>) when it is laid out plainly.
     /// </summary>
-    public sealed record Findings(List<GltfEmbeddedBuffers.DataUri> DataUris, Dictionary<int, GltfSparse.Declared?> Sparse);
+    public sealed record Findings(List<GltfEmbeddedBuffers.DataUri> DataUris, Dictionary<int, GltfSparse.Declared?> Sparse,
+        bool ExtensionsNeedNoCheck = false, GltfGlbDocument? Glb = null);
 
-    public static Findings Check(ReadOnlyMemory<byte> file)
+    /// <param name="forReading">Also work out what only the reading uses: the extension look and a GLB's text form.</param>
+    public static Findings Check(byte[] file, bool forReading = false)
     {
         if (file.Length > GltfLimits.MaxFileBytes) throw new GltfImportException($"file larger than {GltfLimits.MaxFileBytes} bytes");
-        var json = GltfJson.Chunk(file.Span, out var refusal);
+        var json = GltfJson.Chunk(file, out var refusal);
         if (refusal != null) throw new GltfImportException(refusal);
         JsonDocument doc;
         // Parsed in place, without a copy: the document's values are slices of the file itself.
-        try { doc = JsonDocument.Parse(file.Slice(GltfJson.IsGlb(file.Span) ? GltfJson.GlbJsonStart : 0, json.Length), new JsonDocumentOptions { MaxDepth = 64 }); }
+        try { doc = JsonDocument.Parse(file.AsMemory(GltfJson.IsGlb(file) ? GltfJson.GlbJsonStart : 0, json.Length), new JsonDocumentOptions { MaxDepth = 64 }); }
         catch (JsonException e) { throw new GltfImportException("not valid JSON: " + e.Message); }
         using (doc)
         {
@@ -40,7 +44,10 @@ internal static class GltfPreflight
             if (total > GltfLimits.MaxBufferBytes) throw new GltfImportException($"buffers: more than {GltfLimits.MaxBufferBytes} bytes in all");
             CheckEach(root, "bufferViews", "byteLength", GltfLimits.MaxBufferBytes);
             CheckDepth(root);
-            return new Findings(GltfJson.IsGlb(file.Span) ? [] : GltfEmbeddedBuffers.Find(root, file.Span), GltfSparse.Find(root));
+            bool glb = GltfJson.IsGlb(file);
+            bool plain = forReading && GltfExtensionsUsed.NeedNoCheck(root, json);
+            return new Findings(glb ? [] : GltfEmbeddedBuffers.Find(root, file), GltfSparse.Find(root), plain,
+                glb && plain ? GltfGlbDocument.Split(file, root) : null);
         }
     }
 

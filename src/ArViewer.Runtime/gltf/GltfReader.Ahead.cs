@@ -13,11 +13,44 @@ internal sealed partial class GltfReader
     internal static readonly ParallelOptions SideBySide = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, 4) };
 
     private readonly Dictionary<int, Picture?> _decodedAhead = new();
+    private Task<Picture?[]>? _early;
+    private List<KeyValuePair<int, ArraySegment<byte>>> _earlySources = [];
+
+    /// <summary>
+    /// Starts decoding a GLB's pictures beside SharpGLTF's parse: they are the longest part of a
+    /// textured import, and their bytes are known from the preflight already.
+    /// </summary>
+    private static Task<Picture?[]>? DecodeEarly(List<KeyValuePair<int, ArraySegment<byte>>> sources) => sources.Count == 0 ? null : Task.Run(() =>
+    {
+        var decoded = new Picture?[sources.Count];
+        Parallel.For(0, sources.Count, SideBySide, i => decoded[i] = PictureFrom(ImageCodec.TryDecode(sources[i].Value, GltfLimits.MaxTexturePixels)));
+        return decoded;
+    });
+
+    /// <summary>Waits for the early pictures and keeps them as decoded ahead; a failed decode is left to the reading, which meets it in its place.</summary>
+    private void TakeEarly()
+    {
+        if (_early is not { } early) return;
+        _early = null;
+        Picture?[] decoded;
+        try { decoded = early.GetAwaiter().GetResult(); }
+        catch (Exception) { return; }
+        for (int i = 0; i < decoded.Length; i++) _decodedAhead[_earlySources[i].Key] = decoded[i];
+    }
     private readonly Dictionary<int, MeshRead> _meshesAhead = new();
 
     private void ReadAhead(Scene? scene, GltfImportProgress progress)
     {
         var (meshes, images) = UsedBy(scene);
+        if (_early != null)
+        {
+            // The meshes are read while the early pictures finish, even a single one.
+            if (meshes.Count > 0) ReadMeshesAhead(meshes, progress);
+            TakeEarly();
+            images.RemoveAll(i => _decodedAhead.ContainsKey(i.LogicalIndex));
+            if (images.Count > 1) DecodePicturesAhead(images, progress);
+            return;
+        }
         if (images.Count > 1) DecodePicturesAhead(images, progress);
         if (meshes.Count > 1) ReadMeshesAhead(meshes, progress);
     }
@@ -74,6 +107,8 @@ internal sealed partial class GltfReader
             foreach (var child in node.VisualChildren) pending.Push(child);
             if (node.Mesh is not { } mesh || !meshSeen.Add(mesh.LogicalIndex)) continue;
             meshes.Add(mesh);
+            // Pictures are decoded ahead only two or more at a time; with fewer in the file there is nothing to gather.
+            if (scene.LogicalParent.LogicalImages.Count < 2) continue;
             foreach (var primitive in mesh.Primitives)
             {
                 if (primitive.Material is not { } material || primitive.GetVertexAccessor("POSITION") == null || !materials.Add(material.LogicalIndex)) continue;

@@ -16,7 +16,8 @@ internal sealed partial class GltfReader
         public Vector2[]? Uv, Uv2;
         public Vector4[]? Joints, Weights;
         public Color32[]? Colors;
-        public required uint[] Local;
+        // Indices into this primitive's own vertices, each below their count (checked as read).
+        public required int[] Local;
         public MeshTopology Topology;
         // Unmorphed positions and normals, and each morph target's offsets, for meshes whose weights are animated.
         public Vector3[]? RawPositions, RawNormals;
@@ -108,10 +109,9 @@ internal sealed partial class GltfReader
         for (int s = 0; s < read.Count; s++)
         {
             var p = read[s];
-            // Every index is below the vertex count (checked as read), so each fits an int.
-            var indices = new int[p.Local.Length];
-            if (offset == 0) MemoryMarshal.Cast<uint, int>(p.Local).CopyTo(indices);
-            else for (int i = 0; i < indices.Length; i++) indices[i] = (int)p.Local[i] + offset;
+            // The sub-mesh keeps the primitive's own array, moved past the primitives before it.
+            var indices = p.Local;
+            if (offset != 0) for (int i = 0; i < indices.Length; i++) indices[i] += offset;
             result.SubMeshes[s] = indices;
             offset += p.Positions.Length;
         }
@@ -165,10 +165,10 @@ internal sealed partial class GltfReader
         var rawPositions = morphed ? (Vector3[])positions.Clone() : null;
         ApplyMorphWeights(primitive, positions, "POSITION", label);
         var indices = primitive.IndexAccessor is { } indexAccessor ? Indices(indexAccessor) : Sequence(n);
-        // The largest index decides; only a file that fails is searched for its first bad index.
-        if (indices.Length > 0 && indices.Max() >= n)
+        // The largest index decides (as unsigned: the bits are the file's); only a file that fails is searched for its first bad index.
+        if (indices.Length > 0 && LargestIndex(indices) >= (uint)n)
             foreach (var i in indices)
-                if (i >= n) throw new GltfImportException($"{label} primitive {primitive.LogicalIndex}: index {i} is out of range ({n} vertices)");
+                if ((uint)i >= (uint)n) throw new GltfImportException($"{label} primitive {primitive.LogicalIndex}: index {(uint)i} is out of range ({n} vertices)");
         var topology = mode switch
         {
             PrimitiveType.POINTS => MeshTopology.Points,
@@ -213,7 +213,14 @@ internal sealed partial class GltfReader
         return data;
     }
 
-    private static uint[] Whole(uint[] indices, int group) =>
+    private static uint LargestIndex(int[] indices)
+    {
+        uint largest = 0;
+        foreach (int i in indices) largest = Math.Max(largest, (uint)i);
+        return largest;
+    }
+
+    private static int[] Whole(int[] indices, int group) =>
         indices.Length % group == 0 ? indices : indices.AsSpan(0, indices.Length - indices.Length % group).ToArray();
 
     private static T[] Filled<T>(int n, T value)
@@ -268,7 +275,7 @@ internal sealed partial class GltfReader
     private Vector3[] Vector3s(Accessor a) => GltfAccessorData.Vector3s(a, SparseOf(a));
     private Vector4[] Vector4s(Accessor a) => GltfAccessorData.Vector4s(a, SparseOf(a));
     private Vector4[] Colors(Accessor a) => GltfAccessorData.Colors(a, SparseOf(a));
-    private uint[] Indices(Accessor a) => GltfAccessorData.Indices(a, SparseOf(a));
+    private int[] Indices(Accessor a) => GltfAccessorData.IndexBits(a, SparseOf(a));
 
     private static T[]? Optional<T>(Accessor? accessor, Func<Accessor, T[]> read, int vertexCount, string attribute, string label)
     {
@@ -277,44 +284,44 @@ internal sealed partial class GltfReader
         return read(accessor);
     }
 
-    private static uint[] Sequence(int n)
+    private static int[] Sequence(int n)
     {
-        var s = new uint[n];
-        for (int i = 0; i < n; i++) s[i] = (uint)i;
+        var s = new int[n];
+        for (int i = 0; i < n; i++) s[i] = i;
         return s;
     }
 
     // Strips alternate their winding so that every triangle faces the same way.
-    private static uint[] FromStrip(uint[] s)
+    private static int[] FromStrip(int[] s)
     {
-        var t = new List<uint>(Math.Max(0, s.Length - 2) * 3);
+        var t = new List<int>(Math.Max(0, s.Length - 2) * 3);
         for (int i = 0; i + 2 < s.Length; i++)
             if (i % 2 == 0) t.AddRange([s[i], s[i + 1], s[i + 2]]);
             else t.AddRange([s[i + 1], s[i], s[i + 2]]);
         return t.ToArray();
     }
 
-    private static uint[] FromLineStrip(uint[] s, bool loop)
+    private static int[] FromLineStrip(int[] s, bool loop)
     {
-        var t = new List<uint>(s.Length * 2);
+        var t = new List<int>(s.Length * 2);
         for (int i = 0; i + 1 < s.Length; i++) t.AddRange([s[i], s[i + 1]]);
         if (loop && s.Length > 2) t.AddRange([s[^1], s[0]]);
         return t.ToArray();
     }
 
-    private static uint[] FromFan(uint[] s)
+    private static int[] FromFan(int[] s)
     {
-        var t = new List<uint>(Math.Max(0, s.Length - 2) * 3);
+        var t = new List<int>(Math.Max(0, s.Length - 2) * 3);
         for (int i = 1; i + 1 < s.Length; i++) t.AddRange([s[0], s[i], s[i + 1]]);
         return t.ToArray();
     }
 
-    private static Vector3[] ComputeNormals(Vector3[] positions, uint[] triangles)
+    private static Vector3[] ComputeNormals(Vector3[] positions, int[] triangles)
     {
         var n = new Vector3[positions.Length];
         for (int i = 0; i + 2 < triangles.Length; i += 3)
         {
-            uint a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
+            int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
             var f = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
             n[a] += f; n[b] += f; n[c] += f;
         }

@@ -33,7 +33,7 @@ internal sealed partial class GltfReader
     {
         progress ??= new GltfImportProgress();
         progress.Report(0.01f, "checking");
-        var found = GltfPreflight.Check(file);
+        var found = GltfPreflight.Check(file, forReading: true);
         progress.ThrowIfCancelled();
         progress.Report(0.05f, "parsing");
         var nodeLights = new Dictionary<int, int>();
@@ -41,14 +41,21 @@ internal sealed partial class GltfReader
         GltfModelData data;
         try
         {
+            var pictures = found.Glb?.Pictures ?? [];
+            var early = DecodeEarly(pictures);
             var embedded = GltfEmbeddedBuffers.Lift(file, found.DataUris);
-            var model = embedded == null
-                ? Parse(file, files, ValidationMode.Skip, nodeLights)
-                : Parse(embedded.Document, embedded.Resolver(files), ValidationMode.Skip, nodeLights);
+            bool checkExtensions = !found.ExtensionsNeedNoCheck;
+            var model = found.Glb is { } glb ? Parse(glb.Document, glb.Resolver(files), ValidationMode.Skip, nodeLights, checkExtensions)
+                : embedded != null ? Parse(embedded.Document, embedded.Resolver(files), ValidationMode.Skip, nodeLights, checkExtensions)
+                : Parse(file, files, ValidationMode.Skip, nodeLights, checkExtensions);
+            // The one refusal of the skipped check that the preflight cannot see: an extension required
+            // but not supported. The full read below says which.
+            if (!checkExtensions && model.IncompatibleExtensions.Any())
+                throw new GltfImportException("the file requires an extension this importer does not support");
             var sparse = CheckBounds(model, found.Sparse);
             progress.ThrowIfCancelled();
             progress.Report(0.4f, "building meshes");
-            data = new GltfReader(model, nodeLights, sparse).Build(progress);
+            data = new GltfReader(model, nodeLights, sparse) { _early = early, _earlySources = pictures }.Build(progress);
         }
         catch (Exception e) when (e is not (OperationCanceledException or GltfImportException { Conclusive: true }))
         {
@@ -63,9 +70,10 @@ internal sealed partial class GltfReader
     // SharpGLTF's own validation (Strict) is most of the parse time on big files, so a file is read
     // with Skip and the checks the reading relies on (CheckBounds, and the reading's own); only a
     // file that fails those is parsed again under Strict, for its message.
-    private static ModelRoot Parse(byte[] file, FileReaderCallback resolver, ValidationMode validation, Dictionary<int, int> nodeLights)
+    private static ModelRoot Parse(byte[] file, FileReaderCallback resolver, ValidationMode validation, Dictionary<int, int> nodeLights,
+        bool checkExtensions = true)
     {
-        var context = ReadContext.Create(resolver);
+        var context = checkExtensions ? ReadContext.Create(resolver) : ReadContext.CreateFromDictionary(new Resources(resolver), checkExtensions: false);
         context.Validation = validation;
         if (GltfLightStrip.Mentions(GltfJson.Chunk(file, out _))) context.JsonPreprocessor = json => GltfLightStrip.Strip(json, nodeLights);
         try { return context.ReadSchema2(new MemoryStream(file, writable: false)); }
@@ -128,6 +136,19 @@ internal sealed partial class GltfReader
             return new GltfNodeData(NameOf(node), p, Quaternion.Normalize(r), s, mesh, node.Skin != null, ChildIndices(node), light);
         }
         return new GltfNodeData(NameOf(node), t.Translation, Quaternion.Normalize(t.Rotation), t.Scale, mesh, node.Skin != null, ChildIndices(node), light);
+    }
+
+    /// <summary>The resolver as the dictionary SharpGLTF asks when it is told to skip the extension check; it only ever looks names up.</summary>
+    private sealed class Resources(FileReaderCallback resolver) : IReadOnlyDictionary<string, ArraySegment<byte>>
+    {
+        public ArraySegment<byte> this[string key] => resolver(key);
+        public IEnumerable<string> Keys => [];
+        public IEnumerable<ArraySegment<byte>> Values => [];
+        public int Count => 0;
+        public bool ContainsKey(string key) => false;
+        public bool TryGetValue(string key, out ArraySegment<byte> value) { value = resolver(key); return true; }
+        public IEnumerator<KeyValuePair<string, ArraySegment<byte>>> GetEnumerator() => Enumerable.Empty<KeyValuePair<string, ArraySegment<byte>>>().GetEnumerator();
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
     // SharpGLTF appends a note on the generator and the validator to every message.

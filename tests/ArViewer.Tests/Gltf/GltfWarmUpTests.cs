@@ -23,6 +23,9 @@ public class GltfWarmUpTests
         Assert.Equal(2, data.Nodes.Count);
         Assert.NotNull(data.Animation);
         Assert.Single(data.MeshMaterials[0]);
+        // The picture and the skin are read too, so that their code is compiled before a user's file needs it.
+        Assert.NotNull(data.MeshMaterials[0][0].MainTexture);
+        Assert.NotNull(data.Nodes[1].Skin);
     }
 
     [Fact]
