@@ -37,6 +37,19 @@ public sealed class PbrCardTests(DisplayFixture display, PbrCardTests.Runs runs)
     }
 
     [SkippableFact]
+    public void A_half_metal_white_sphere_is_as_white_as_a_whole_metal_or_dielectric_one()
+    {
+        // glTF's material is the metallic share's mix of the metal and the dielectric BRDFs, and both keep all of a white furnace.
+        var shot = runs.Get(display.Require(), "furnace", Uniform(1), "--exposure", "-1");
+        foreach (var spot in Spots(Card.HalfMetal, Card.FurnaceRadius))
+        {
+            var p = Pixel(spot);
+            var c = shot[(int)p.X, (int)p.Y];
+            Assert.True(Picture.Distance(c, new Color32(188, 188, 188)) <= 3, $"half metal: {c} at {p}");
+        }
+    }
+
+    [SkippableFact]
     public void A_matte_sphere_of_base_colour_half_reads_srgb_188_all_over_and_unlit_colours_show_exactly()
     {
         var shot = runs.Get(display.Require(), "matte", Uniform(1));

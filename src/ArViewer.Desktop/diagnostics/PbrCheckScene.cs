@@ -8,7 +8,7 @@ namespace ArViewer.Desktop;
 /// environment (give one with --environment), under the renderer card's fixed orthographic view
 /// (60 pixels per world unit on 540 × 960, world (0, 0) at the centre, looking down −z): a white
 /// furnace (white spheres, roughness 0…1, dielectric and metal), a matte sphere of base colour
-/// 0.5 with no specular lobe, unlit glTF quads, and a grid of spheres like the well-known
+/// 0.5 with no specular lobe, a white half-metal sphere, unlit glTF quads, and a grid of spheres like the well-known
 /// metal-rough sample (white metals above, red dielectrics below, rougher to the right), and an
 /// opaque and a transmissive white sphere before a green wall.
 /// </summary>
@@ -25,6 +25,9 @@ internal static class PbrCheckScene
     public static Vector2 Furnace(int k, bool metal) => new(-3.5f + 1.4f * k, metal ? 5.2f : 6.6f);
 
     public static readonly Vector2 Matte = new(-2.2f, 2.8f), UnlitFactor = new(1.2f, 2.8f), UnlitTexture = new(3.2f, 2.8f);
+
+    /// <summary>A white sphere half metal, half dielectric (roughness 0.5): white in a white furnace too.</summary>
+    public static readonly Vector2 HalfMetal = new(-0.25f, 2.8f);
 
     public static readonly Vector3 UnlitColor = new(0.5f, 0.25f, 1f);
     public static readonly Color32 UnlitTexel = new(200, 100, 50);
@@ -55,6 +58,8 @@ internal static class PbrCheckScene
 
         Place("Matte", sphere, Matte, MatteRadius,
             new Material(Runtime.Shader.Pbr) { Color = new Color(0.5f, 0.5f, 0.5f), Roughness = 1, Metallic = 0, SpecularFactor = 0 });
+
+        Place("Half metal", sphere, HalfMetal, FurnaceRadius, new Material(Runtime.Shader.Pbr) { Roughness = 0.5f, Metallic = 0.5f });
 
         var quad = RendererCheckScene.Grid(1.2f, 1.2f, 1, 1);
         Place("Unlit Factor", quad, UnlitFactor, 1, new Material(Runtime.Shader.GltfUnlit) { Color = new Color(UnlitColor.X, UnlitColor.Y, UnlitColor.Z) });

@@ -137,6 +137,21 @@ internal static partial class ShaderSources
                 + shCoefficients[8] * (0.546274 * (n.x * n.x - n.y * n.y));
             return max(e, vec3(0.0));
         }
+        // glTF's material is mix(dielectric, metal, metallic): each with its own Fresnel, the
+        // dielectric's diffuse under its own reflection only (a mixed F0 would darken half metals).
+        vec3 schlick(vec3 f0, vec3 f90, float vh)
+        {
+            float m = 1.0 - vh, m2 = m * m;
+            return f0 + (f90 - f0) * (m2 * m2 * m);
+        }
+        // The split sum's single-scattering share and its multiple-scattering top-up for one Fresnel.
+        void splitSum(vec3 f0, vec3 f90, vec2 ab, out vec3 fssEss, out vec3 fmsEms)
+        {
+            fssEss = f0 * ab.x + f90 * ab.y;
+            float ems = 1.0 - (ab.x + ab.y);
+            vec3 fAvg = f0 + (f90 - f0) / 21.0;
+            fmsEms = ems * fssEss * fAvg / (1.0 - ems * fAvg);
+        }
         float visibility(float nl, float nv, float a2)
         {
             float gv = nl * sqrt(nv * nv * (1.0 - a2) + a2);
@@ -163,8 +178,6 @@ internal static partial class ShaderSources
             if (hasNormalMap == 1) n = mapNormal(n, channelUv(2));
             vec3 v = orthographic == 1 ? -viewForward : normalize(viewPos - fragPosition);
             float nv = clamp(dot(n, v), 1e-4, 1.0);
-            vec3 f0 = mix(dielectricF0, base.rgb, metallic);
-            vec3 f90 = vec3(mix(dielectricF90, 1.0, metallic));
             // The transmitted share of the dielectric's diffuse light is what lies behind it.
             float transmitted = transmission * (1.0 - metallic);
             vec3 cdiff = base.rgb * (1.0 - metallic) * (1.0 - transmitted);
@@ -192,22 +205,24 @@ internal static partial class ShaderSources
                 if (nl <= 0.0 || att <= 0.0) continue;
                 vec3 h = normalize(l + v);
                 float nh = clamp(dot(n, h), 0.0, 1.0), vh = clamp(dot(v, h), 0.0, 1.0);
-                float m = 1.0 - vh, m2 = m * m;
-                vec3 F = f0 + (f90 - f0) * (m2 * m2 * m);
+                vec3 Fd = schlick(dielectricF0, vec3(dielectricF90), vh);
+                vec3 F = mix(Fd, schlick(base.rgb, vec3(1.0), vh), metallic);
                 float dd = nh * nh * (a2 - 1.0) + 1.0;
                 float D = a2 / (PI * dd * dd);
-                color += ((1.0 - F) * cdiff / PI + F * D * visibility(nl, nv, a2)) * lightColor[i] * (nl * att);
+                color += ((1.0 - Fd) * cdiff / PI + F * D * visibility(nl, nv, a2)) * lightColor[i] * (nl * att);
             }
             float ao = occlusionStrength > 0.0 ? 1.0 + occlusionStrength * (texture(occlusionMap, channelUv(3)).r - 1.0) : 1.0;
             vec3 e = irradiance(n) * environmentIntensity;
             vec3 r = reflect(-v, n);
             vec3 prefiltered = textureLod(environmentMap, equirect(r), roughness * environmentLevels).rgb * environmentIntensity;
             vec2 ab = texture(brdfLut, vec2(nv, roughness)).rg;
-            vec3 fssEss = f0 * ab.x + f90 * ab.y;
-            float ems = 1.0 - (ab.x + ab.y);
-            vec3 fAvg = f0 + (f90 - f0) / 21.0;
-            vec3 fmsEms = ems * fssEss * fAvg / (1.0 - ems * fAvg);
-            color += (fssEss * prefiltered + fmsEms * e + cdiff * (1.0 - fssEss - fmsEms) * e) * ao;
+            vec3 fssEss, fmsEms, metalSs, metalMs;
+            splitSum(dielectricF0, vec3(dielectricF90), ab, fssEss, fmsEms);
+            splitSum(base.rgb, vec3(1.0), ab, metalSs, metalMs);
+            vec3 diffuseShare = 1.0 - fssEss - fmsEms;
+            fssEss = mix(fssEss, metalSs, metallic);
+            fmsEms = mix(fmsEms, metalMs, metallic);
+            color += (fssEss * prefiltered + fmsEms * e + cdiff * diffuseShare * e) * ao;
             if (hasEmission == 1) color += emissiveFactor * decodeSrgb(texture(emissiveMap, channelUv(1)).rgb);
             // Behind a transmissive surface shows what its reflection leaves through.
             float through = transmitted * (1.0 - max(fssEss.r, max(fssEss.g, fssEss.b)));
