@@ -26,7 +26,7 @@ trap cleanup EXIT
 export DISPLAY=":${DISPLAY_NUMBER:-74}"
 
 # The generated scenes, and the demo service's models as it serves them, without their lights: the
-# lights scene extras build keep the app's own units, which a path tracer has no word for.
+# lights scene extras build keep the app's own units, which a path tracer has no word for; nor their media screens.
 $py "$here/scenes.py" gen
 port=$((47000 + RANDOM % 1000))
 dotnet "$(dirname "$after")/ArViewer.ProjectService.dll" --urls "http://127.0.0.1:$port" >service.log 2>&1 &
@@ -42,16 +42,24 @@ g = json.load(sys.stdin)
 g.pop("extensions", None)
 used = [e for e in g.pop("extensionsUsed", []) if e != "KHR_lights_punctual"]
 if used: g["extensionsUsed"] = used
-for n in g["nodes"]: n.pop("extensions", None)
+# The video and picture screens show media the scene extras bring (none here): neither renderer draws them.
+screens = {i for i, m in enumerate(g.get("materials", [])) if m.get("name", "").endswith("Screen")}
+for n in g["nodes"]:
+    n.pop("extensions", None)
+    if "mesh" in n and all(p.get("material") in screens for p in g["meshes"][n["mesh"]]["primitives"]): del n["mesh"]
 json.dump(g, sys.stdout)' >"demo/$name.gltf"
 done
 kill "$service"; service=
 
 ours() { # dll name model orbit target size out [more options]
   local dll=$1 name=$2 model=$3 orbit=$4 target=$5 size=$6 out=$7; shift 7
-  dotnet "$dll" --open "$model" --camera-orbit "$orbit" --camera-target "$target" --field-of-view 45deg --background "#808080" \
-    --size "$size" --no-ui "$@" --frames 12 --screenshot "$out" --data "$work/data-$name" --service http://127.0.0.1:9 >"$out.log" 2>&1 \
-    || echo "$name: ArViewer failed, see $out.log" >&2
+  # The model loads on a worker while frames run: on a busy machine a short run ends before it shows.
+  for frames in 60 300; do
+    dotnet "$dll" --open "$model" --camera-orbit "$orbit" --camera-target "$target" --field-of-view 45deg --background "#808080" \
+      --size "$size" --no-ui "$@" --frames "$frames" --screenshot "$out" --data "$work/data-$name" --service http://127.0.0.1:9 >"$out.log" 2>&1 \
+      || echo "$name: ArViewer failed, see $out.log" >&2
+    grep -q "disposed during the load" "$out.log" || break
+  done
 }
 
 started=$(date +%s)

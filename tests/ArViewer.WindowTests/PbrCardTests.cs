@@ -112,6 +112,46 @@ public sealed class PbrCardTests(DisplayFixture display, PbrCardTests.Runs runs)
     }
 
     [SkippableFact]
+    public void A_clear_coat_keeps_a_small_sharp_highlight_over_a_rough_base()
+    {
+        var shot = runs.Get(display.Require(), "grid", Panelled());
+        // The pixels inside a sphere's outline.
+        List<Color32> Sphere(Vector2 centre)
+        {
+            var p = Pixel(centre);
+            int r = (int)(Card.LayerRadius * 60 * 0.95f);
+            var inside = new List<Color32>();
+            for (int y = -r; y <= r; y++)
+                for (int x = -r; x <= r; x++)
+                    if (x * x + y * y <= r * r) inside.Add(shot[(int)p.X + x, (int)p.Y + y]);
+            return inside;
+        }
+        // Green: the panel's white has it, the red base hardly any.
+        var bare = Sphere(Card.Bare);
+        var coated = Sphere(Card.Coated);
+        Assert.True(bare.Max(c => c.G) < 100, $"the bare rough sphere's brightest green is {bare.Max(c => c.G)}");
+        Assert.True(coated.Max(c => c.G) >= 180, $"the coated sphere's brightest green is {coated.Max(c => c.G)}");
+        int highlight = coated.Count(c => c.G >= 150);
+        Assert.True(highlight > 0 && highlight < coated.Count / 25, $"{highlight} of {coated.Count} coated pixels are in the highlight");
+    }
+
+    [SkippableFact]
+    public void A_sheen_brightens_the_grazing_rim_of_a_dark_sphere()
+    {
+        var shot = runs.Get(display.Require(), "matte", Uniform(1));
+        Color32 At(Vector2 world) { var p = Pixel(world); return shot[(int)p.X, (int)p.Y]; }
+        foreach (var d in new[] { Vector2.UnitX, -Vector2.UnitX, Vector2.UnitY, -Vector2.UnitY })
+        {
+            var rim = d * Card.LayerRadius * 0.93f;
+            Color32 sheened = At(Card.Sheened + rim), bare = At(Card.Unsheened + rim);
+            Assert.True(sheened.G > bare.G + 40, $"the rim at {d} reads {sheened} with a sheen and {bare} without");
+        }
+        // Head on the sheen is faint: the centre stays near the bare sphere's.
+        Color32 centre = At(Card.Sheened), bareCentre = At(Card.Unsheened);
+        Assert.True(Math.Abs(centre.G - bareCentre.G) < 25, $"the centre reads {centre} with a sheen and {bareCentre} without");
+    }
+
+    [SkippableFact]
     public void A_transmissive_sphere_shows_the_wall_behind_it_and_keeps_its_reflection()
     {
         var shot = runs.Get(display.Require(), "matte", Uniform(1));

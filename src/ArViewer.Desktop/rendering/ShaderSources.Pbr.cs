@@ -58,7 +58,9 @@ internal static partial class ShaderSources
         }
         """;
 
-    public const string Pbr = "#version 330\n#define MAX_LIGHTS 8\n" + ColourFunctions + """
+    public const string Pbr = "#version 330\n#define MAX_LIGHTS 8\n" + ColourFunctions + PbrHead + Layers + PbrMain;
+
+    private const string PbrHead = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec2 fragTexCoord2;
@@ -158,6 +160,9 @@ internal static partial class ShaderSources
             float gl = nv * sqrt(nl * nl * (1.0 - a2) + a2);
             return 0.5 / max(gv + gl, 1e-6);
         }
+        """;
+
+    private const string PbrMain = """
         void main()
         {
             vec4 base = baseColorFactor * fragColor;
@@ -175,13 +180,14 @@ internal static partial class ShaderSources
             vec3 n = normalize(fragNormal);
             bool front = mirrored == 1 ? !gl_FrontFacing : gl_FrontFacing;
             if (!front) n = -n;
+            vec3 surfaceNormal = n;
             if (hasNormalMap == 1) n = mapNormal(n, channelUv(2));
             vec3 v = orthographic == 1 ? -viewForward : normalize(viewPos - fragPosition);
             float nv = clamp(dot(n, v), 1e-4, 1.0);
             // The transmitted share of the dielectric's diffuse light is what lies behind it.
             float transmitted = transmission * (1.0 - metallic);
             vec3 cdiff = base.rgb * (1.0 - metallic) * (1.0 - transmitted);
-            vec3 color = vec3(0.0);
+            vec3 color = vec3(0.0), coatLight = vec3(0.0), sheenLight = vec3(0.0);
             for (int i = 0; i < lightCount; i++)
             {
                 vec3 l;
@@ -202,6 +208,7 @@ internal static partial class ShaderSources
                     }
                 }
                 float nl = dot(n, l);
+                addLayers(surfaceNormal, n, v, l, lightColor[i] * att, coatLight, sheenLight);
                 if (nl <= 0.0 || att <= 0.0) continue;
                 vec3 h = normalize(l + v);
                 float nh = clamp(dot(n, h), 0.0, 1.0), vh = clamp(dot(v, h), 0.0, 1.0);
@@ -224,6 +231,7 @@ internal static partial class ShaderSources
             fmsEms = mix(fmsEms, metalMs, metallic);
             color += (fssEss * prefiltered + fmsEms * e + cdiff * diffuseShare * e) * ao;
             if (hasEmission == 1) color += emissiveFactor * decodeSrgb(texture(emissiveMap, channelUv(1)).rgb);
+            color = layerOver(color, surfaceNormal, n, v, e, coatLight, sheenLight);
             // Behind a transmissive surface shows what its reflection leaves through.
             float through = transmitted * (1.0 - max(fssEss.r, max(fssEss.g, fssEss.b)));
             finalColor = vec4(toScreen(color), alphaMode == 2 ? base.a : 1.0 - through);
