@@ -67,9 +67,11 @@ printf '%-10s %8s %8s\n' scene before after | tee scores.txt
 $py "$here/scenarios.py" . >scenes.tsv
 while IFS=$'\t' read -r name model orbit target size; do
   ref=out/$name.cycles.png
-  if ! [ -s "$ref" ] || ! cmp -s "$name.json" "out/$name.cycles.json"; then
+  # Kept while the scenario, the model and the reference script are the same.
+  key=$(cat "$name.json" "$model" "$here/cycles_ref.py" | md5sum | cut -d' ' -f1)
+  if ! [ -s "$ref" ] || [ "$(cat "out/$name.cycles.key" 2>/dev/null)" != "$key" ]; then
     blender -b --factory-startup -noaudio -P "$here/cycles_ref.py" -- "$name.json" "$ref" >"out/$name.cycles.log" 2>&1
-    cp "$name.json" "out/$name.cycles.json"
+    echo "$key" >"out/$name.cycles.key"
   fi
   ours "$after" "$name" "$model" "$orbit" "$target" "$size" "out/$name.after.png" --environment chinese_garden_1k.hdr --tone-mapping none --exposure 0
   a=$($py "$kit/compare.py" "$ref" "out/$name.after.png" --diff "out/$name.after.diff.png" | cut -d' ' -f1)

@@ -154,6 +154,12 @@ internal static partial class ShaderSources
             vec3 fAvg = f0 + (f90 - f0) / 21.0;
             fmsEms = ems * fssEss * fAvg / (1.0 - ems * fAvg);
         }
+        // A light's single-scattering lobe loses what bounces between the microfacets (most at high
+        // roughness); scaling it by 1 + F0 (1 / E − 1) gives that back, as the environment's top-up does.
+        vec3 multipleScattering(vec3 f0, vec2 ab)
+        {
+            return 1.0 + f0 * (1.0 / max(ab.x + ab.y, 0.05) - 1.0);
+        }
         float visibility(float nl, float nv, float a2)
         {
             float gv = nl * sqrt(nv * nv * (1.0 - a2) + a2);
@@ -188,6 +194,8 @@ internal static partial class ShaderSources
             float transmitted = transmission * (1.0 - metallic);
             vec3 cdiff = base.rgb * (1.0 - metallic) * (1.0 - transmitted);
             vec3 color = vec3(0.0), coatLight = vec3(0.0), sheenLight = vec3(0.0);
+            vec2 ab = texture(brdfLut, vec2(nv, roughness)).rg;
+            vec3 lightTopUp = multipleScattering(mix(dielectricF0, base.rgb, metallic), ab);
             for (int i = 0; i < lightCount; i++)
             {
                 vec3 l;
@@ -216,13 +224,12 @@ internal static partial class ShaderSources
                 vec3 F = mix(Fd, schlick(base.rgb, vec3(1.0), vh), metallic);
                 float dd = nh * nh * (a2 - 1.0) + 1.0;
                 float D = a2 / (PI * dd * dd);
-                color += ((1.0 - Fd) * cdiff / PI + F * D * visibility(nl, nv, a2)) * lightColor[i] * (nl * att);
+                color += ((1.0 - Fd) * cdiff / PI + F * D * visibility(nl, nv, a2) * lightTopUp) * lightColor[i] * (nl * att);
             }
             float ao = occlusionStrength > 0.0 ? 1.0 + occlusionStrength * (texture(occlusionMap, channelUv(3)).r - 1.0) : 1.0;
             vec3 e = irradiance(n) * environmentIntensity;
             vec3 r = reflect(-v, n);
             vec3 prefiltered = textureLod(environmentMap, equirect(r), roughness * environmentLevels).rgb * environmentIntensity;
-            vec2 ab = texture(brdfLut, vec2(nv, roughness)).rg;
             vec3 fssEss, fmsEms, metalSs, metalMs;
             splitSum(dielectricF0, vec3(dielectricF90), ab, fssEss, fmsEms);
             splitSum(base.rgb, vec3(1.0), ab, metalSs, metalMs);
