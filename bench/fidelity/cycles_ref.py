@@ -7,7 +7,8 @@
 # Two more keys for this comparison: "lights" ("spec": the importer's default, lux / 683; "compat": glTF's
 # units as render units, as web viewers take them; "none": the file's lights left out) and "sun"
 # {"from": [x, y, z], "irradiance": E, "color": [r, g, b]}: a directional light shining from that side
-# (glTF frame) with irradiance E, for a viewer that adds a light of its own.
+# (glTF frame) with irradiance E, for a viewer that adds a light of its own; "distribution" ("GGX", the
+# importer's, or "MULTI_GGX": Cycles' multiple-scattering GGX, which keeps a white furnace white).
 # Environment convention: the picture's centre column is glTF -Z, its right quarter (u = 0.75) +X and its left
 # quarter -X, the top row +Y: a camera at the origin looking down -Z sees the picture's centre, +X to its right.
 import bpy, sys, json, math
@@ -91,6 +92,11 @@ else:
     nt.links.new(bg_env.outputs['Background'], mix.inputs[1])
     nt.links.new(flat.outputs['Background'], mix.inputs[2])
     nt.links.new(mix.outputs['Shader'], outn.inputs['Surface'])
+
+for m in bpy.data.materials:
+    for n in (m.node_tree.nodes if m.node_tree else []):
+        if n.type == 'BSDF_PRINCIPLED':
+            n.distribution = sc.get('distribution', 'GGX')
 
 scene.render.engine = 'CYCLES'
 scene.cycles.device = 'CPU'

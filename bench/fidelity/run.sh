@@ -5,6 +5,7 @@
 #   bench/fidelity/run.sh [WORK_DIR]                 (default /tmp/arviewer-fidelity)
 #   BEFORE=/path/to/old/ArViewer.Desktop.dll ...     also scores an older build ("before")
 #   SAMPLES=96 DISPLAY_NUMBER=74 ...                 Cycles samples; the Xvfb display it starts
+#   REFERENCE=multi ...                              Cycles with its multiple-scattering GGX (default: ggx, the importer's)
 # Needs: blender (Debian's 3.4), /usr/bin/python3 with numpy, ImageMagick, Xvfb, a built solution.
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)

@@ -67,7 +67,8 @@ def main(work):
     for name, model, target, (theta, phi, radius), (w, h) in scenes:
         sc = {'model': model, 'environment': env, 'target': dict(zip('xyz', target)), 'orbit': {'theta': theta, 'phi': phi, 'radius': radius},
               'verticalFoV': 45, 'width': w, 'height': h, 'background': [0.5, 0.5, 0.5], 'skybox': False, 'exposure': 0,
-              'samples': int(os.environ.get('SAMPLES', '96')), 'lights': 'none', 'sun': VIEWER_SUN}
+              'samples': int(os.environ.get('SAMPLES', '96')), 'lights': 'none', 'sun': VIEWER_SUN,
+              'distribution': {'ggx': 'GGX', 'multi': 'MULTI_GGX'}[os.environ.get('REFERENCE', 'ggx')]}
         json.dump(sc, open(os.path.join(work, name + '.json'), 'w'), indent=1)
         print('%s\t%s\t%gdeg %gdeg %gm\t%g %g %g\t%dx%d' % ((name, model, theta, phi, radius) + tuple(target) + (w, h)))
 

@@ -170,6 +170,36 @@ public sealed class PbrCardTests(DisplayFixture display, PbrCardTests.Runs runs)
         }
     }
 
+    [SkippableFact]
+    public void A_matte_sphere_turned_away_from_a_small_bright_sun_shows_the_sky_alone()
+    {
+        // Sky 0.2 all round and a sun behind the sphere giving ten times the sky's light: the side we see gets none of the sun.
+        var shot = runs.Get(display.Require(), "sunny", Sunny());
+        foreach (var spot in Spots(Card.Matte, Card.MatteRadius))
+        {
+            var p = Pixel(spot);
+            // Base colour 0.5 of a sky of 0.2: linear 0.1, sRGB 89.
+            Assert.True(Picture.Distance(shot[(int)p.X, (int)p.Y], new Color32(89, 89, 89)) <= 3, $"{shot[(int)p.X, (int)p.Y]} at {p}");
+        }
+    }
+
+    /// <summary>A sky of 0.2 and a sun a few degrees wide straight down −Z (behind the cards) of irradiance 2π.</summary>
+    private static HdrPicture Sunny()
+    {
+        var picture = HdrPicture.Uniform(256, 128, new Vector3(0.2f));
+        var inside = new List<(int X, int Y)>();
+        float solidAngle = 0;
+        for (int y = 0; y < picture.Height; y++)
+            for (int x = 0; x < picture.Width; x++)
+                if (Vector3.Dot(HdrPicture.Direction((x + 0.5f) / picture.Width, (y + 0.5f) / picture.Height), -Vector3.UnitZ) > MathF.Cos(0.06f))
+                {
+                    inside.Add((x, y));
+                    solidAngle += 2 * MathF.PI / picture.Width * (MathF.PI / picture.Height) * MathF.Sin((y + 0.5f) / picture.Height * MathF.PI);
+                }
+        foreach (var (x, y) in inside) picture[x, y] = new Vector3(2 * MathF.PI / solidAngle);
+        return picture;
+    }
+
     /// <summary>An environment of one colour.</summary>
     private static HdrPicture Uniform(float value) => HdrPicture.Uniform(64, 32, new Vector3(value));
 

@@ -112,6 +112,9 @@ internal static partial class ShaderSources
         uniform int orthographic;
         uniform vec3 viewForward;
         uniform vec3 shCoefficients[9];
+        // The picture's sun, apart from the harmonics (zero when it has none).
+        uniform vec3 sunDirection;
+        uniform vec3 sunIrradiance;
         uniform float environmentIntensity;
         uniform float environmentLevels;
         out vec4 finalColor;
@@ -137,7 +140,7 @@ internal static partial class ShaderSources
                 + shCoefficients[4] * (1.092548 * n.x * n.y) + shCoefficients[5] * (1.092548 * n.y * n.z)
                 + shCoefficients[6] * (0.315392 * (3.0 * n.z * n.z - 1.0)) + shCoefficients[7] * (1.092548 * n.x * n.z)
                 + shCoefficients[8] * (0.546274 * (n.x * n.x - n.y * n.y));
-            return max(e, vec3(0.0));
+            return max(e, vec3(0.0)) + sunIrradiance * (max(dot(n, sunDirection), 0.0) / PI);
         }
         // glTF's material is mix(dielectric, metal, metallic): each with its own Fresnel, the
         // dielectric's diffuse under its own reflection only (a mixed F0 would darken half metals).
