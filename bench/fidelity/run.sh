@@ -4,6 +4,7 @@
 # negative is closer). Rerunnable: Cycles' pictures are kept while their scenario is unchanged.
 #   bench/fidelity/run.sh [WORK_DIR]                 (default /tmp/arviewer-fidelity)
 #   BEFORE=/path/to/old/ArViewer.Desktop.dll ...     also scores an older build ("before")
+#   BEFORE_OPTIONS="--environment chinese_garden_1k.hdr --tone-mapping none"   its options, if it has them
 #   SAMPLES=96 DISPLAY_NUMBER=74 ...                 Cycles samples; the Xvfb display it starts
 #   REFERENCE=multi ...                              Cycles with its multiple-scattering GGX (default: ggx, the importer's)
 # Needs: blender (Debian's 3.4), /usr/bin/python3 with numpy, ImageMagick, Xvfb, a built solution.
@@ -78,8 +79,10 @@ while IFS=$'\t' read -r name model orbit target size; do
   a=$($py "$kit/compare.py" "$ref" "out/$name.after.png" --diff "out/$name.after.diff.png" | cut -d' ' -f1)
   b=-
   if [ -n "$before" ]; then
-    # The older build has no environment, exposure or tone curve options: its own look at the same camera.
-    ours "$before" "$name-before" "$model" "$orbit" "$target" "$size" "out/$name.before.png"
+    # A build before the physically based look has no environment, exposure or tone curve options: its own
+    # look at the same camera. One that has them gets them through BEFORE_OPTIONS.
+    # shellcheck disable=SC2086 # the options are words
+    ours "$before" "$name-before" "$model" "$orbit" "$target" "$size" "out/$name.before.png" ${BEFORE_OPTIONS:-}
     b=$($py "$kit/compare.py" "$ref" "out/$name.before.png" | cut -d' ' -f1)
   fi
   printf '%-10s %8s %8s\n' "$name" "$b" "$a" | tee -a scores.txt
