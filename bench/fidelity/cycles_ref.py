@@ -4,7 +4,7 @@
 # in degrees/metres around target {x,y,z} (glTF frame, Y up), verticalFoV (deg), width, height,
 # background [r,g,b] in display sRGB 0-1 (camera rays only; the environment still lights), skybox (bool),
 # exposure (stops, default 0), samples.
-# Two more keys for this comparison: "lights" ("spec": the importer's default, lux / 683; "compat": glTF's
+# Two more keys for this comparison: "lights" ("standard": the importer's default, lux / 683; "compat": glTF's
 # units as render units, as web viewers take them; "none": the file's lights left out) and "sun"
 # {"from": [x, y, z], "irradiance": E, "color": [r, g, b]}: a directional light shining from that side
 # (glTF frame) with irradiance E, for a viewer that adds a light of its own; "distribution" ("GGX", the
@@ -21,7 +21,7 @@ sc = json.load(open(argv[0]))
 out = argv[1]
 
 bpy.ops.wm.read_factory_settings(use_empty=True)
-lights = sc.get('lights', 'spec')
+lights = sc.get('lights', 'standard')
 bpy.ops.import_scene.gltf(filepath=sc['model'], convert_lighting_mode='COMPAT' if lights == 'compat' else 'SPEC')
 scene = bpy.context.scene
 if lights == 'none':
