@@ -37,6 +37,19 @@ public sealed class PbrCardTests(DisplayFixture display, PbrCardTests.Runs runs)
     }
 
     [SkippableFact]
+    public void A_half_metal_white_sphere_is_as_white_as_a_whole_metal_or_dielectric_one()
+    {
+        // glTF's material is the metallic share's mix of the metal and the dielectric BRDFs, and both keep all of a white furnace.
+        var shot = runs.Get(display.Require(), "furnace", Uniform(1), "--exposure", "-1");
+        foreach (var spot in Spots(Card.HalfMetal, Card.FurnaceRadius))
+        {
+            var p = Pixel(spot);
+            var c = shot[(int)p.X, (int)p.Y];
+            Assert.True(Picture.Distance(c, new Color32(188, 188, 188)) <= 3, $"half metal: {c} at {p}");
+        }
+    }
+
+    [SkippableFact]
     public void A_matte_sphere_of_base_colour_half_reads_srgb_188_all_over_and_unlit_colours_show_exactly()
     {
         var shot = runs.Get(display.Require(), "matte", Uniform(1));
@@ -99,6 +112,46 @@ public sealed class PbrCardTests(DisplayFixture display, PbrCardTests.Runs runs)
     }
 
     [SkippableFact]
+    public void A_clear_coat_keeps_a_small_sharp_highlight_over_a_rough_base()
+    {
+        var shot = runs.Get(display.Require(), "grid", Panelled());
+        // The pixels inside a sphere's outline.
+        List<Color32> Sphere(Vector2 centre)
+        {
+            var p = Pixel(centre);
+            int r = (int)(Card.LayerRadius * 60 * 0.95f);
+            var inside = new List<Color32>();
+            for (int y = -r; y <= r; y++)
+                for (int x = -r; x <= r; x++)
+                    if (x * x + y * y <= r * r) inside.Add(shot[(int)p.X + x, (int)p.Y + y]);
+            return inside;
+        }
+        // Green: the panel's white has it, the red base hardly any.
+        var bare = Sphere(Card.Bare);
+        var coated = Sphere(Card.Coated);
+        Assert.True(bare.Max(c => c.G) < 100, $"the bare rough sphere's brightest green is {bare.Max(c => c.G)}");
+        Assert.True(coated.Max(c => c.G) >= 180, $"the coated sphere's brightest green is {coated.Max(c => c.G)}");
+        int highlight = coated.Count(c => c.G >= 150);
+        Assert.True(highlight > 0 && highlight < coated.Count / 25, $"{highlight} of {coated.Count} coated pixels are in the highlight");
+    }
+
+    [SkippableFact]
+    public void A_sheen_brightens_the_grazing_rim_of_a_dark_sphere()
+    {
+        var shot = runs.Get(display.Require(), "matte", Uniform(1));
+        Color32 At(Vector2 world) { var p = Pixel(world); return shot[(int)p.X, (int)p.Y]; }
+        foreach (var d in new[] { Vector2.UnitX, -Vector2.UnitX, Vector2.UnitY, -Vector2.UnitY })
+        {
+            var rim = d * Card.LayerRadius * 0.93f;
+            Color32 sheened = At(Card.Sheened + rim), bare = At(Card.Unsheened + rim);
+            Assert.True(sheened.G > bare.G + 40, $"the rim at {d} reads {sheened} with a sheen and {bare} without");
+        }
+        // Head on the sheen is faint: the centre stays near the bare sphere's.
+        Color32 centre = At(Card.Sheened), bareCentre = At(Card.Unsheened);
+        Assert.True(Math.Abs(centre.G - bareCentre.G) < 25, $"the centre reads {centre} with a sheen and {bareCentre} without");
+    }
+
+    [SkippableFact]
     public void A_transmissive_sphere_shows_the_wall_behind_it_and_keeps_its_reflection()
     {
         var shot = runs.Get(display.Require(), "matte", Uniform(1));
@@ -115,6 +168,36 @@ public sealed class PbrCardTests(DisplayFixture display, PbrCardTests.Runs runs)
             Assert.True(c.G - c.R > 100, $"the transmissive sphere reads {c} at {spot}");
             Assert.True(c.R > 30, $"the transmissive sphere lost its reflection: {c} at {spot}");
         }
+    }
+
+    [SkippableFact]
+    public void A_matte_sphere_turned_away_from_a_small_bright_sun_shows_the_sky_alone()
+    {
+        // Sky 0.2 all round and a sun behind the sphere giving ten times the sky's light: the side we see gets none of the sun.
+        var shot = runs.Get(display.Require(), "sunny", Sunny());
+        foreach (var spot in Spots(Card.Matte, Card.MatteRadius))
+        {
+            var p = Pixel(spot);
+            // Base colour 0.5 of a sky of 0.2: linear 0.1, sRGB 89.
+            Assert.True(Picture.Distance(shot[(int)p.X, (int)p.Y], new Color32(89, 89, 89)) <= 3, $"{shot[(int)p.X, (int)p.Y]} at {p}");
+        }
+    }
+
+    /// <summary>A sky of 0.2 and a sun a few degrees wide straight down −Z (behind the cards) of irradiance 2π.</summary>
+    private static HdrPicture Sunny()
+    {
+        var picture = HdrPicture.Uniform(256, 128, new Vector3(0.2f));
+        var inside = new List<(int X, int Y)>();
+        float solidAngle = 0;
+        for (int y = 0; y < picture.Height; y++)
+            for (int x = 0; x < picture.Width; x++)
+                if (Vector3.Dot(HdrPicture.Direction((x + 0.5f) / picture.Width, (y + 0.5f) / picture.Height), -Vector3.UnitZ) > MathF.Cos(0.06f))
+                {
+                    inside.Add((x, y));
+                    solidAngle += 2 * MathF.PI / picture.Width * (MathF.PI / picture.Height) * MathF.Sin((y + 0.5f) / picture.Height * MathF.PI);
+                }
+        foreach (var (x, y) in inside) picture[x, y] = new Vector3(2 * MathF.PI / solidAngle);
+        return picture;
     }
 
     /// <summary>An environment of one colour.</summary>

@@ -38,9 +38,11 @@ public sealed class ReferenceRenderTests(DisplayFixture display, ReferenceRender
     {
         // case, world x, y, expected r, g, b, tolerance
         // glTF's default metallic factor is 1: a white, fully rough metal facing the light and the eye
-        // reflects D·Vis·E = (1/π)·(1/4)·π = 0.25 of it, sRGB 137.
-        { "a lit quad facing the light", Plain.X, Plain.Y, 137, 137, 137, 3 },
-        { "its mirror image is lit the same", Mirrored.X, Mirrored.Y, 137, 137, 137, 3 },
+        // reflects D·Vis·E = (1/π)·(1/4)·π = 0.25 of it in one bounce, and what its microfacets
+        // scatter more than once brings that to 0.25 / 0.31 (the lobe's albedo head on) = 0.81, sRGB
+        // 233; the shader's table, whose last row lies a little short of roughness 1, gives 228.
+        { "a lit quad facing the light", Plain.X, Plain.Y, 230, 230, 230, 5 },
+        { "its mirror image is lit the same", Mirrored.X, Mirrored.Y, 230, 230, 230, 5 },
         { "emission times its strength glows past the base colour", Emissive.X, Emissive.Y, 255, 0, 0, 40 },
         { "an emissive texture, left half", EmissiveMap.X - 0.4f, EmissiveMap.Y, 0, 255, 0, 40 },
         { "an emissive texture, right half", EmissiveMap.X + 0.4f, EmissiveMap.Y, 0, 0, 255, 40 },

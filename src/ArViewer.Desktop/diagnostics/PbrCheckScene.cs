@@ -8,9 +8,9 @@ namespace ArViewer.Desktop;
 /// environment (give one with --environment), under the renderer card's fixed orthographic view
 /// (60 pixels per world unit on 540 × 960, world (0, 0) at the centre, looking down −z): a white
 /// furnace (white spheres, roughness 0…1, dielectric and metal), a matte sphere of base colour
-/// 0.5 with no specular lobe, unlit glTF quads, and a grid of spheres like the well-known
-/// metal-rough sample (white metals above, red dielectrics below, rougher to the right), and an
-/// opaque and a transmissive white sphere before a green wall.
+/// 0.5 with no specular lobe, a white half-metal sphere, unlit glTF quads, and a grid of spheres like the well-known
+/// metal-rough sample (white metals above, red dielectrics below, rougher to the right), spheres
+/// bare and under a clear coat or a sheen, and an opaque and a transmissive white sphere before a green wall.
 /// </summary>
 internal static class PbrCheckScene
 {
@@ -26,6 +26,9 @@ internal static class PbrCheckScene
 
     public static readonly Vector2 Matte = new(-2.2f, 2.8f), UnlitFactor = new(1.2f, 2.8f), UnlitTexture = new(3.2f, 2.8f);
 
+    /// <summary>A white sphere half metal, half dielectric (roughness 0.5): white in a white furnace too.</summary>
+    public static readonly Vector2 HalfMetal = new(-0.25f, 2.8f);
+
     public static readonly Vector3 UnlitColor = new(0.5f, 0.25f, 1f);
     public static readonly Color32 UnlitTexel = new(200, 100, 50);
 
@@ -33,6 +36,14 @@ internal static class PbrCheckScene
     public static Vector2 Grid(int k, bool metal) => new(-3.2f + 1.6f * k, metal ? 0.4f : -1.2f);
 
     public static readonly Color GridDielectric = new(1f, 0.05f, 0.05f);
+
+    /// <summary>
+    /// Layers, a row under the grid: a rough red sphere bare and under a smooth clear coat, and a dark
+    /// grey one bare and with a white sheen.
+    /// </summary>
+    public static readonly Vector2 Bare = new(-3.2f, -2.75f), Coated = new(-1.6f, -2.75f), Unsheened = new(0, -2.75f), Sheened = new(3.2f, -2.75f);
+    public const float LayerRadius = 0.6f;
+    public static readonly Color LayerRed = new(0.6f, 0.02f, 0.02f), LayerGrey = new(0.1f, 0.1f, 0.1f);
 
     /// <summary>An opaque and a fully transmissive white sphere before an unlit green wall.</summary>
     public static readonly Vector2 Opaque = new(-1.8f, -4.6f), Transmissive = new(1.8f, -4.6f);
@@ -56,6 +67,8 @@ internal static class PbrCheckScene
         Place("Matte", sphere, Matte, MatteRadius,
             new Material(Runtime.Shader.Pbr) { Color = new Color(0.5f, 0.5f, 0.5f), Roughness = 1, Metallic = 0, SpecularFactor = 0 });
 
+        Place("Half metal", sphere, HalfMetal, FurnaceRadius, new Material(Runtime.Shader.Pbr) { Roughness = 0.5f, Metallic = 0.5f });
+
         var quad = RendererCheckScene.Grid(1.2f, 1.2f, 1, 1);
         Place("Unlit Factor", quad, UnlitFactor, 1, new Material(Runtime.Shader.GltfUnlit) { Color = new Color(UnlitColor.X, UnlitColor.Y, UnlitColor.Z) });
         var texel = new Texture2D(2, 2);
@@ -70,6 +83,12 @@ internal static class PbrCheckScene
             Place($"Grid dielectric {k}", sphere, Grid(k, false), GridRadius,
                 new Material(Runtime.Shader.Pbr) { Color = GridDielectric, Roughness = roughness, Metallic = 0 });
         }
+
+        Place("Bare", sphere, Bare, LayerRadius, new Material(Runtime.Shader.Pbr) { Color = LayerRed, Roughness = 1, Metallic = 0 });
+        Place("Coated", sphere, Coated, LayerRadius, new Material(Runtime.Shader.Pbr) { Color = LayerRed, Roughness = 1, Metallic = 0, Clearcoat = 1, ClearcoatRoughness = 0.02f });
+        Place("Unsheened", sphere, Unsheened, LayerRadius, new Material(Runtime.Shader.Pbr) { Color = LayerGrey, Roughness = 1, Metallic = 0 });
+        Place("Sheened", sphere, Sheened, LayerRadius,
+            new Material(Runtime.Shader.Pbr) { Color = LayerGrey, Roughness = 1, Metallic = 0, SheenColor = Color.White, SheenRoughness = 0.5f });
 
         var wall = Place("Wall", RendererCheckScene.Grid(8, 3, 1, 1), (Opaque + Transmissive) / 2, 1, new Material(Runtime.Shader.GltfUnlit) { Color = new Color(WallColor.X, WallColor.Y, WallColor.Z) });
         wall.Transform.Position += new Vector3(0, 0, -3);

@@ -25,6 +25,9 @@ internal sealed unsafe partial class EnvironmentMaps : IDisposable
     public RL.Texture2D BrdfTable { get; private set; }
     public Vector3[] Irradiance { get; private set; } = new Vector3[9];
 
+    /// <summary>The picture's sun, lighting diffuse surfaces apart from <see cref="Irradiance"/>.</summary>
+    public EnvironmentLighting.Sun Sun { get; private set; }
+
     /// <summary>The environment's mean radiance (grey), to scale it to a scene's ambient level.</summary>
     public float MeanRadiance { get; private set; } = 1;
 
@@ -42,7 +45,9 @@ internal sealed unsafe partial class EnvironmentMaps : IDisposable
         Sky = UploadHalf([lighting.Sky]);
         BrdfTable = UploadTable(Runtime.BrdfTable.Entries, Runtime.BrdfTable.Size);
         Irradiance = lighting.Irradiance;
-        var mean = lighting.Irradiance[0] * 0.282095f;
+        Sun = lighting.DiffuseSun;
+        // A sun's clamped cosine averages a quarter of its irradiance over the sphere of normals, over π.
+        var mean = lighting.Irradiance[0] * 0.282095f + Sun.Irradiance / (4 * MathF.PI);
         MeanRadiance = MathF.Max((mean.X + mean.Y + mean.Z) / 3, 1e-4f);
         Log.Info($"Environment: {lighting.Name}, lighting {(lighting.FromCache ? "read from the cache" : "made")} in {lighting.MakingMilliseconds:0} ms on a worker (the first lit frame waited {waited:0} ms)");
     }

@@ -36,6 +36,7 @@ internal sealed unsafe partial class ShaderLibrary
 
         private int _baseColorFactor, _metallicFactor, _roughnessFactor, _dielectricF0, _dielectricF90;
         private int _hasBaseMap, _hasMetallicRoughnessMap, _hasEmission, _transmission;
+        private int _clearcoat, _clearcoatRoughness, _sheenColor, _sheenRoughness, _sunDirection, _sunIrradiance;
         private int _exposure, _toneMapping, _sh, _environmentIntensity, _environmentLevels, _orthographic, _viewForward;
 
         private void FindGltfUniforms()
@@ -56,6 +57,12 @@ internal sealed unsafe partial class ShaderLibrary
             _hasEmission = Loc("hasEmission");
             _transmission = Loc("transmission");
             _viewForward = Loc("viewForward");
+            _clearcoat = Loc("clearcoat");
+            _clearcoatRoughness = Loc("clearcoatRoughness");
+            _sheenColor = Loc("sheenColor");
+            _sheenRoughness = Loc("sheenRoughness");
+            _sunDirection = Loc("sunDirection");
+            _sunIrradiance = Loc("sunIrradiance");
             Shader.Locs[LocMapFirst + MapMetalness] = Loc("metallicRoughnessMap");
             Shader.Locs[LocMapFirst + MapHeight] = Loc("environmentMap");
             Shader.Locs[LocMapFirst + MapBrdf] = Loc("brdfLut");
@@ -81,6 +88,16 @@ internal sealed unsafe partial class ShaderLibrary
             if (_dielectricF0 >= 0) R.SetShaderValue(Shader, _dielectricF0, f0, RL.ShaderUniformDataType.Vec3);
             SetFloat(_dielectricF90, f90);
             SetFloat(_transmission, m.SeeThrough ? m.Transmission : 0);
+            PrepareLayers(m);
+        }
+
+        private void PrepareLayers(Runtime.Material m)
+        {
+            SetFloat(_clearcoat, m.Clearcoat);
+            SetFloat(_clearcoatRoughness, m.ClearcoatRoughness);
+            var sheen = m.SheenColor;
+            if (_sheenColor >= 0) R.SetShaderValue(Shader, _sheenColor, new Vector3(sheen.R, sheen.G, sheen.B), RL.ShaderUniformDataType.Vec3);
+            SetFloat(_sheenRoughness, m.SheenRoughness);
         }
 
         /// <summary>
@@ -109,6 +126,8 @@ internal sealed unsafe partial class ShaderLibrary
             _material.Maps[MapHeight].Texture = environment.Specular;
             _material.Maps[MapBrdf].Texture = environment.BrdfTable;
             if (_sh >= 0) R.SetShaderValueV(Shader, _sh, environment.Irradiance, RL.ShaderUniformDataType.Vec3, 9);
+            if (_sunDirection >= 0) R.SetShaderValue(Shader, _sunDirection, environment.Sun.Direction, RL.ShaderUniformDataType.Vec3);
+            if (_sunIrradiance >= 0) R.SetShaderValue(Shader, _sunIrradiance, environment.Sun.Irradiance, RL.ShaderUniformDataType.Vec3);
             SetFloat(_environmentIntensity, intensity);
             SetFloat(_environmentLevels, EnvironmentLighting.RoughnessLevels - 1);
             SetFloat(_exposure, MathF.Pow(2, RenderSettings.Exposure));

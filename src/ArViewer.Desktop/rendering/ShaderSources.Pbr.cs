@@ -58,7 +58,9 @@ internal static partial class ShaderSources
         }
         """;
 
-    public const string Pbr = "#version 330\n#define MAX_LIGHTS 8\n" + ColourFunctions + """
+    public const string Pbr = "#version 330\n#define MAX_LIGHTS 8\n" + ColourFunctions + PbrHead + Layers + PbrMain;
+
+    private const string PbrHead = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec2 fragTexCoord2;
@@ -110,6 +112,9 @@ internal static partial class ShaderSources
         uniform int orthographic;
         uniform vec3 viewForward;
         uniform vec3 shCoefficients[9];
+        // The picture's sun, apart from the harmonics (zero when it has none).
+        uniform vec3 sunDirection;
+        uniform vec3 sunIrradiance;
         uniform float environmentIntensity;
         uniform float environmentLevels;
         out vec4 finalColor;
@@ -135,7 +140,28 @@ internal static partial class ShaderSources
                 + shCoefficients[4] * (1.092548 * n.x * n.y) + shCoefficients[5] * (1.092548 * n.y * n.z)
                 + shCoefficients[6] * (0.315392 * (3.0 * n.z * n.z - 1.0)) + shCoefficients[7] * (1.092548 * n.x * n.z)
                 + shCoefficients[8] * (0.546274 * (n.x * n.x - n.y * n.y));
-            return max(e, vec3(0.0));
+            return max(e, vec3(0.0)) + sunIrradiance * (max(dot(n, sunDirection), 0.0) / PI);
+        }
+        // glTF's material is mix(dielectric, metal, metallic): each with its own Fresnel, the
+        // dielectric's diffuse under its own reflection only (a mixed F0 would darken half metals).
+        vec3 schlick(vec3 f0, vec3 f90, float vh)
+        {
+            float m = 1.0 - vh, m2 = m * m;
+            return f0 + (f90 - f0) * (m2 * m2 * m);
+        }
+        // The split sum's single-scattering share and its multiple-scattering top-up for one Fresnel.
+        void splitSum(vec3 f0, vec3 f90, vec2 ab, out vec3 fssEss, out vec3 fmsEms)
+        {
+            fssEss = f0 * ab.x + f90 * ab.y;
+            float ems = 1.0 - (ab.x + ab.y);
+            vec3 fAvg = f0 + (f90 - f0) / 21.0;
+            fmsEms = ems * fssEss * fAvg / (1.0 - ems * fAvg);
+        }
+        // A light's single-scattering lobe loses what bounces between the microfacets (most at high
+        // roughness); scaling it by 1 + F0 (1 / E − 1) gives that back, as the environment's top-up does.
+        vec3 multipleScattering(vec3 f0, vec2 ab)
+        {
+            return 1.0 + f0 * (1.0 / max(ab.x + ab.y, 0.05) - 1.0);
         }
         float visibility(float nl, float nv, float a2)
         {
@@ -143,6 +169,9 @@ internal static partial class ShaderSources
             float gl = nv * sqrt(nl * nl * (1.0 - a2) + a2);
             return 0.5 / max(gv + gl, 1e-6);
         }
+        """;
+
+    private const string PbrMain = """
         void main()
         {
             vec4 base = baseColorFactor * fragColor;
@@ -160,15 +189,16 @@ internal static partial class ShaderSources
             vec3 n = normalize(fragNormal);
             bool front = mirrored == 1 ? !gl_FrontFacing : gl_FrontFacing;
             if (!front) n = -n;
+            vec3 surfaceNormal = n;
             if (hasNormalMap == 1) n = mapNormal(n, channelUv(2));
             vec3 v = orthographic == 1 ? -viewForward : normalize(viewPos - fragPosition);
             float nv = clamp(dot(n, v), 1e-4, 1.0);
-            vec3 f0 = mix(dielectricF0, base.rgb, metallic);
-            vec3 f90 = vec3(mix(dielectricF90, 1.0, metallic));
             // The transmitted share of the dielectric's diffuse light is what lies behind it.
             float transmitted = transmission * (1.0 - metallic);
             vec3 cdiff = base.rgb * (1.0 - metallic) * (1.0 - transmitted);
-            vec3 color = vec3(0.0);
+            vec3 color = vec3(0.0), coatLight = vec3(0.0), sheenLight = vec3(0.0);
+            vec2 ab = texture(brdfLut, vec2(nv, roughness)).rg;
+            vec3 lightTopUp = multipleScattering(mix(dielectricF0, base.rgb, metallic), ab);
             for (int i = 0; i < lightCount; i++)
             {
                 vec3 l;
@@ -189,26 +219,29 @@ internal static partial class ShaderSources
                     }
                 }
                 float nl = dot(n, l);
+                addLayers(surfaceNormal, n, v, l, lightColor[i] * att, coatLight, sheenLight);
                 if (nl <= 0.0 || att <= 0.0) continue;
                 vec3 h = normalize(l + v);
                 float nh = clamp(dot(n, h), 0.0, 1.0), vh = clamp(dot(v, h), 0.0, 1.0);
-                float m = 1.0 - vh, m2 = m * m;
-                vec3 F = f0 + (f90 - f0) * (m2 * m2 * m);
+                vec3 Fd = schlick(dielectricF0, vec3(dielectricF90), vh);
+                vec3 F = mix(Fd, schlick(base.rgb, vec3(1.0), vh), metallic);
                 float dd = nh * nh * (a2 - 1.0) + 1.0;
                 float D = a2 / (PI * dd * dd);
-                color += ((1.0 - F) * cdiff / PI + F * D * visibility(nl, nv, a2)) * lightColor[i] * (nl * att);
+                color += ((1.0 - Fd) * cdiff / PI + F * D * visibility(nl, nv, a2) * lightTopUp) * lightColor[i] * (nl * att);
             }
             float ao = occlusionStrength > 0.0 ? 1.0 + occlusionStrength * (texture(occlusionMap, channelUv(3)).r - 1.0) : 1.0;
             vec3 e = irradiance(n) * environmentIntensity;
             vec3 r = reflect(-v, n);
             vec3 prefiltered = textureLod(environmentMap, equirect(r), roughness * environmentLevels).rgb * environmentIntensity;
-            vec2 ab = texture(brdfLut, vec2(nv, roughness)).rg;
-            vec3 fssEss = f0 * ab.x + f90 * ab.y;
-            float ems = 1.0 - (ab.x + ab.y);
-            vec3 fAvg = f0 + (f90 - f0) / 21.0;
-            vec3 fmsEms = ems * fssEss * fAvg / (1.0 - ems * fAvg);
-            color += (fssEss * prefiltered + fmsEms * e + cdiff * (1.0 - fssEss - fmsEms) * e) * ao;
+            vec3 fssEss, fmsEms, metalSs, metalMs;
+            splitSum(dielectricF0, vec3(dielectricF90), ab, fssEss, fmsEms);
+            splitSum(base.rgb, vec3(1.0), ab, metalSs, metalMs);
+            vec3 diffuseShare = 1.0 - fssEss - fmsEms;
+            fssEss = mix(fssEss, metalSs, metallic);
+            fmsEms = mix(fmsEms, metalMs, metallic);
+            color += (fssEss * prefiltered + fmsEms * e + cdiff * diffuseShare * e) * ao;
             if (hasEmission == 1) color += emissiveFactor * decodeSrgb(texture(emissiveMap, channelUv(1)).rgb);
+            color = layerOver(color, surfaceNormal, n, v, e, coatLight, sheenLight);
             // Behind a transmissive surface shows what its reflection leaves through.
             float through = transmitted * (1.0 - max(fssEss.r, max(fssEss.g, fssEss.b)));
             finalColor = vec4(toScreen(color), alphaMode == 2 ? base.a : 1.0 - through);

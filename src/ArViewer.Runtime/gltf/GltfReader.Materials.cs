@@ -60,6 +60,7 @@ internal sealed partial class GltfReader
                 material.MetallicRoughnessMap = Slot(mr, source.Name, 1);
             }
             ReadSpecular(source, material);
+            ReadCoats(source, material);
             // KHR_materials_transmission: the factor; its texture is not read.
             if (source.FindChannel("Transmission") is { } transmission) material.Transmission = Math.Clamp(Factor(transmission, "TransmissionFactor", 0), 0, 1);
             if (source.FindChannel("Normal") is { } normal) material.NormalMap = Slot(normal, source.Name, Factor(normal, "NormalScale", 1));
@@ -81,6 +82,19 @@ internal sealed partial class GltfReader
         float ior = source.IndexOfRefraction;
         // 0 is glTF's "infinite" index (a full mirror); below 1 is no real material.
         if (float.IsFinite(ior) && (ior == 0 || ior >= 1)) material.Ior = ior;
+    }
+
+    // KHR_materials_clearcoat's and KHR_materials_sheen's factors; their textures are not read.
+    private static void ReadCoats(SharpGLTF.Schema2.Material source, Material material)
+    {
+        if (source.FindChannel("ClearCoat") is { } coat) material.Clearcoat = Math.Clamp(Factor(coat, "ClearCoatFactor", 0), 0, 1);
+        if (source.FindChannel("ClearCoatRoughness") is { } coatRoughness) material.ClearcoatRoughness = Math.Clamp(Factor(coatRoughness, "RoughnessFactor", 0), 0, 1);
+        if (source.FindChannel("SheenColor") is { } sheen)
+        {
+            var c = sheen.Color;
+            if (float.IsFinite(c.X + c.Y + c.Z)) material.SheenColor = new Color(Math.Clamp(c.X, 0, 1), Math.Clamp(c.Y, 0, 1), Math.Clamp(c.Z, 0, 1), 1);
+        }
+        if (source.FindChannel("SheenRoughness") is { } sheenRoughness) material.SheenRoughness = Math.Clamp(Factor(sheenRoughness, "RoughnessFactor", 0), 0, 1);
     }
 
     private TextureSlot? Slot(MaterialChannel channel, string? materialName, float scale)

@@ -40,6 +40,10 @@ public sealed class Material : Asset
         SpecularColor = source.SpecularColor;
         Ior = source.Ior;
         Transmission = source.Transmission;
+        Clearcoat = source.Clearcoat;
+        ClearcoatRoughness = source.ClearcoatRoughness;
+        SheenColor = source.SheenColor;
+        SheenRoughness = source.SheenRoughness;
         Name = source.Name;
     }
 
@@ -94,6 +98,21 @@ public sealed class Material : Asset
     /// the reflection stays. A blended material keeps its own alpha.
     /// </summary>
     public float Transmission { get; set; }
+
+    /// <summary>
+    /// Strength of a clear, varnish-like coat over the material, 0..1 (KHR_materials_clearcoat): a
+    /// second GGX reflection of F0 4 % on the surface's own normal, dimming what lies under it.
+    /// </summary>
+    public float Clearcoat { get; set; }
+
+    /// <summary>Perceptual roughness of the clear coat, 0..1.</summary>
+    public float ClearcoatRoughness { get; set; }
+
+    /// <summary>Colour of a fabric's sheen at grazing angles (KHR_materials_sheen, linear); black for none.</summary>
+    public Color SheenColor { get; set; } = new(0, 0, 0, 1);
+
+    /// <summary>Perceptual roughness of the sheen, 0..1: rougher spreads it further from the rim.</summary>
+    public float SheenRoughness { get; set; }
 
     /// <summary>Drawn in the blended pass with alpha from its transmission, not from its base colour.</summary>
     public bool SeeThrough => Transmission > 0 && AlphaMode != AlphaMode.Blend && Shader.Name == Shader.PbrName;

@@ -19,10 +19,14 @@ public class ExtensionCheckTests
         { "KHR_materials_transmission", "KHR_materials_transmission",
             ["    extension KHR_materials_transmission (required): approximated, see-through, without refraction or blur; its texture is not read", "  Everything shows."], 0 },
         { "KHR_materials_sheen", "",
-            ["    extension KHR_materials_sheen: ignored, no sheen", "  note: the extension KHR_materials_sheen is read but not drawn", "  Everything shows."], 0 },
-        { "KHR_materials_clearcoat,KHR_materials_emissive_strength", "KHR_materials_clearcoat",
-            ["    extension KHR_materials_clearcoat (required): ignored, no clear coat layer", "    extension KHR_materials_emissive_strength: drawn",
-             "    - the model requires the extension KHR_materials_clearcoat, which is not drawn (no clear coat layer)"], 1 },
+            ["    extension KHR_materials_sheen: approximated, its colour and roughness; its textures are not read", "  Everything shows."], 0 },
+        { "KHR_materials_clearcoat", "KHR_materials_clearcoat",
+            ["    extension KHR_materials_clearcoat (required): approximated, its two factors, on the surface's own normal; its textures are not read", "  Everything shows."], 0 },
+        { "KHR_materials_anisotropy", "",
+            ["    extension KHR_materials_anisotropy: ignored, the highlight stays round", "  note: the extension KHR_materials_anisotropy is read but not drawn", "  Everything shows."], 0 },
+        { "KHR_materials_iridescence,KHR_materials_emissive_strength", "KHR_materials_iridescence",
+            ["    extension KHR_materials_iridescence (required): ignored", "    extension KHR_materials_emissive_strength: drawn",
+             "    - the model requires the extension KHR_materials_iridescence, which is not drawn"], 1 },
         { "KHR_materials_ior,KHR_materials_volume", "KHR_materials_volume",
             ["    extension KHR_materials_ior: drawn", "    extension KHR_materials_volume (required): ignored, no thickness or attenuation",
              "    - the model requires the extension KHR_materials_volume, which is not drawn (no thickness or attenuation)"], 1 },
@@ -50,14 +54,14 @@ public class ExtensionCheckTests
     public void The_json_form_names_each_extension_with_its_support_and_whether_it_is_required()
     {
         using var run = new CheckRun();
-        string path = Write(run, "KHR_materials_unlit,KHR_materials_specular,KHR_materials_sheen", "KHR_materials_sheen");
+        string path = Write(run, "KHR_materials_unlit,KHR_materials_specular,KHR_materials_volume", "KHR_materials_volume");
 
         var json = JsonNode.Parse(ArViewer.Runtime.Json.ToJson(run.Run(path)))!;
         var model = json["projects"]![0]!["model"]!;
 
         var rows = model["extensions"]!.AsArray().Select(e => (e!["name"]!.GetValue<string>(), e["support"]!.GetValue<string>(), e["required"]!.GetValue<bool>())).ToArray();
-        Assert.Equal([("KHR_materials_unlit", "drawn", false), ("KHR_materials_specular", "approximated", false), ("KHR_materials_sheen", "ignored", true)], rows);
-        Assert.Equal(["KHR_materials_sheen"], model["extensionsRequired"]!.AsArray().Select(e => e!.GetValue<string>()));
+        Assert.Equal([("KHR_materials_unlit", "drawn", false), ("KHR_materials_specular", "approximated", false), ("KHR_materials_volume", "ignored", true)], rows);
+        Assert.Equal(["KHR_materials_volume"], model["extensionsRequired"]!.AsArray().Select(e => e!.GetValue<string>()));
         Assert.Equal(1, json["exitCode"]!.GetValue<int>());
     }
 

@@ -153,7 +153,7 @@ public class ProjectCheckFileTests
         var header = new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52, 0, 0, 0x20, 0, 0, 0, 0x20, 0, 8, 6, 0, 0, 0 };
         var json = System.Text.Json.Nodes.JsonNode.Parse(CheckRun.ModelText("{}", Meshes, Plain))!.AsObject();
         json["images"] = new System.Text.Json.Nodes.JsonArray(new System.Text.Json.Nodes.JsonObject { ["name"] = "huge", ["uri"] = "data:image/png;base64," + Convert.ToBase64String(header) });
-        json["extensionsUsed"] = new System.Text.Json.Nodes.JsonArray("KHR_materials_unlit", "KHR_materials_sheen");
+        json["extensionsUsed"] = new System.Text.Json.Nodes.JsonArray("KHR_materials_unlit", "KHR_materials_iridescence");
         string path = Path.Combine(run.Folder, "model.gltf");
         File.WriteAllText(path, json.ToJsonString());
 
@@ -166,7 +166,7 @@ public class ProjectCheckFileTests
         Assert.Equal(("huge", 8192, 8192), (left.name, left.width, left.height));
         Assert.Contains("over the picture limit", left.reason);
         Assert.Equal(["KHR_materials_unlit"], model.extensionsDrawn);
-        Assert.Equal(["KHR_materials_sheen"], model.extensionsNotDrawn);
+        Assert.Equal(["KHR_materials_iridescence"], model.extensionsNotDrawn);
         Assert.Contains(project.problems, p => p.Contains("texture 0 ('huge')"));
     }
 }

@@ -159,4 +159,35 @@ public class GltfChannelTests
             Assert.Equal((0.8f, ArViewer.Runtime.AlphaMode.Opaque, true), (material.Transmission, material.AlphaMode, material.SeeThrough));
         Assert.Equal((0f, false), (Of("Plain").Transmission, Of("Plain").SeeThrough));
     }
+
+    [Fact]
+    public void Clear_coat_and_sheen_reach_the_material_and_its_copies()
+    {
+        using var folder = new TempFolder();
+        var model = ModelRoot.CreateModel();
+        var paint = model.CreateMaterial("Paint");
+        paint.InitializePBRMetallicRoughness("ClearCoat", "Sheen");
+        paint.FindChannel("ClearCoat")!.Value.SetFactor("ClearCoatFactor", 0.9f);
+        paint.FindChannel("ClearCoatRoughness")!.Value.SetFactor("RoughnessFactor", 0.1f);
+        var sheenColor = paint.FindChannel("SheenColor")!.Value;
+        sheenColor.Color = new Vector4(0.5f, 0.25f, 1, 1);
+        paint.FindChannel("SheenRoughness")!.Value.SetFactor("RoughnessFactor", 0.6f);
+        var plain = model.CreateMaterial("Plain");
+        plain.InitializePBRMetallicRoughness();
+        var scene = model.UseScene("s");
+        scene.CreateNode("Paint").Mesh = GltfFiles.Quad(model, "paint", paint);
+        scene.CreateNode("Plain").Mesh = GltfFiles.Quad(model, "plain", plain);
+        using var host = new HeadlessHost();
+
+        var root = ImportRun.Instantiate(host, GltfFiles.Write(model, folder.File("paint.gltf")), new SceneObject("C"));
+
+        ArViewer.Runtime.Material Of(string name) => root.GetComponentsInChildren<MeshRenderer>().Single(r => r.SceneObject.Name == name).Material!;
+        foreach (var material in new[] { Of("Paint"), new ArViewer.Runtime.Material(Of("Paint")) })
+        {
+            Assert.Equal((0.9f, 0.1f), (material.Clearcoat, material.ClearcoatRoughness));
+            Assert.Equal((new Color(0.5f, 0.25f, 1, 1), 0.6f), (material.SheenColor, material.SheenRoughness));
+        }
+        // Without them: no coat and a black sheen, as the extensions' defaults are.
+        Assert.Equal((0f, 0f, new Color(0, 0, 0, 1), 0f), (Of("Plain").Clearcoat, Of("Plain").ClearcoatRoughness, Of("Plain").SheenColor, Of("Plain").SheenRoughness));
+    }
 }

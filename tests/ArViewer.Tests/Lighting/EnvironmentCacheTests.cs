@@ -34,6 +34,7 @@ public sealed class EnvironmentCacheTests : IDisposable
         Assert.True(read.FromCache);
         Assert.True(File.Exists(EnvironmentCache.PathOf(_folder.Path, key)));
         Assert.Equal(made.Irradiance, read.Irradiance);
+        Assert.Equal(made.DiffuseSun, read.DiffuseSun);
         Assert.Equal(made.Specular.Length, read.Specular.Length);
         for (int l = 0; l < made.Specular.Length; l++) Assert.Equal(made.Specular[l].Rgb, read.Specular[l].Rgb);
     }

@@ -20,6 +20,30 @@ public class EnvironmentLightingTests
             Assert.InRange(lighting.Diffuse(n).X, 0.995f, 1.005f);
     }
 
+    [Theory]
+    [InlineData(0f)] // straight down −Z
+    [InlineData(1.1f)] // high in the sky, off to one side
+    public void A_small_bright_sun_lights_each_side_by_its_cosine_and_leaves_the_far_side_to_the_sky(float elevation)
+    {
+        // A sky of 0.2 and a sun some degrees wide giving irradiance 2π (ten times the sky's diffuse light).
+        var sun = Vector3.Normalize(new Vector3(0.3f * MathF.Cos(elevation), MathF.Sin(elevation), -MathF.Cos(elevation)));
+        var picture = HdrPicture.Uniform(128, 64, new Vector3(0.2f));
+        var inside = new List<(int X, int Y, float SolidAngle)>();
+        for (int y = 0; y < picture.Height; y++)
+            for (int x = 0; x < picture.Width; x++)
+                if (Vector3.Dot(HdrPicture.Direction((x + 0.5f) / picture.Width, (y + 0.5f) / picture.Height), sun) > MathF.Cos(0.08f))
+                    inside.Add((x, y, 2 * MathF.PI / picture.Width * (MathF.PI / picture.Height) * MathF.Sin((y + 0.5f) / picture.Height * MathF.PI)));
+        float radiance = 2 * MathF.PI / inside.Sum(t => t.SolidAngle);
+        foreach (var (x, y, _) in inside) picture[x, y] = new Vector3(radiance);
+
+        var lighting = EnvironmentPrefilter.Make("sunny", picture);
+
+        // What a white Lambert surface sends back: the sky's 0.2 plus the sun's 2 × cos, none where the sun is behind.
+        var side = Vector3.Normalize(Vector3.Cross(sun, Vector3.UnitY));
+        foreach (var (n, expected) in new[] { (sun, 2.2f), (-sun, 0.2f), (side, 0.2f), (Vector3.Normalize(sun + side), 0.2f + 2 * MathF.Sqrt(0.5f)), (Vector3.Normalize(side - sun), 0.2f) })
+            Assert.True(MathF.Abs(lighting.Diffuse(n).X - expected) < 0.03f * expected + 0.01f, $"at {n}: {lighting.Diffuse(n).X:0.000}, expected {expected:0.000}");
+    }
+
     [Fact]
     public void The_picture_is_read_with_its_centre_ahead_down_minus_z_its_right_quarter_at_plus_x_and_its_top_up()
     {

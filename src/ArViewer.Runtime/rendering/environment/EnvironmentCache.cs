@@ -14,7 +14,7 @@ public static class EnvironmentCache
 {
     private const uint Magic = 0x4C475645; // "EVGL"
     // Bump when the prefilter changes what it makes.
-    private const int Version = 1;
+    private const int Version = 2;
 
     /// <summary>The cache key of a picture file's bytes.</summary>
     public static string KeyOf(ReadOnlySpan<byte> file) => Convert.ToHexStringLower(SHA256.HashData(file));
@@ -32,6 +32,8 @@ public static class EnvironmentCache
             if (reader.ReadUInt32() != Magic || reader.ReadInt32() != Version) return null;
             var irradiance = new Vector3[9];
             for (int k = 0; k < 9; k++) irradiance[k] = new Vector3(reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle());
+            var sunDirection = new Vector3(reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle());
+            var sunIrradiance = new Vector3(reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle());
             int levels = reader.ReadInt32();
             if (levels is < 1 or > 16) return null;
             var specular = new HdrPicture[levels];
@@ -44,7 +46,7 @@ public static class EnvironmentCache
                 specular[l] = new HdrPicture(w, h, rgb);
             }
             if (reader.BaseStream.Position != reader.BaseStream.Length) return null;
-            return new EnvironmentLighting(name, sky, specular, irradiance);
+            return new EnvironmentLighting(name, sky, specular, irradiance, new EnvironmentLighting.Sun(sunDirection, sunIrradiance));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException)
         {
@@ -65,6 +67,7 @@ public static class EnvironmentCache
                 writer.Write(Magic);
                 writer.Write(Version);
                 foreach (var c in lighting.Irradiance) { writer.Write(c.X); writer.Write(c.Y); writer.Write(c.Z); }
+                foreach (var c in new[] { lighting.DiffuseSun.Direction, lighting.DiffuseSun.Irradiance }) { writer.Write(c.X); writer.Write(c.Y); writer.Write(c.Z); }
                 writer.Write(lighting.Specular.Length);
                 foreach (var level in lighting.Specular)
                 {

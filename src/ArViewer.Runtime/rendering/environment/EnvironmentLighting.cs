@@ -16,13 +16,24 @@ public sealed class EnvironmentLighting
     public const int SpecularWidth = 512;
     public const int MaxSkyWidth = 2048;
 
-    internal EnvironmentLighting(string name, HdrPicture sky, HdrPicture[] specular, Vector3[] irradiance)
+    internal EnvironmentLighting(string name, HdrPicture sky, HdrPicture[] specular, Vector3[] irradiance, Sun sun = default)
     {
         Name = name;
         Sky = sky;
         Specular = specular;
         Irradiance = irradiance;
+        DiffuseSun = sun;
     }
+
+    /// <summary>
+    /// A small, very bright part of the picture (a sun), kept out of the harmonics: nine
+    /// coefficients cannot hold it, and their ringing would light the side turned away from it.
+    /// Its diffuse light is the clamped cosine of one direction; the specular levels keep it.
+    /// </summary>
+    public readonly record struct Sun(Vector3 Direction, Vector3 Irradiance);
+
+    /// <summary>The sun taken out of <see cref="Irradiance"/>; zero irradiance when the picture has none.</summary>
+    public Sun DiffuseSun { get; }
 
     /// <summary>How long the worker took to make it.</summary>
     public double MakingMilliseconds { get; internal set; }
@@ -45,10 +56,11 @@ public sealed class EnvironmentLighting
     public Vector3 Diffuse(Vector3 n)
     {
         Span<float> y = stackalloc float[9];
-        Basis(Vector3.Normalize(n), y);
+        n = Vector3.Normalize(n);
+        Basis(n, y);
         var sum = Vector3.Zero;
         for (int k = 0; k < 9; k++) sum += Irradiance[k] * y[k];
-        return Vector3.Max(sum, Vector3.Zero);
+        return Vector3.Max(sum, Vector3.Zero) + DiffuseSun.Irradiance * (MathF.Max(Vector3.Dot(n, DiffuseSun.Direction), 0) / MathF.PI);
     }
 
     /// <summary>The real SH basis of bands 0–2 at a unit direction.</summary>

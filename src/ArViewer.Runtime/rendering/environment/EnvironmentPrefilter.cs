@@ -33,7 +33,9 @@ internal static class EnvironmentPrefilter
             if (k >= EnvironmentLighting.RoughnessLevels) specular[k] = specular[k - 1].Half();
             else specular[k] = Level(pyramid, w, h, k / (float)(EnvironmentLighting.RoughnessLevels - 1));
         }
-        return new EnvironmentLighting(name, sky, specular, Irradiance(pyramid));
+        var source = pyramid.FirstOrDefault(p => p.Width <= 128) ?? pyramid[^1];
+        var (rest, sun) = TakeSun(source);
+        return new EnvironmentLighting(name, sky, specular, Irradiance(rest), sun);
     }
 
     private static HdrPicture Level(List<HdrPicture> pyramid, int w, int h, float roughness)
@@ -88,11 +90,47 @@ internal static class EnvironmentPrefilter
         return Vector3.Lerp(a, pyramid[l1].Sample(uv.X, uv.Y), lod - l0);
     }
 
+    /// <summary>
+    /// Splits off a sun: the texels brighter than 20 times the picture's mean, when they are few (under
+    /// 0.03 sr) and close together, keep the threshold and hand their excess to one direction.
+    /// </summary>
+    internal static (HdrPicture Remainder, EnvironmentLighting.Sun Sun) TakeSun(HdrPicture source)
+    {
+        int w = source.Width, h = source.Height;
+        static float Luminance(Vector3 c) => 0.2126f * c.X + 0.7152f * c.Y + 0.0722f * c.Z;
+        float SolidAngle(int row) => 2 * MathF.PI / w * (MathF.PI / h) * MathF.Sin((row + 0.5f) / h * MathF.PI);
+        double mean = 0;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++) mean += Luminance(source[x, y]) * SolidAngle(y);
+        float threshold = (float)(mean / (4 * Math.PI)) * 20;
+        if (!(threshold > 0)) return (source, default);
+        var rest = new HdrPicture(w, h, (float[])source.Rgb.Clone());
+        var energy = Vector3.Zero;
+        var pull = Vector3.Zero;
+        float weight = 0, covered = 0;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var c = source[x, y];
+                float l = Luminance(c);
+                if (l <= threshold) continue;
+                var excess = c * (1 - threshold / l) * SolidAngle(y);
+                energy += excess;
+                float share = Luminance(excess);
+                pull += HdrPicture.Direction((x + 0.5f) / w, (y + 0.5f) / h) * share;
+                weight += share;
+                covered += SolidAngle(y);
+                rest[x, y] = c * (threshold / l);
+            }
+        // A wide bright area (a window, an overcast sky) is no single direction: the harmonics hold it well enough.
+        if (weight <= 0 || covered > 0.03f || pull.Length() < 0.98f * weight) return (source, default);
+        return (rest, new EnvironmentLighting.Sun(Vector3.Normalize(pull), energy));
+    }
+
     // Projection on the SH basis, weighted by each texel's solid angle, then convolved with the
     // clamped cosine (π, 2π/3, π/4 per band) and divided by π.
-    private static Vector3[] Irradiance(List<HdrPicture> pyramid)
+    private static Vector3[] Irradiance(HdrPicture source)
     {
-        var source = pyramid.FirstOrDefault(p => p.Width <= 128) ?? pyramid[^1];
         var c = new Vector3[9];
         Span<float> y = stackalloc float[9];
         int w = source.Width, h = source.Height;
