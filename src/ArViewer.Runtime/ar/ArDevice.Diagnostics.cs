@@ -45,7 +45,9 @@ public sealed partial class ArDevice
         }
         if (Engine.Current.Platform.Renderer.PassTimes is { Frames: > 0 } passes) lines.Add(passes.Describe());
         // Per picture, as image tracking saw it in its last frame.
-        if (FindObjectOfType<ArTrackedImageManager>(includeInactive: true) is { } images)
+        if (FindObjectOfType<ArTrackedImageManager>(includeInactive: true) is { CameraTracker: not null } cameraImages)
+            lines.AddRange(cameraImages.CameraDiagnosticsLines());
+        else if (FindObjectOfType<ArTrackedImageManager>(includeInactive: true) is { } images)
         {
             lines.Add($"Pictures: {images.Diagnostics.Count}");
             foreach (var d in images.Diagnostics.Take(8))

@@ -1,0 +1,134 @@
+using System.Numerics;
+using OpenCvSharp;
+using ArViewer.Runtime;
+
+namespace ArViewer.Vision;
+
+/// <summary>
+/// One library picture as the tracker knows it: its features, found once when it is added (on a
+/// reduced copy, as a camera sees a print at arm's length), the points of it worth following, and
+/// how far tracking has got. The tracker's worker alone touches it.
+/// </summary>
+internal sealed class MarkerTarget : IDisposable
+{
+    /// <summary>The longer side of the copy features are found on.</summary>
+    public const int FeatureSide = 480;
+
+    public MarkerTarget(int id, byte[] rgba, int width, int height, Vector2 size, ORB orb)
+    {
+        Id = id;
+        Size = size;
+        using var full = Mat.FromPixelData(height, width, MatType.CV_8UC4, rgba);
+        using var grey = new Mat();
+        Cv2.CvtColor(full, grey, ColorConversionCodes.RGBA2GRAY);
+        double scale = Math.Min(1.0, (double)FeatureSide / Math.Max(width, height));
+        Width = Math.Max(8, (int)Math.Round(width * scale));
+        Height = Math.Max(8, (int)Math.Round(height * scale));
+        Grey = new Mat();
+        Cv2.Resize(grey, Grey, new Size(Width, Height), 0, 0, InterpolationFlags.Area);
+        Descriptors = new Mat();
+        orb.DetectAndCompute(Grey, null, out var keys, Descriptors);
+        Keys = keys;
+        Followable = FindFollowable(Grey);
+        Levels = [Grey, HalfOf(Grey), HalfOf(HalfOf(Grey))];
+        Corners = [new(-0.5f, -0.5f), new(Width - 0.5f, -0.5f), new(Width - 0.5f, Height - 0.5f), new(-0.5f, Height - 0.5f)];
+    }
+
+    public int Id { get; }
+
+    /// <summary>Printed width and height in metres.</summary>
+    public Vector2 Size { get; }
+
+    /// <summary>The feature copy's size in pixels.</summary>
+    public int Width { get; }
+    public int Height { get; }
+
+    public Mat Grey { get; }
+    public KeyPoint[] Keys { get; }
+    public Mat Descriptors { get; }
+
+    /// <summary>The picture's corners in the feature copy's pixels.</summary>
+    public Point2f[] Corners { get; }
+
+    /// <summary>Corners of the picture worth following (feature copy pixels), away from its edges.</summary>
+    public Point2f[] Followable { get; }
+
+    /// <summary>The feature copy at full, half and quarter size, to warp at the detail the camera sees.</summary>
+    public Mat[] Levels { get; }
+
+    /// <summary>The level whose size is nearest above the picture's on screen, and its pixels' size in feature copy pixels.</summary>
+    public (Mat Level, double Scale) LevelFor(Point2f[] cornersOnScreen)
+    {
+        double across = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            var a = cornersOnScreen[i];
+            var b = cornersOnScreen[(i + 1) % 4];
+            across = Math.Max(across, Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y)) / (i % 2 == 0 ? Width : Height));
+        }
+        int level = across < 0.25 ? 2 : across < 0.5 ? 1 : 0;
+        return (Levels[level], 1 << level);
+    }
+
+    private static Point2f[] FindFollowable(Mat grey)
+    {
+        using var mask = new Mat(grey.Size(), MatType.CV_8UC1, new Scalar(0));
+        int mx = Math.Max(4, grey.Width / 12), my = Math.Max(4, grey.Height / 12);
+        mask[new OpenCvSharp.Rect(mx, my, grey.Width - 2 * mx, grey.Height - 2 * my)].SetTo(new Scalar(255));
+        var corners = Cv2.GoodFeaturesToTrack(grey, 200, 0.01, Math.Max(6, grey.Width / 40.0), mask, 5, false, 0.04);
+        return corners;
+    }
+
+    private static Mat HalfOf(Mat m)
+    {
+        var half = new Mat();
+        Cv2.PyrDown(m, half);
+        return half;
+    }
+
+    public bool Usable => Keys.Length >= MarkerTracker.MinInliers;
+
+    // Tracking state.
+    public MarkerTrackState State = MarkerTrackState.Searching;
+    /// <summary>While tracking: the followed points in the picture (feature copy pixels) and where they were in the last frame.</summary>
+    public Point2f[] Reference = [];
+    public Point2f[] Seen = [];
+    public int StartPoints;
+    public Mat? Homography;
+    public double[] Rvec = new double[3], Tvec = new double[3];
+    public int Matches, Inliers;
+    public float Error;
+    public Vector3 Position;
+    public Quaternion Rotation = Quaternion.Identity;
+    public int FramesFollowed;
+
+    /// <summary>A point of the feature copy in metres on the print: x right, y down, the print's centre at the origin.</summary>
+    public Point3f OnPrint(Point2f p) =>
+        new((float)(((p.X + 0.5) / Width - 0.5) * Size.X), (float)(((p.Y + 0.5) / Height - 0.5) * Size.Y), 0);
+
+    public Point3f[] OnPrint(Point2f[] points)
+    {
+        var result = new Point3f[points.Length];
+        for (int i = 0; i < points.Length; i++) result[i] = OnPrint(points[i]);
+        return result;
+    }
+
+    public MarkerSighting Sighting() => new(Id, Usable ? State : MarkerTrackState.Unusable, Position, Rotation, Keys.Length, Matches, Inliers, Error);
+
+    public void Lose()
+    {
+        State = MarkerTrackState.Searching;
+        Reference = Seen = [];
+        Homography?.Dispose();
+        Homography = null;
+        Inliers = 0;
+        FramesFollowed = 0;
+    }
+
+    public void Dispose()
+    {
+        foreach (var level in Levels) level.Dispose();
+        Descriptors.Dispose();
+        Homography?.Dispose();
+    }
+}
