@@ -26,9 +26,7 @@ internal sealed class MarkerTarget : IDisposable
         Height = Math.Max(8, (int)Math.Round(height * scale));
         Grey = new Mat();
         Cv2.Resize(grey, Grey, new Size(Width, Height), 0, 0, InterpolationFlags.Area);
-        Descriptors = new Mat();
-        orb.DetectAndCompute(Grey, null, out var keys, Descriptors);
-        Keys = keys;
+        (Keys, Descriptors) = ViewFeatures(Grey, orb);
         Followable = FindFollowable(Grey);
         Levels = [Grey, HalfOf(Grey), HalfOf(HalfOf(Grey))];
         Corners = [new(-0.5f, -0.5f), new(Width - 0.5f, -0.5f), new(Width - 0.5f, Height - 0.5f), new(-0.5f, Height - 0.5f)];
@@ -68,6 +66,56 @@ internal sealed class MarkerTarget : IDisposable
         }
         int level = across < 0.25 ? 2 : across < 0.5 ? 1 : 0;
         return (Levels[level], 1 << level);
+    }
+
+    /// <summary>
+    /// The picture's features as a camera sees it from afar and from the side, too: ORB finds a
+    /// print about four times smaller than its picture, and not much turned, so the picture is
+    /// also looked at half and quarter size and turned 45° each way; every feature's place is
+    /// taken back into the picture's own pixels.
+    /// </summary>
+    private static (KeyPoint[] Keys, Mat Descriptors) ViewFeatures(Mat grey, ORB orb)
+    {
+        var keys = new List<KeyPoint>();
+        var all = new Mat();
+        foreach (var view in Views(grey.Width, grey.Height))
+        {
+            using var v = Mat.FromArray(view.H);
+            using var warped = new Mat();
+            Cv2.WarpPerspective(grey, warped, v, new Size(view.Width, view.Height), InterpolationFlags.Area, BorderTypes.Constant, new Scalar(0));
+            using var mask = new Mat(warped.Size(), MatType.CV_8UC1, new Scalar(0));
+            using var inverse = v.Inv();
+            var outline = Cv2.PerspectiveTransform([new Point2f(0, 0), new Point2f(grey.Width, 0), new Point2f(grey.Width, grey.Height), new Point2f(0, grey.Height)], v);
+            Cv2.FillConvexPoly(mask, outline.Select(p => new Point((int)p.X, (int)p.Y)).ToArray(), new Scalar(255));
+            // Not the warped picture's own outline: its edge against the black is no feature of the print.
+            Cv2.Erode(mask, mask, null, iterations: 3);
+            using var descriptors = new Mat();
+            orb.DetectAndCompute(warped, mask, out var found, descriptors);
+            if (found.Length == 0) continue;
+            var back = Cv2.PerspectiveTransform(found.Select(k => k.Pt).ToArray(), inverse);
+            for (int i = 0; i < found.Length; i++) keys.Add(new KeyPoint(back[i], found[i].Size, found[i].Angle, found[i].Response, found[i].Octave));
+            all.PushBack(descriptors);
+        }
+        return (keys.ToArray(), all);
+    }
+
+    private static IEnumerable<(double[,] H, int Width, int Height)> Views(int w, int h)
+    {
+        foreach (double scale in new[] { 1.0, 0.5, 0.25 })
+            yield return (new double[,] { { scale, 0, 0 }, { 0, scale, 0 }, { 0, 0, 1 } }, (int)(w * scale), (int)(h * scale));
+        // Turned about the vertical axis: one side shrinks to half the other.
+        foreach (bool left in new[] { true, false })
+        {
+            Point2f[] from = [new(0, 0), new(w, 0), new(w, h), new(0, h)];
+            float s = 0.25f * h;
+            Point2f[] to = left
+                ? [new(0, 0), new(0.7f * w, s), new(0.7f * w, h - s), new(0, h)]
+                : [new(0, s), new(0.7f * w, 0), new(0.7f * w, h), new(0, h - s)];
+            using var m = Cv2.GetPerspectiveTransform(from, to);
+            var hm = new double[3, 3];
+            for (int i = 0; i < 3; i++) for (int j = 0; j < 3; j++) hm[i, j] = m.At<double>(i, j);
+            yield return (hm, (int)(0.7f * w), h);
+        }
     }
 
     private static Point2f[] FindFollowable(Mat grey)

@@ -34,13 +34,23 @@ public sealed partial class MarkerTracker
     {
         target.Matches = target.Inliers = 0;
         if (keys.Length < MinInliers || descriptors.Empty()) return;
-        var pairs = _matcher.KnnMatch(descriptors, target.Descriptors, 2);
+        var pairs = _matcher.KnnMatch(descriptors, target.Descriptors, 4);
         var from = new List<Point2f>();
         var to = new List<Point2f>();
         foreach (var pair in pairs)
         {
-            if (pair.Length < 2 || pair[0].Distance >= 0.75f * pair[1].Distance) continue;
-            from.Add(target.Keys[pair[0].TrainIdx].Pt);
+            if (pair.Length < 2) continue;
+            // The ratio test against the nearest other place of the picture: the same place seen
+            // in another of the picture's views is no rival.
+            var best = target.Keys[pair[0].TrainIdx].Pt;
+            float rival = float.MaxValue;
+            for (int j = 1; j < pair.Length; j++)
+            {
+                var other = target.Keys[pair[j].TrainIdx].Pt;
+                if ((other.X - best.X) * (other.X - best.X) + (other.Y - best.Y) * (other.Y - best.Y) > 9) { rival = pair[j].Distance; break; }
+            }
+            if (pair[0].Distance >= 0.75f * rival) continue;
+            from.Add(best);
             to.Add(keys[pair[0].QueryIdx].Pt);
         }
         target.Matches = from.Count;
@@ -104,8 +114,9 @@ public sealed partial class MarkerTracker
         s.Set(1, 1, scale);
         using var hl = h * s;
         using var hLevel = hl.ToMat();
-        using var warped = new Mat();
-        Cv2.WarpPerspective(level, warped, hLevel, grey.Size(), InterpolationFlags.Linear, BorderTypes.Replicate);
+        // Drawn over the frame itself, so that around the print both pictures agree.
+        using var warped = grey.Clone();
+        Cv2.WarpPerspective(level, warped, hLevel, grey.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
         var found = seen.ToArray();
         Cv2.CalcOpticalFlowPyrLK(warped, grey, seen, ref found, out var status, out _, FlowWindow, 2,
             null, OpticalFlowFlags.UseInitialFlow);
