@@ -30,6 +30,7 @@ public class CameraImageTrackingTests
         scene.Host.Step();
         tracker.Process(camera.Render(print), 2);
         scene.Host.Step();
+        var tracking = scene.Images.CameraDiagnosticsLines();
         tracker.Process(camera.Render(bare), 3);
         scene.Host.Step();
         scene.Rig.Session.Reset();
@@ -43,6 +44,9 @@ public class CameraImageTrackingTests
         Assert.Same(image, Assert.Single(reports[3].Removed));
         Assert.Equal(4, reports.Count);
         Assert.Equal(TrackingState.None, image.TrackingState);
+        // The diagnostics overlay's line for the picture: its features, matches, inliers, error and distance.
+        Assert.Equal("Camera pictures: 1 · frame 2", tracking[0]);
+        Assert.Matches(@"^  print · Tracking · \d+ features · \d+ matches · \d+ inliers · error 0\.\d px · 0\.5\d m$", tracking[1]);
     }
 
     [Fact]
