@@ -78,21 +78,25 @@ public sealed class CameraArTests(DisplayFixture display) : IDisposable
         Assert.True(lamp["active"]!.GetValue<bool>());
         var end = Picture.Load(_folder.File("end.png"));
         var view = Picture.Load(_folder.File("view29.png"));
-        Assert.True(Changed(end, view) > 2000, "the screenshot shows the camera's picture without the lamp drawn over it");
+        // Behind it the camera's picture, as recorded (the left and right thirds, away from the lamp)...
+        Assert.True(Changed(end, view, 60, 420, 0, 200) < 0.05, "the camera's picture is not behind the scene");
+        Assert.True(Changed(end, view, 60, 420, 440, 640) < 0.05, "the camera's picture is not behind the scene");
+        // ...and over it, where the print is, the lamp.
+        Assert.True(Changed(end, view, 150, 320, 240, 400) > 0.3, "the screenshot shows the camera's picture without the lamp drawn over it");
     }
 
-    // Pixels that differ clearly between the two pictures (the model drawn over the camera's picture).
-    private static int Changed(Picture a, Picture b)
+    // The share of pixels in the rows and columns that differ clearly between the two pictures.
+    private static double Changed(Picture a, Picture b, int top, int bottom, int left, int right)
     {
         int n = 0;
-        for (int y = 60; y < a.Height - 60; y++)
-            for (int x = 0; x < a.Width; x++)
+        for (int y = top; y < bottom; y++)
+            for (int x = left; x < right; x++)
             {
                 var p = a[x, y];
                 var q = b[x, y];
                 if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 90) n++;
             }
-        return n;
+        return (double)n / ((bottom - top) * (right - left));
     }
 
     private void Encode(string frames, string video)
