@@ -71,7 +71,7 @@ internal sealed class MarkerTarget : IDisposable
     /// <summary>
     /// The picture's features as a camera sees it from afar and from the side, too: ORB finds a
     /// print about four times smaller than its picture, and not much turned, so the picture is
-    /// also looked at half and quarter size and turned 45° each way; every feature's place is
+    /// also looked at half and quarter size and turned about 55° each way, near and far; every feature's place is
     /// taken back into the picture's own pixels.
     /// </summary>
     private static (KeyPoint[] Keys, Mat Descriptors) ViewFeatures(Mat grey, ORB orb)
@@ -103,19 +103,20 @@ internal sealed class MarkerTarget : IDisposable
     {
         foreach (double scale in new[] { 1.0, 0.5, 0.25 })
             yield return (new double[,] { { scale, 0, 0 }, { 0, scale, 0 }, { 0, 0, 1 } }, (int)(w * scale), (int)(h * scale));
-        // Turned about the vertical axis: one side shrinks to half the other.
-        foreach (bool left in new[] { true, false })
-        {
-            Point2f[] from = [new(0, 0), new(w, 0), new(w, h), new(0, h)];
-            float s = 0.25f * h;
-            Point2f[] to = left
-                ? [new(0, 0), new(0.7f * w, s), new(0.7f * w, h - s), new(0, h)]
-                : [new(0, s), new(0.7f * w, 0), new(0.7f * w, h), new(0, h - s)];
-            using var m = Cv2.GetPerspectiveTransform(from, to);
-            var hm = new double[3, 3];
-            for (int i = 0; i < 3; i++) for (int j = 0; j < 3; j++) hm[i, j] = m.At<double>(i, j);
-            yield return (hm, (int)(0.7f * w), h);
-        }
+        // Turned about the vertical axis, near and far: one side shrinks to half the other.
+        foreach (float scale in new[] { 1f, 0.5f })
+            foreach (bool left in new[] { true, false })
+            {
+                Point2f[] from = [new(0, 0), new(w, 0), new(w, h), new(0, h)];
+                float s = 0.25f * h * scale, across = 0.6f * w * scale, high = h * scale;
+                Point2f[] to = left
+                    ? [new(0, 0), new(across, s), new(across, high - s), new(0, high)]
+                    : [new(0, s), new(across, 0), new(across, high), new(0, high - s)];
+                using var m = Cv2.GetPerspectiveTransform(from, to);
+                var hm = new double[3, 3];
+                for (int i = 0; i < 3; i++) for (int j = 0; j < 3; j++) hm[i, j] = m.At<double>(i, j);
+                yield return (hm, (int)across, (int)high);
+            }
     }
 
     private static Point2f[] FindFollowable(Mat grey)

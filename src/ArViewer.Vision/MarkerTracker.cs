@@ -37,6 +37,7 @@ public sealed partial class MarkerTracker : IMarkerTracker
     private long _offered;
     private Mat? _lastGrey;
     private volatile MarkerTrackerResult _latest = MarkerTrackerResult.None;
+    private string? _lastError;
 
     /// <param name="worker">False for a tracker that works only in <see cref="Process"/> (benchmarks, tests).</param>
     public MarkerTracker(CameraIntrinsics intrinsics, bool worker = true)
@@ -107,7 +108,11 @@ public sealed partial class MarkerTracker : IMarkerTracker
             lock (_gate)
             {
                 while (!_disposed && !_frameWaiting && _changes.IsEmpty) Monitor.Wait(_gate);
-                if (_disposed) return;
+                if (_disposed)
+                {
+                    Release();
+                    return;
+                }
                 if (!_frameWaiting)
                 {
                     frame = -1;
@@ -124,9 +129,11 @@ public sealed partial class MarkerTracker : IMarkerTracker
                 if (frame < 0) ApplyChanges();
                 else Process(_working, frame);
             }
-            catch (OpenCVException e)
+            catch (Exception e)
             {
-                Log.Error("Camera tracking: " + e.Message);
+                // One bad frame or picture must not end tracking (nor, on this thread, the program).
+                if (e.Message != _lastError) Log.Error("Camera tracking: " + e.Message);
+                _lastError = e.Message;
             }
         }
     }
@@ -164,7 +171,13 @@ public sealed partial class MarkerTracker : IMarkerTracker
             _disposed = true;
             Monitor.PulseAll(_gate);
         }
-        _worker?.Join(2000);
+        // The worker lets go of OpenCV's objects itself, after the frame it may be working on.
+        if (_worker == null) Release();
+        else _worker.Join(2000);
+    }
+
+    private void Release()
+    {
         foreach (var t in _targets.Values) t.Dispose();
         _targets.Clear();
         _lastGrey?.Dispose();

@@ -47,6 +47,11 @@ internal static class WebcamTrackingProbe
                 }
                 all.AddRange(outcomes);
                 var s = GroundTruth.Summarise(outcomes);
+                if (s.InView == 0)
+                {
+                    report.AppendLine($"| {distance:0.0} m | {angle:0}° | – | – | – | – | never wholly in view |");
+                    continue;
+                }
                 report.AppendLine($"| {distance:0.0} m | {angle:0}° | {s.MedianPosition * 1000:0.0} / {s.P95Position * 1000:0.0} mm | {s.MedianAngle:0.00} / {s.P95Angle:0.00}° | " +
                     $"{(s.RecogniseSeconds is { } r ? $"{r:0.00} s" : "never")} | {s.RestJitterRms * 1000:0.00} mm | {s.Tracked} / {s.InView} |");
             }

@@ -16,6 +16,7 @@ public class MarkerTrackerTests(ITestOutputHelper output)
     [InlineData(0.7f, -20f)]
     [InlineData(1.0f, 0f)]
     [InlineData(1.0f, 30f)]
+    [InlineData(0.7f, 55f)]
     public void A_print_coming_into_view_is_recognised_at_once_and_its_pose_follows_the_truth(float distance, float angle)
     {
         using var scene = PrintTracking.Scene();
