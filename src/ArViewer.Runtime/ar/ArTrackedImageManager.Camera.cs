@@ -36,8 +36,10 @@ public sealed partial class ArTrackedImageManager
         var result = tracker.Latest;
         _cameraResult = result;
         var eye = new Pose(camera.Transform.Position, camera.Transform.Rotation);
-        foreach (var sighting in result.Markers)
+        // By index: the list comes as an interface, whose enumerator would be boxed every frame.
+        for (int i = 0; i < result.Markers.Count; i++)
         {
+            var sighting = result.Markers[i];
             _byTrackerId.TryGetValue(sighting.Id, out var image);
             if (sighting.State == MarkerTrackState.Tracking)
             {
