@@ -34,7 +34,14 @@ internal sealed class CameraArStart : IDisposable
             exit = ExitCodes.Failed;
             return null;
         }
-        var source = new FfmpegCameraSource(settings.camera!);
+        string camera = settings.camera!;
+        if (!camera.StartsWith("/dev/", StringComparison.Ordinal) && !File.Exists(camera))
+        {
+            Console.Error.WriteLine($"ArViewer: camera AR: the camera source '{camera}' does not exist");
+            exit = ExitCodes.BadSettings;
+            return null;
+        }
+        var source = new FfmpegCameraSource(camera);
         if (source.PictureSize is not var (width, height))
         {
             Console.Error.WriteLine($"ArViewer: camera AR cannot read the picture of '{settings.camera}' (see the log)");

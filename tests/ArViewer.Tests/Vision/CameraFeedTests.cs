@@ -61,7 +61,7 @@ public sealed class CameraFeedTests : IDisposable
         {
             Console.SetError(before);
         }
-        Assert.Equal($"ArViewer: camera AR cannot read the picture of '{settings.camera}' (see the log)" + Environment.NewLine, error.ToString());
+        Assert.Equal($"ArViewer: camera AR: the camera source '{settings.camera}' does not exist" + Environment.NewLine, error.ToString());
     }
 
     // A second of the print at rest, as a webcam would send it, through H.264.
