@@ -29,7 +29,8 @@ public sealed partial class ArDevice
         var camera = SceneObject.GetComponent<Camera>();
         var cameraManager = SceneObject.GetComponent<ArCameraManager>() ?? ArCameraManager.Find();
         var planes = FindObjectOfType<ArPlaneManager>(includeInactive: true);
-        if (room != null && camera != null)
+        // Through a real camera the room's feature points are not what is seen.
+        if (room != null && camera is { BackgroundTexture: null })
         {
             var cloud = room.Features;
             var visible = cloud.Visible(camera);
@@ -78,7 +79,7 @@ public sealed partial class ArDevice
     {
         var room = Room ?? ArRoomView.Find();
         var camera = SceneObject.GetComponent<Camera>();
-        if (room == null || camera == null) return;
+        if (room == null || camera is not { BackgroundTexture: null }) return;
         var cloud = room.Features;
         var planes = FindObjectOfType<ArPlaneManager>(includeInactive: true);
         var points = cloud.Points;

@@ -42,6 +42,10 @@ public sealed class CameraArOpeningTests(QrService service) : IClassFixture<QrSe
         Assert.Same(picture, p.Rig.Camera.BackgroundTexture);
         Assert.Equal(0, p.Rig.Camera.BackgroundMask);
         Assert.Same(_tracker, p.Rig.TrackedImageManager.CameraTracker);
+        // The diagnostics overlay speaks of the camera's pictures, not of the room's feature points.
+        var lines = p.Rig.Device.DiagnosticsLines();
+        Assert.Contains(lines, l => l.StartsWith("Camera pictures: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("Feature points", StringComparison.Ordinal) || l.StartsWith("Pictures: ", StringComparison.Ordinal));
     }
 
     private static List<string> Messages(ArScene.Parts p) => p.PopUpParent.Transform.Children.Select(t => t.SceneObject.GetComponentInChildren<Label>()!.Text).ToList();
