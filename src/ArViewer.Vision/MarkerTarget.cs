@@ -28,7 +28,8 @@ internal sealed class MarkerTarget : IDisposable
         Cv2.Resize(grey, Grey, new Size(Width, Height), 0, 0, InterpolationFlags.Area);
         (Keys, Descriptors) = ViewFeatures(Grey, orb);
         Followable = FindFollowable(Grey);
-        Levels = [Grey, HalfOf(Grey), HalfOf(HalfOf(Grey))];
+        var half = HalfOf(Grey);
+        Levels = [Grey, half, HalfOf(half)];
         Corners = [new(-0.5f, -0.5f), new(Width - 0.5f, -0.5f), new(Width - 0.5f, Height - 0.5f), new(-0.5f, Height - 0.5f)];
     }
 

@@ -65,7 +65,6 @@ public sealed partial class MarkerTracker
         target.Homography = h.Clone();
         if (!Refine(target, grey) || !Pose(target, fromLast: false)) target.Lose();
         else target.State = MarkerTrackState.Tracking;
-        target.Matches = from.Count;
     }
 
     /// <summary>Follows the picture's points from the last frame by optical flow (checked backwards), then refines.</summary>
