@@ -23,6 +23,7 @@ internal static class Probes
             case "cold-start": exit = ColdStartProbe.Run(rest); return true;
             case "qr": exit = QrProbe.Run(rest); return true;
             case "webcam": exit = WebcamTrackingProbe.Run(rest); return true;
+            case "webcam-room": exit = WebcamRoomProbe.Run(rest); return true;
             case "catalogue-scroll": exit = CatalogueScrollProbe.Run(rest); return true;
             case "skinned-crowd": exit = SkinnedCrowdProbe.Run(rest); return true;
             case "child-bare-window": exit = BareWindow.Run(rest); return true;
