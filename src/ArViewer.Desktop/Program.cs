@@ -87,6 +87,9 @@ public static class Program
         _ = GltfWarmUp.Start();
         SceneSettings.RoomFile = settings.room;
         if (settings.camera is { } camera) SceneSettings.CameraSource = () => new FfmpegCameraSource(camera);
+        int refusedCamera = ExitOk;
+        using var cameraAr = settings.CameraAr ? StartCameraAr(settings, out refusedCamera) : null;
+        if (settings.CameraAr && cameraAr == null) return refusedCamera;
         SceneSettings.FixedUser = settings.fixedUser;
         SceneSettings.Viewer = settings.Viewer;
 
@@ -136,6 +139,16 @@ public static class Program
         if (settings.dumpScene != null) SceneDump.Write(host.Engine, settings.dumpScene);
         Log.Info($"ArViewer stopping after {host.Engine.FrameCount} frames");
         return exit;
+    }
+
+    // Its own method, so that the vision library loads only in this mode.
+    private static CameraArStart? StartCameraAr(AppSettings settings, out int exit)
+    {
+        var session = CameraArStart.Start(settings, out exit);
+        if (session == null) return null;
+        SceneSettings.CameraAr = session.Feed;
+        SceneSettings.CameraSource = session.Feed.ScanSource;
+        return session;
     }
 
     // The app's scenes, and the renderer's test card, which only the desktop build has.

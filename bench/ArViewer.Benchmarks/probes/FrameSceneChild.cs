@@ -19,6 +19,10 @@ internal static class FrameSceneChild
         string scene = Probes.Option(args, "--scene", "ar");
         int warm = int.Parse(Probes.Option(args, "--warm", "300"));
         int frames = int.Parse(Probes.Option(args, "--frames", "600"));
+        // --camera CLIP: the scene in AR through that video as the camera, its prints tracked.
+        string? clip = Probes.Option(args, "--camera", "");
+        using var cameraAr = clip.Length > 0 ? CameraArStart.Start(AppSettings.Load(["--ar", "camera", "--camera", clip, "--camera-fov", Probes.Option(args, "--camera-fov", "60")], null), out _) : null;
+        if (cameraAr != null) ArViewer.App.SceneSettings.CameraAr = cameraAr.Feed;
         using var probe = new ProbeHost();
         using var service = EmbeddedService.Start();
         ServiceAddress.Base = service.BaseAddress;

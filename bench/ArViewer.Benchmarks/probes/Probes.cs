@@ -22,6 +22,8 @@ internal static class Probes
             case "import": exit = ImportTableProbe.Run(rest); return true;
             case "cold-start": exit = ColdStartProbe.Run(rest); return true;
             case "qr": exit = QrProbe.Run(rest); return true;
+            case "webcam": exit = WebcamTrackingProbe.Run(rest); return true;
+            case "webcam-room": exit = WebcamRoomProbe.Run(rest); return true;
             case "catalogue-scroll": exit = CatalogueScrollProbe.Run(rest); return true;
             case "skinned-crowd": exit = SkinnedCrowdProbe.Run(rest); return true;
             case "read-loop": exit = ReadLoopProbe.Run(rest); return true;

@@ -18,6 +18,7 @@ public static class MarkerDemoScene
         var rig = ArRig.Create(SceneSettings.CreateRoom());
         rig.PlaneManager.Enabled = false;
         rig.Room.SceneObject.AddComponent<RoomPictureLoader>();
+        if (SceneSettings.CameraAr is { } camera) CameraArView.Attach(rig, camera);
         var library = rig.Origin.AddComponent<DynamicLibrary>();
 
         var loaderObject = new SceneObject("GLTF");

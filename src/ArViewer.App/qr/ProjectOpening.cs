@@ -68,6 +68,9 @@ internal sealed partial class ProjectOpening(CodeReader reader)
         }
         switch (entry.projectType)
         {
+            case ProjectTypes.Horizontal or ProjectTypes.Vertical when SceneSettings.CameraAr != null:
+                OpenWithoutPlanes(entry);
+                break;
             case ProjectTypes.Horizontal or ProjectTypes.Vertical:
                 OpenOnPlanes(entry, entry.projectType == ProjectTypes.Horizontal);
                 break;

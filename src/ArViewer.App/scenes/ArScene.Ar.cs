@@ -12,6 +12,7 @@ public static partial class ArScene
         // Nothing is detected or tracked until a project asks for it.
         p.Rig.PlaneManager.Enabled = false;
         p.Rig.TrackedImageManager.Enabled = false;
+        if (SceneSettings.CameraAr is { } camera) CameraArView.Attach(p.Rig, camera);
         var plugin = p.Rig.Camera.SceneObject.AddComponent<CameraPlugin>();
         plugin.CameraManager = p.Rig.CameraManager;
     }

@@ -44,6 +44,9 @@ public static class SceneSettings
     /// <summary>Makes the scan camera's outside source (--camera); null: the scan camera sees the room.</summary>
     public static Func<ICameraSource>? CameraSource { get => V.CameraSource; set => V.CameraSource = value; }
 
+    /// <summary>AR through a real camera (--ar camera): its picture, model and tracker; null: the simulated room.</summary>
+    public static CameraAr? CameraAr { get; set; }
+
     /// <summary>The room the AR scenes walk through, with the service address filled in.</summary>
     public static ArRoom CreateRoom() =>
         RoomFile == null ? ArRoom.CreateDefault(ServiceAddress.Base) : ArRoom.Load(RoomFile, ServiceAddress.Base);

@@ -20,6 +20,9 @@ internal sealed class FfmpegCameraSource(string source) : ICameraSource
 
     public string Source { get; } = source;
 
+    /// <summary>Called on the reader thread with each whole frame (top row first) after the texture took it; the buffer is reused.</summary>
+    public Action<byte[]>? FrameRead { get; set; }
+
     /// <summary>Frames written so far.</summary>
     public int Frames => _frames;
 
@@ -79,6 +82,7 @@ internal sealed class FfmpegCameraSource(string source) : ICameraSource
             {
                 if (target.IsReleased) break;
                 target.WriteFrame(frame);
+                FrameRead?.Invoke(frame);
                 Interlocked.Increment(ref _frames);
             }
         }

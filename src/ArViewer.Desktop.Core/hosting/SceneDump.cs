@@ -6,7 +6,7 @@ namespace ArViewer.Desktop;
 
 /// <summary>
 /// The live scene hierarchy as indented JSON, for checks from outside the process: per object its
-/// name, active flag (its own), component type names, a label's text, world position, its renderer's world bounds
+/// name, active flag (its own), component type names, a label's text, world position and rotation (x, y, z, w), its renderer's world bounds
 /// and its children in order. Main thread.
 /// </summary>
 internal static class SceneDump
@@ -76,6 +76,8 @@ internal static class SceneDump
                 if (!c.IsDestroyed) w.WriteStringValue(c.GetType().Name);
             w.WriteEndArray();
             WriteVector(w, "position", o.Transform.Position);
+            var q = o.Transform.Rotation;
+            WriteNumbers(w, "rotation", [q.X, q.Y, q.Z, q.W]);
             if (o.GetComponent<Label>() is { } label) w.WriteString("text", label.Text);
             if (o.GetComponent<Renderer>() is { } r)
             {
@@ -93,10 +95,12 @@ internal static class SceneDump
         }
     }
 
-    private static void WriteVector(Utf8JsonWriter w, string name, Vector3 v)
+    private static void WriteVector(Utf8JsonWriter w, string name, Vector3 v) => WriteNumbers(w, name, [v.X, v.Y, v.Z]);
+
+    private static void WriteNumbers(Utf8JsonWriter w, string name, float[] numbers)
     {
         w.WriteStartArray(name);
-        foreach (float f in new[] { v.X, v.Y, v.Z })
+        foreach (float f in numbers)
         {
             if (float.IsFinite(f)) w.WriteNumberValue(Math.Round(f, 5));
             else w.WriteNullValue();

@@ -23,6 +23,7 @@ internal sealed partial class RaylibRenderer
                 break;
         }
 
+        if (camera.BackgroundTexture != null) DrawBackgroundPicture(camera);
         PrepareLook(camera, scene);
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelView = Rlgl.GetMatrixModelview();
@@ -58,6 +59,18 @@ internal sealed partial class RaylibRenderer
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    // A real camera's picture fills the view, its crop chosen by the camera; drawn in 2D before any 3D.
+    private void DrawBackgroundPicture(Camera camera)
+    {
+        if (_textures.Get(camera.BackgroundTexture!) is not { } tex) return;
+        var uv = camera.BackgroundUv;
+        var source = new Raylib_cs.Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
+        if (camera.BackgroundTexture is RenderTexture) source = source with { Y = (1 - uv.Y - uv.Height) * tex.Height, Height = -source.Height };
+        int w = camera.TargetTexture?.Width ?? Screen.Width, h = camera.TargetTexture?.Height ?? Screen.Height;
+        R.DrawTexturePro(tex, source, new Raylib_cs.Rectangle(0, 0, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
     }
 
     private void SetLights(RenderScene scene, int layerMask, Vector3 eye)

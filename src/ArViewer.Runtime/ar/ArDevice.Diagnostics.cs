@@ -29,7 +29,8 @@ public sealed partial class ArDevice
         var camera = SceneObject.GetComponent<Camera>();
         var cameraManager = SceneObject.GetComponent<ArCameraManager>() ?? ArCameraManager.Find();
         var planes = FindObjectOfType<ArPlaneManager>(includeInactive: true);
-        if (room != null && camera != null)
+        // Through a real camera the room's feature points are not what is seen.
+        if (room != null && camera is { BackgroundTexture: null })
         {
             var cloud = room.Features;
             var visible = cloud.Visible(camera);
@@ -45,7 +46,9 @@ public sealed partial class ArDevice
         }
         if (Engine.Current.Platform.Renderer.PassTimes is { Frames: > 0 } passes) lines.Add(RuntimeTexts.Device.DiagPasses.Format(passes.Parts(PassLabel)));
         // Per picture, as image tracking saw it in its last frame.
-        if (FindObjectOfType<ArTrackedImageManager>(includeInactive: true) is { } images)
+        if (FindObjectOfType<ArTrackedImageManager>(includeInactive: true) is { CameraTracker: not null } cameraImages)
+            lines.AddRange(cameraImages.CameraDiagnosticsLines());
+        else if (FindObjectOfType<ArTrackedImageManager>(includeInactive: true) is { } images)
         {
             lines.Add(RuntimeTexts.Device.DiagPictures.Format(images.Diagnostics.Count));
             foreach (var d in images.Diagnostics.Take(8))
@@ -102,7 +105,7 @@ public sealed partial class ArDevice
     {
         var room = Room ?? ArRoomView.Find();
         var camera = SceneObject.GetComponent<Camera>();
-        if (room == null || camera == null) return;
+        if (room == null || camera is not { BackgroundTexture: null }) return;
         var cloud = room.Features;
         var planes = FindObjectOfType<ArPlaneManager>(includeInactive: true);
         var points = cloud.Points;

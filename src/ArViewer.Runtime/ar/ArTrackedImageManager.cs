@@ -93,6 +93,13 @@ public sealed partial class ArTrackedImageManager : Component
         updated.Clear();
         removed.Clear();
         diagnostics.Clear();
+        if (CameraTracker is { } tracker)
+        {
+            UpdateFromCamera(tracker, added, updated, removed);
+            if (added.Count + updated.Count + removed.Count > 0)
+                TrackedImagesChanged?.Invoke(new ArTrackedImagesChangedEventArgs(new(added), new(updated), new(removed)));
+            return;
+        }
         var room = (Room ?? ArRoomView.Find())?.Room;
         DropStale(room, removed);
         if (ArSession.IsTrackingNow && room != null)

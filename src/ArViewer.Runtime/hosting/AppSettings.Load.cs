@@ -132,6 +132,7 @@ public sealed partial class AppSettings
         language ??= "hu";
         if (Languages.FromCode(language) == null) throw new SettingsException($"lang: '{language}' is not a language of the UI; give hu or en");
         ValidateViewer();
+        ValidateAr();
         Require(width is > 0 and <= 16384, "width", width, "between 1 and 16384");
         Require(height is > 0 and <= 16384, "height", height, "between 1 and 16384");
         ValidateLook();

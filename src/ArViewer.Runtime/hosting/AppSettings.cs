@@ -92,6 +92,11 @@ public sealed partial class AppSettings
                                refers to, changes on disk (camera and scale stay)
           --camera SOURCE      scan codes with a real camera (/dev/video0) or a video file
                                (needs ffmpeg) instead of the room's picture
+          --ar MODE            room (the simulated device) or camera: AR in the --camera
+                               picture, its printed markers tracked (needs libgtk-3-0)
+          --camera-fov DEG     with --ar camera: horizontal field of view (60)
+          --camera-calibration FILE   with --ar camera: OpenCV's calibration (YAML or
+                               XML: camera_matrix, distortion_coefficients)
           --lang L             language of the UI's texts: hu or en (hu); the same as
                                --language L and "language" in appsettings.json
           --width N            window width in pixels (540)

@@ -33,6 +33,12 @@ public sealed class Camera : Component
     /// <summary>Layers drawn first, as the camera image, before depth is cleared.</summary>
     public int BackgroundMask { get; set; }
 
+    /// <summary>A picture drawn over the whole view after the clear, behind everything (a real camera's picture); null for none.</summary>
+    public Texture? BackgroundTexture { get; set; }
+
+    /// <summary>The part of <see cref="BackgroundTexture"/> shown (0..1, top left origin, rows down).</summary>
+    public Rect BackgroundUv { get; set; } = new(0, 0, 1, 1);
+
     /// <summary>When set, the camera draws into this texture instead of the screen (before the screen's cameras).</summary>
     public RenderTexture? TargetTexture { get; set; }
 

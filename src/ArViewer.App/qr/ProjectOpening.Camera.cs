@@ -1,0 +1,18 @@
+using ArViewer.App.Catalogue;
+using ArViewer.Runtime;
+
+namespace ArViewer.App.Qr;
+
+// Through a real camera there is no depth to find surfaces in: a plane project opens in front of
+// the camera, as a 3D project does, and says why once.
+internal sealed partial class ProjectOpening
+{
+    public const string NoPlanesHint = "THIS CAMERA FINDS NO SURFACES: THE MODEL OPENS IN FRONT OF IT.";
+
+    private void OpenWithoutPlanes(Projects entry)
+    {
+        Open3D(entry);
+        Hint(NoPlanesHint);
+        Log.Info($"Project {entry.projectId} is placed on {(entry.projectType == ProjectTypes.Horizontal ? "floors" : "walls")}, which a camera's picture has none of: it opens in front of the camera");
+    }
+}
