@@ -1,4 +1,5 @@
 using ArViewer.App.Catalogue;
+using ArViewer.App.Shell;
 using ArViewer.Runtime;
 
 namespace ArViewer.App.Qr;
@@ -7,12 +8,10 @@ namespace ArViewer.App.Qr;
 // the camera, as a 3D project does, and says why once.
 internal sealed partial class ProjectOpening
 {
-    public const string NoPlanesHint = "THIS CAMERA FINDS NO SURFACES: THE MODEL OPENS IN FRONT OF IT.";
-
     private void OpenWithoutPlanes(Projects entry)
     {
         Open3D(entry);
-        Hint(NoPlanesHint);
+        Hint(AppTexts.Scan.NoSurfaces.Now);
         Log.Info($"Project {entry.projectId} is placed on {(entry.projectType == ProjectTypes.Horizontal ? "floors" : "walls")}, which a camera's picture has none of: it opens in front of the camera");
     }
 }

@@ -90,8 +90,8 @@ public static partial class AppTexts
         public static readonly UiText Specular = new("a két tényezője; a textúráit nem olvassa be", "its two factors; its textures are not read");
         public static readonly UiText Lights = new("a jelenet-kiegészítők által megnevezett vagy a csomópontok által hivatkozott fények", "the lights the scene extras name or the nodes refer to");
         public static readonly UiText Instancing = new("példányonként egy rajzolás", "one draw per instance");
-        public static readonly UiText Clearcoat = new("nincs lakkréteg", "no clear coat layer");
-        public static readonly UiText Sheen = new("nincs bársonyos fény", "no sheen");
+        public static readonly UiText Clearcoat = new("a két tényezője, a felület saját normálisán; a textúráit nem olvassa be", "its two factors, on the surface's own normal; its textures are not read");
+        public static readonly UiText Sheen = new("a színe és az érdessége; a textúráit nem olvassa be", "its colour and roughness; its textures are not read");
         public static readonly UiText Transmission = new("átlátszó, fénytörés és elmosás nélkül; a textúráját nem olvassa be", "see-through, without refraction or blur; its texture is not read");
         public static readonly UiText Volume = new("nincs vastagság és csillapítás", "no thickness or attenuation");
         public static readonly UiText Anisotropy = new("a csúcsfény kerek marad", "the highlight stays round");

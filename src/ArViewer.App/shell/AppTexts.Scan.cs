@@ -18,6 +18,7 @@ public static partial class AppTexts
         public static readonly UiText TypeNotSupported = new("Ezt a projekttípust az alkalmazás nem ismeri", "This project's type is not supported by this app");
         public static readonly UiText UserHasNoProjects = new("Ennek a felhasználónak még nincs projektje", "This user has no projects yet");
         public static readonly UiText UserModelsFailed = new("A felhasználó projektjeinek modelljei nem tölthetők le", "The models of this user's projects could not be downloaded");
+        public static readonly UiText NoSurfaces = new("EZ A KAMERA NEM TALÁL FELÜLETEKET: A MODELL ELŐTTE NYÍLIK MEG.", "THIS CAMERA FINDS NO SURFACES: THE MODEL OPENS IN FRONT OF IT.");
         public static readonly UiText SomeModelsFailed = new("{1} modellből {0} nem tölthető le", "{0} of {1} models could not be downloaded");
     }
 }

@@ -88,7 +88,7 @@ public sealed partial class ArTrackedImageManager
             int id = ++_nextTrackerId;
             _trackerIds[reference] = id;
             var size = reference.SpecifySize ? reference.Size : new Vector2(DefaultPrintWidth, DefaultPrintWidth * texture.Height / texture.Width);
-            tracker.Add(id, texture.GetRawTextureData().ToArray(), texture.Width, texture.Height, size);
+            tracker.Add(id, texture.GetRgbaBytes().ToArray(), texture.Width, texture.Height, size);
         }
         if (reset)
             foreach (var id in _byTrackerId.Keys.ToList()) DropCameraImage(id, removed);
@@ -112,8 +112,8 @@ public sealed partial class ArTrackedImageManager
     private ArTrackedImage CreateForCamera(int id, ArReferenceImage reference)
     {
         _container ??= new SceneObject("Trackables", SceneObject);
-        var obj = TrackedImagePrefab != null
-            ? Instantiate(TrackedImagePrefab, Vector3.Zero, Quaternion.Identity, _container.Transform)
+        var obj = TrackedImageTemplate != null
+            ? Instantiate(TrackedImageTemplate, Vector3.Zero, Quaternion.Identity, _container.Transform)
             : new SceneObject("Tracked image", _container);
         var image = obj.GetComponent<ArTrackedImage>() ?? obj.AddComponent<ArTrackedImage>();
         image.TrackableId = TrackableId.Next(0x494D414745);

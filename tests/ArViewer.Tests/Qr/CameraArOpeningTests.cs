@@ -38,7 +38,7 @@ public sealed class CameraArOpeningTests(QrService service) : IClassFixture<QrSe
         Assert.Equal(ARType.None, p.Loader.type);
         Assert.True(p.NormalCam.ActiveSelf);
         Assert.False(p.Placement.Enabled);
-        Assert.Contains("THIS CAMERA FINDS NO SURFACES: THE MODEL OPENS IN FRONT OF IT.", Messages(p));
+        Assert.Contains("EZ A KAMERA NEM TALÁL FELÜLETEKET: A MODELL ELŐTTE NYÍLIK MEG.", Messages(p));
         Assert.Same(picture, p.Rig.Camera.BackgroundTexture);
         Assert.Equal(0, p.Rig.Camera.BackgroundMask);
         Assert.Same(_tracker, p.Rig.TrackedImageManager.CameraTracker);
@@ -50,13 +50,5 @@ public sealed class CameraArOpeningTests(QrService service) : IClassFixture<QrSe
 
     private static List<string> Messages(ArScene.Parts p) => p.PopUpParent.Transform.Children.Select(t => t.SceneObject.GetComponentInChildren<Label>()!.Text).ToList();
 
-    private static byte[] Rgba(ScreenPicture picture)
-    {
-        var rgba = new byte[picture.Width * picture.Height * 4];
-        for (int i = 0, j = 0; j < picture.Rgb.Length; i += 4, j += 3)
-        {
-            rgba[i] = picture.Rgb[j]; rgba[i + 1] = picture.Rgb[j + 1]; rgba[i + 2] = picture.Rgb[j + 2]; rgba[i + 3] = 255;
-        }
-        return rgba;
-    }
+    private static byte[] Rgba(ScreenPicture picture) => picture.Rgba;
 }
