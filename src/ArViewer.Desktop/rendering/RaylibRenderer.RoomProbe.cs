@@ -1,0 +1,104 @@
+using System.Numerics;
+using ArViewer.Runtime;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace ArViewer.Desktop;
+
+// In an AR view the room lights the physically based models: a probe drawn from their centre takes
+// the place of the renderer's environment once it is ready. The room is drawn into it at its own
+// brightness, so a dim room lights the models as dimly as it is drawn; between a change of the
+// room's lights and the probe that follows it, the environment is scaled by the change at once.
+internal sealed partial class RaylibRenderer
+{
+    private RoomEnvironmentProbe? _probe;
+    private float _probeBridge = 1;
+
+    /// <summary>The probe of the AR view, once one has been started (tests and benchmarks look in).</summary>
+    internal RoomEnvironmentProbe? RoomProbe => _probe;
+
+    // Screen cameras that show the room behind the models.
+    private bool ShowsRoom(Camera? camera) => camera is { BackgroundMask: not 0, TargetTexture: null } && !_inTexture;
+
+    /// <summary>At the start of an AR camera: one face of the probe, or one level of its upload.</summary>
+    private void StepRoomProbe(Camera camera, RenderScene scene)
+    {
+        if (!ShowsRoom(camera) || !ModelCentre(scene, camera.CullingMask & ~camera.BackgroundMask, out var centre)) return;
+        int background = camera.BackgroundMask;
+        var (signature, light) = RoomLights(scene, background);
+        _probe ??= new RoomEnvironmentProbe(GlDriver.IsSoftware(GlDriver.RendererName()) ? RoomEnvironmentProbe.SoftwareFaceSize : RoomEnvironmentProbe.FaceSize);
+        _probeBridge = _probe.ReadyLight > 1e-4f ? Math.Clamp(light / _probe.ReadyLight, 0, 4) : 1;
+        int face = _probe.Step(centre, signature, light);
+        if (face < 0) return;
+        bool timed = _clock.Start();
+        _probe.DrawFace(face, (projection, view) =>
+        {
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(ToOpenGlDepth(projection)));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+            Rlgl.EnableDepthTest();
+            var eye = _probe.CaptureCentre;
+            SetLights(scene, background, eye);
+            DrawLayers(scene, background, eye);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthTest();
+        });
+        _msaa.Rebind();
+        if (timed) _clock.Stop(RenderPass.Room); else _clock.Leave();
+    }
+
+    // The centre of the bounds of every physically based renderer the camera draws over the room.
+    private static bool ModelCentre(RenderScene scene, int mask, out Vector3 centre)
+    {
+        Bounds? all = null;
+        foreach (var r in scene.Renderers)
+        {
+            if (r.Mesh is null || (mask & (1 << r.SceneObject.Layer)) == 0 || !IsPbr(r)) continue;
+            var b = r.Bounds;
+            all = all is { } a ? a.Encapsulate(b) : b;
+        }
+        centre = all?.Center ?? default;
+        return all != null;
+    }
+
+    private static bool IsPbr(Renderer r)
+    {
+        foreach (var m in r.Materials)
+            if (ShaderLibrary.NeedsEnvironment(m?.Shader)) return true;
+        return false;
+    }
+
+    // What the room's drawing depends on besides its geometry: its lights, the ambient colour and
+    // which of its parts are shown; and the lights' summed strength, for the bridge.
+    private static (int Signature, float Light) RoomLights(RenderScene scene, int background)
+    {
+        var hash = new HashCode();
+        float sum = 0;
+        foreach (var l in scene.Lights)
+        {
+            if ((background & (1 << l.SceneObject.Layer)) == 0) continue;
+            hash.Add(l.Type);
+            hash.Add(l.Intensity);
+            hash.Add(l.Color);
+            hash.Add(l.Range);
+            hash.Add(l.SpotAngle);
+            hash.Add(l.Transform.Position);
+            hash.Add(l.Transform.Forward);
+            sum += l.Intensity * (0.2126f * l.Color.R + 0.7152f * l.Color.G + 0.0722f * l.Color.B);
+        }
+        hash.Add(scene.AmbientLight);
+        int shown = 0;
+        foreach (var r in scene.Renderers)
+            if ((background & (1 << r.SceneObject.Layer)) != 0) shown++;
+        hash.Add(shown);
+        return (hash.ToHashCode(), sum);
+    }
+
+    /// <summary>Hands the physically based programs the environment of this camera: the room's probe in an AR view once it is ready.</summary>
+    private void ApplyLook()
+    {
+        if (ShowsRoom(_lookCamera) && _probe is { Ready: true } probe)
+            _shaders.SetRoomLook(_environment, probe.Specular, probe.Irradiance, RenderSettings.EnvironmentIntensity * _probeBridge);
+        else _shaders.SetLook(_environment, LookIntensity());
+    }
+
+    private void DisposeRoomProbe() => _probe?.Dispose();
+}
