@@ -46,8 +46,11 @@ internal sealed unsafe partial class RoomEnvironmentProbe : IDisposable
         _faces = new byte[CubeCapture.FaceCount * faceSize * faceSize * 4];
     }
 
-    /// <summary>The width of the specular chain: about the faces' own detail around the horizon.</summary>
-    public int SpecularWidth => 4 * _size;
+    /// <summary>
+    /// The width of the specular chain: half the faces' detail around the horizon, which a soft
+    /// camera picture hardly misses; the prefilter's cost grows with its square (64 px faces: about 0.1 s on one core).
+    /// </summary>
+    public int SpecularWidth => 2 * _size;
 
     public bool Ready => _front >= 0;
 
