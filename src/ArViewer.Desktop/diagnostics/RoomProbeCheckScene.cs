@@ -8,8 +8,10 @@ namespace ArViewer.Desktop;
 /// Physically based models standing in the AR room ("--scene room-probe-check", the room of
 /// --room): a mirror-like sphere (metallic 1, roughness 0.02) above a white rough one, both white,
 /// seen head on by a camera that shows the room behind them as the AR camera does. The room
-/// lights them through its environment probe. "room-probe-moving" is the same with the pair
-/// hopping sideways every <see cref="HopFrames"/> frames, so the probe is drawn again and again.
+/// lights them through its environment probe. The Right key carries the pair and the camera
+/// <see cref="Step"/> along +X (the pair stays where it was on the screen). "room-probe-moving" is
+/// the same with the pair hopping sideways every <see cref="HopFrames"/> frames, so the probe is
+/// drawn again and again.
 /// </summary>
 internal static class RoomProbeCheckScene
 {
@@ -17,7 +19,7 @@ internal static class RoomProbeCheckScene
     public const int Index = 904, MovingIndex = 905;
     public const int HopFrames = 30;
 
-    public const float Radius = 0.2f, FieldOfView = 50;
+    public const float Radius = 0.2f, FieldOfView = 50, Step = 0.6f;
     public static readonly Vector3 Chrome = new(0, 0.9f, 0), Rough = new(0, 0.35f, 0);
     public static readonly Vector3 Eye = new(0, 0.62f, 1.8f);
 
@@ -42,6 +44,7 @@ internal static class RoomProbeCheckScene
         Place(pair, "Chrome", sphere, Chrome, new Material(Runtime.Shader.Pbr) { Name = "chrome", Metallic = 1, Roughness = 0.02f });
         Place(pair, "Rough", sphere, Rough, new Material(Runtime.Shader.Pbr) { Name = "rough white", Metallic = 0, Roughness = 1 });
         if (moving) pair.AddComponent<Hop>();
+        else pair.AddComponent<Carry>().Camera = camera.Transform;
     }
 
     /// <summary>Where a world point falls on a screen of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
@@ -61,6 +64,18 @@ internal static class RoomProbeCheckScene
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = material;
+    }
+
+    private sealed class Carry : Component
+    {
+        public Transform? Camera { get; set; }
+
+        protected override void Update()
+        {
+            if (!Input.GetKeyDown(Key.Right)) return;
+            Transform.Position += new Vector3(Step, 0, 0);
+            if (Camera != null) Camera.Position += new Vector3(Step, 0, 0);
+        }
     }
 
     private sealed class Hop : Component

@@ -30,17 +30,15 @@ internal sealed partial class RaylibRenderer
         int face = _probe.Step(centre, signature, light);
         if (face < 0) return;
         bool timed = _clock.Start();
-        _probe.DrawFace(face, (projection, view) =>
-        {
-            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(ToOpenGlDepth(projection)));
-            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-            Rlgl.EnableDepthTest();
-            var eye = _probe.CaptureCentre;
-            SetLights(scene, background, eye);
-            DrawLayers(scene, background, eye);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthTest();
-        });
+        var (projection, view) = _probe.BeginFace(face);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(ToOpenGlDepth(projection)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        SetLights(scene, background, _probe.CaptureCentre);
+        DrawLayers(scene, background, _probe.CaptureCentre);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        _probe.EndFace(face);
         _msaa.Rebind();
         if (timed) _clock.Stop(RenderPass.Room); else _clock.Leave();
     }

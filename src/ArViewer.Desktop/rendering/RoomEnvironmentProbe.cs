@@ -114,11 +114,10 @@ internal sealed unsafe partial class RoomEnvironmentProbe : IDisposable
     public Vector3 CaptureCentre => _captureCentre;
 
     /// <summary>
-    /// Draws face <paramref name="face"/> with <paramref name="draw"/> (which sets its own
-    /// matrices and draws the room) into the face target and reads it back; after the last face
-    /// the worker takes over.
+    /// Binds the face target for face <paramref name="face"/> and gives its projection and view;
+    /// the caller draws the room, then calls <see cref="EndFace"/>.
     /// </summary>
-    public void DrawFace(int face, Action<Matrix4x4, Matrix4x4> draw)
+    public (Matrix4x4 Projection, Matrix4x4 View) BeginFace(int face)
     {
         if (_target.Id == 0) _target = R.LoadRenderTexture(_size, _size);
         Rlgl.DrawRenderBatchActive();
@@ -126,14 +125,20 @@ internal sealed unsafe partial class RoomEnvironmentProbe : IDisposable
         R.ClearBackground(RL.Color.Black);
         var projection = Matrix4x4.CreatePerspectiveFieldOfView(MathF.PI / 2, 1, 0.02f, 50f);
         var view = Matrix4x4.CreateLookAt(_captureCentre, _captureCentre + CubeCapture.Forward(face), CubeCapture.Up(face));
-        draw(projection, view);
+        return (projection, view);
+    }
+
+    /// <summary>Reads the face back; after the last one the worker takes the six over.</summary>
+    public void EndFace(int face)
+    {
         Rlgl.DrawRenderBatchActive();
         fixed (byte* p = &_faces[face * _size * _size * 4]) ReadPixels(0, 0, _size, _size, Rgba, UnsignedByte, p);
         R.EndTextureMode();
         _nextFace = face + 1;
         if (_nextFace < CubeCapture.FaceCount) return;
         _nextFace = -1;
-        var faces = (byte[])_faces.Clone();
+        // No face is drawn again until the worker's result is in: it can read them where they are.
+        var faces = _faces;
         int size = _size, width = SpecularWidth;
         _making = Task.Run(() => Make(faces, size, width));
     }
