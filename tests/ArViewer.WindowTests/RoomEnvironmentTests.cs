@@ -68,6 +68,19 @@ public sealed class RoomEnvironmentTests(DisplayFixture display, RoomEnvironment
         Assert.True(green.G > 2 * green.R, $"over the green floor the lower half reads {green}");
     }
 
+    [SkippableFact]
+    public void When_the_rooms_lights_go_out_the_mirror_sphere_shows_the_floor_as_dark_as_it_now_is()
+    {
+        var (lit, dark) = runs.LightsOut(display.Require());
+
+        var (mirrorLit, floorLit) = (At(lit, Scene.Chrome, 0.6f), lit[Width / 2, Height - 40]);
+        var (mirrorDark, floorDark) = (At(dark, Scene.Chrome, 0.6f), dark[Width / 2, Height - 40]);
+        Assert.True(floorDark.R < floorLit.R / 2, $"the floor reads {floorLit}, then {floorDark}");
+        // The ambient light is left: the floor is dark, not black, and so is its reflection.
+        Assert.True(Math.Abs(mirrorDark.R - floorDark.R) < 0.3f * floorDark.R + 8,
+            $"the mirror reads {mirrorDark} over a floor of {floorDark} (lit: {mirrorLit} over {floorLit})");
+    }
+
     public sealed class Runs : IDisposable
     {
         private readonly TempFolder _folder = new();
@@ -79,6 +92,13 @@ public sealed class RoomEnvironmentTests(DisplayFixture display, RoomEnvironment
         internal (Picture Before, Picture After) Carried(string display)
         {
             var shots = Run(display, "carried", Room(1, split: true), [(100, "screenshot", "before"), (101, "key", "Right")]);
+            return (shots[1], shots[0]);
+        }
+
+        /// <summary>The pair in the lit room, then after the room's lights went out.</summary>
+        internal (Picture Lit, Picture Dark) LightsOut(string display)
+        {
+            var shots = Run(display, "lights-out", Room(1, split: false), [(100, "screenshot", "lit"), (101, "key", "L")]);
             return (shots[1], shots[0]);
         }
 

@@ -9,7 +9,8 @@ namespace ArViewer.Desktop;
 /// --room): a mirror-like sphere (metallic 1, roughness 0.02) above a white rough one, both white,
 /// seen head on by a camera that shows the room behind them as the AR camera does. The room
 /// lights them through its environment probe. The Right key carries the pair and the camera
-/// <see cref="Step"/> along +X (the pair stays where it was on the screen). "room-probe-moving" is
+/// <see cref="Step"/> along +X (the pair stays where it was on the screen); the L key puts the
+/// room's lights out, leaving it its ambient light. "room-probe-moving" is
 /// the same with the pair hopping sideways every <see cref="HopFrames"/> frames, so the probe is
 /// drawn again and again.
 /// </summary>
@@ -72,6 +73,9 @@ internal static class RoomProbeCheckScene
 
         protected override void Update()
         {
+            if (Input.GetKeyDown(Key.L))
+                foreach (var light in FindObjectsOfType<Light>())
+                    if (light.SceneObject.Layer == Layers.ArBackground) light.Intensity = 0;
             if (!Input.GetKeyDown(Key.Right)) return;
             Transform.Position += new Vector3(Step, 0, 0);
             if (Camera != null) Camera.Position += new Vector3(Step, 0, 0);

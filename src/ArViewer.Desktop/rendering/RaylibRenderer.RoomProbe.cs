@@ -7,7 +7,9 @@ namespace ArViewer.Desktop;
 // In an AR view the room lights the physically based models: a probe drawn from their centre takes
 // the place of the renderer's environment once it is ready. The room is drawn into it at its own
 // brightness, so a dim room lights the models as dimly as it is drawn; between a change of the
-// room's lights and the probe that follows it, the environment is scaled by the change at once.
+// room's lights and the probe that follows it, the environment is scaled at once by about how
+// much brighter or darker the room's surfaces now are (ambient plus the lights at half strength,
+// a typical surface's share of them).
 internal sealed partial class RaylibRenderer
 {
     private RoomEnvironmentProbe? _probe;
@@ -65,7 +67,7 @@ internal sealed partial class RaylibRenderer
     }
 
     // What the room's drawing depends on besides its geometry: its lights, the ambient colour and
-    // which of its parts are shown; and the lights' summed strength, for the bridge.
+    // which of its parts are shown; and how bright they make a typical surface, for the bridge.
     private static (int Signature, float Light) RoomLights(RenderScene scene, int background)
     {
         var hash = new HashCode();
@@ -80,15 +82,18 @@ internal sealed partial class RaylibRenderer
             hash.Add(l.SpotAngle);
             hash.Add(l.Transform.Position);
             hash.Add(l.Transform.Forward);
-            sum += l.Intensity * (0.2126f * l.Color.R + 0.7152f * l.Color.G + 0.0722f * l.Color.B);
+            sum += 0.5f * l.Intensity * Luma(l.Color);
         }
         hash.Add(scene.AmbientLight);
+        sum += Luma(scene.AmbientLight);
         int shown = 0;
         foreach (var r in scene.Renderers)
             if ((background & (1 << r.SceneObject.Layer)) != 0) shown++;
         hash.Add(shown);
         return (hash.ToHashCode(), sum);
     }
+
+    private static float Luma(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
 
     /// <summary>Hands the physically based programs the environment of this camera: the room's probe in an AR view once it is ready.</summary>
     private void ApplyLook()
