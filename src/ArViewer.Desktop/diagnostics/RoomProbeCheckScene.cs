@@ -18,7 +18,7 @@ internal static class RoomProbeCheckScene
 {
     public const string Name = "room-probe-check", MovingName = "room-probe-moving";
     public const int Index = 904, MovingIndex = 905;
-    public const int HopFrames = 30;
+    public const int HopFrames = 60;
 
     public const float Radius = 0.2f, FieldOfView = 50, Step = 0.6f;
     public static readonly Vector3 Chrome = new(0, 0.9f, 0), Rough = new(0, 0.35f, 0);

@@ -103,5 +103,8 @@ internal sealed partial class RaylibRenderer
         else _shaders.SetLook(_environment, LookIntensity());
     }
 
+    /// <summary>At the end of the frame: the face drawn in it comes back from the GPU.</summary>
+    private void ReadRoomProbeFace() => _probe?.ReadBack();
+
     private void DisposeRoomProbe() => _probe?.Dispose();
 }

@@ -18,6 +18,9 @@ namespace ArViewer.Desktop;
 /// </summary>
 internal sealed unsafe partial class RoomEnvironmentProbe : IDisposable
 {
+    /// <summary>What a frame's step did.</summary>
+    public enum Work { Nothing, Face, Waiting, Upload }
+
     /// <summary>Face sizes: full on a GPU; on a CPU rasteriser a quarter of the pixels do (the room stands for a soft camera picture).</summary>
     public const int FaceSize = 128, SoftwareFaceSize = 64;
 
@@ -31,7 +34,7 @@ internal sealed unsafe partial class RoomEnvironmentProbe : IDisposable
     private RL.RenderTexture2D _target;
     private readonly uint[] _textures = new uint[2];
     private int _front = -1;
-    private int _nextFace = -1;
+    private int _nextFace = -1, _drawnFace = -1;
     private Vector3 _captureCentre;
     private int _captureSignature;
     private float _captureLight;
@@ -39,6 +42,7 @@ internal sealed unsafe partial class RoomEnvironmentProbe : IDisposable
     private Made? _uploading;
     private int _uploadLevel;
     private int _made;
+    private bool _failed;
 
     public RoomEnvironmentProbe(int faceSize)
     {
@@ -75,18 +79,23 @@ internal sealed unsafe partial class RoomEnvironmentProbe : IDisposable
     /// <summary>
     /// One frame's share of the work, for models centred at <paramref name="centre"/> in a room
     /// whose lights hash to <paramref name="signature"/> and sum to <paramref name="light"/>:
-    /// returns the face to draw now (then <see cref="DrawFace"/>), or −1.
+    /// returns the face to draw now (between <see cref="BeginFace"/> and <see cref="EndFace"/>), or −1.
     /// </summary>
     public int Step(Vector3 centre, int signature, float light)
     {
+        LastWork = Work.Nothing;
+        if (_drawnFace >= 0) return -1;
         if (_uploading != null)
         {
+            LastWork = Work.Upload;
             UploadNextLevel();
             return -1;
         }
         if (_making != null)
         {
+            LastWork = Work.Waiting;
             if (!_making.IsCompleted) return -1;
+            LastWork = Work.Upload;
             var task = _making;
             _making = null;
             if (task.IsCompletedSuccessfully)
@@ -95,9 +104,15 @@ internal sealed unsafe partial class RoomEnvironmentProbe : IDisposable
                 _uploadLevel = 0;
                 UploadNextLevel();
             }
-            else Log.Error($"Room environment: could not be made ({task.Exception?.GetBaseException().Message})");
+            else
+            {
+                // Said once; the models keep the environment they have.
+                _failed = true;
+                Log.Error($"Room environment: could not be made ({task.Exception?.GetBaseException().Message}); the models keep the environment they have");
+            }
             return -1;
         }
+        if (_failed) return -1;
         if (_nextFace < 0)
         {
             bool stale = !Ready || signature != ReadySignature || Vector3.Distance(centre, ReadyCentre) > MoveThreshold;
@@ -107,8 +122,12 @@ internal sealed unsafe partial class RoomEnvironmentProbe : IDisposable
             _captureLight = light;
             _nextFace = 0;
         }
+        LastWork = Work.Face;
         return _nextFace;
     }
+
+    /// <summary>What the last step did (benchmarks sort frames by it).</summary>
+    public Work LastWork { get; private set; }
 
     /// <summary>Where the face being drawn is seen from.</summary>
     public Vector3 CaptureCentre => _captureCentre;
@@ -128,12 +147,28 @@ internal sealed unsafe partial class RoomEnvironmentProbe : IDisposable
         return (projection, view);
     }
 
-    /// <summary>Reads the face back; after the last one the worker takes the six over.</summary>
+    /// <summary>Ends the face's drawing; it is read back at the end of the frame (<see cref="ReadBack"/>).</summary>
     public void EndFace(int face)
     {
         Rlgl.DrawRenderBatchActive();
-        fixed (byte* p = &_faces[face * _size * _size * 4]) ReadPixels(0, 0, _size, _size, Rgba, UnsignedByte, p);
         R.EndTextureMode();
+        _drawnFace = face;
+    }
+
+    /// <summary>
+    /// At the end of the frame, once everything is drawn: reads the face drawn in it back. A CPU
+    /// rasteriser finishes the frame's drawing before it can hand pixels over, which the swap
+    /// waits for anyway; read earlier, the frame would wait twice. After the last face the worker
+    /// takes the six over.
+    /// </summary>
+    public void ReadBack()
+    {
+        if (_drawnFace < 0) return;
+        int face = _drawnFace;
+        _drawnFace = -1;
+        Rlgl.EnableFramebuffer(_target.Id);
+        fixed (byte* p = &_faces[face * _size * _size * 4]) ReadPixels(0, 0, _size, _size, Rgba, UnsignedByte, p);
+        Rlgl.DisableFramebuffer();
         _nextFace = face + 1;
         if (_nextFace < CubeCapture.FaceCount) return;
         _nextFace = -1;
