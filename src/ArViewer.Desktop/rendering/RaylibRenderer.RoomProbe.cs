@@ -75,7 +75,7 @@ internal sealed partial class RaylibRenderer
         foreach (var l in scene.Lights)
         {
             if ((background & (1 << l.SceneObject.Layer)) == 0) continue;
-            hash.Add(l.Type);
+            hash.Add((int)l.Type);
             hash.Add(l.Intensity);
             hash.Add(l.Color);
             hash.Add(l.Range);

@@ -52,4 +52,19 @@ public class CubeCaptureTests
         Array.Fill(faces, (byte)188);
         Assert.Equal(0.5f, CubeCapture.Sample(faces, Size, Vector3.UnitY).X, 2);
     }
+
+    [Fact]
+    public void Faces_of_one_colour_light_like_that_colour_at_every_roughness_in_a_chain_as_wide_as_asked()
+    {
+        var faces = new byte[CubeCapture.FaceCount * Size * Size * 4];
+        Array.Fill(faces, (byte)188);
+
+        var lighting = EnvironmentPrefilter.Make("room", CubeCapture.ToEquirect(faces, Size, 64), 64, threads: 1);
+
+        Assert.Equal(7, lighting.Specular.Length);
+        Assert.Equal((64, 32), (lighting.Specular[0].Width, lighting.Specular[0].Height));
+        foreach (var level in lighting.Specular.Take(EnvironmentLighting.RoughnessLevels))
+            Assert.All(level.Rgb, v => Assert.InRange(v, 0.49f, 0.51f));
+        Assert.InRange(lighting.Diffuse(-Vector3.UnitY).X, 0.49f, 0.51f);
+    }
 }
