@@ -172,11 +172,12 @@ internal sealed unsafe partial class RoomEnvironmentProbe : IDisposable
         _nextFace = face + 1;
         if (_nextFace < CubeCapture.FaceCount) return;
         _nextFace = -1;
-        // No face is drawn again until the worker's result is in: it can read them where they are.
-        var faces = _faces;
-        int size = _size, width = SpecularWidth;
-        _making = Task.Run(() => Make(faces, size, width));
+        _making = StartMaking(_faces, _size, SpecularWidth);
     }
+
+    // Apart, so that the lambda's closure is made only here and not on every call of the frame's read-back.
+    // No face is drawn again until the worker's result is in: it can read them where they are.
+    private static Task<Made> StartMaking(byte[] faces, int size, int width) => Task.Run(() => Make(faces, size, width));
 
     private static Made Make(byte[] faces, int size, int width)
     {
