@@ -159,6 +159,8 @@ public static class Program
         scenes.Register(GltfCheckScene.Index, GltfCheckScene.Name, GltfCheckScene.Build);
         scenes.Register(PbrCheckScene.Index, PbrCheckScene.Name, PbrCheckScene.Build);
         scenes.Register(SkyCheckScene.Index, SkyCheckScene.Name, SkyCheckScene.Build);
+        scenes.Register(RoomProbeCheckScene.Index, RoomProbeCheckScene.Name, RoomProbeCheckScene.Build);
+        scenes.Register(RoomProbeCheckScene.MovingIndex, RoomProbeCheckScene.MovingName, RoomProbeCheckScene.BuildMoving);
     }
 
     /// <summary>The variable that names the missing display, or null when there is one.</summary>

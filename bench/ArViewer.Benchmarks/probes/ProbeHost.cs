@@ -23,6 +23,9 @@ internal sealed class ProbeHost : IDisposable
         Host = new DesktopHost(540, 960);
         if (!paced) Host.Renderer.FrameRate = 0;
         AppScenes.Register(Host.Engine.Scenes);
+        // Models standing in the room, still (its environment probe made once) or hopping (made again and again).
+        Host.Engine.Scenes.Register(RoomProbeCheckScene.Index, RoomProbeCheckScene.Name, RoomProbeCheckScene.Build);
+        Host.Engine.Scenes.Register(RoomProbeCheckScene.MovingIndex, RoomProbeCheckScene.MovingName, RoomProbeCheckScene.BuildMoving);
     }
 
     public DesktopHost Host { get; }

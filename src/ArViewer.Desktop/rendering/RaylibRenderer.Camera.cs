@@ -12,6 +12,7 @@ internal sealed partial class RaylibRenderer
     {
         _camera = camera;
         Rlgl.DrawRenderBatchActive();
+        StepRoomProbe(camera, scene);
         BindMsaa();
         switch (camera.ClearFlags)
         {

@@ -27,7 +27,7 @@ internal sealed partial class RaylibRenderer
             _environment.Ensure();
             (_sky ??= new SkyProgram()).Draw(camera, _environment.Sky, R.GetRenderWidth(), R.GetRenderHeight(), LookIntensity());
         }
-        if (_environment.IsUploaded) _shaders.SetLook(_environment, LookIntensity());
+        if (_environment.IsUploaded) ApplyLook();
     }
 
     // The first physically based draw sends the environment up (waiting for the worker if it must).
@@ -35,7 +35,7 @@ internal sealed partial class RaylibRenderer
     {
         if (program.Kind != ProgramKind.Pbr || _environment.IsUploaded) return;
         _environment.Ensure();
-        _shaders.SetLook(_environment, LookIntensity());
+        ApplyLook();
     }
 
     private float LookIntensity()
@@ -53,6 +53,7 @@ internal sealed partial class RaylibRenderer
     {
         _sky?.Dispose();
         _environment.Dispose();
+        DisposeRoomProbe();
     }
 
     /// <summary>Draws the environment picture over the whole target, one view ray per pixel.</summary>

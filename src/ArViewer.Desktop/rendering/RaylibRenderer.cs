@@ -92,6 +92,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     public void EndFrame()
     {
         ResolveMsaa();
+        ReadRoomProbeFace();
         _frameEnded = true;
     }
 

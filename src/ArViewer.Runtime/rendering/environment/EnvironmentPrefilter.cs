@@ -19,26 +19,33 @@ internal static class EnvironmentPrefilter
         return picture;
     }
 
-    public static EnvironmentLighting Make(string name, HdrPicture picture)
+    public static EnvironmentLighting Make(string name, HdrPicture picture) => Make(name, picture, EnvironmentLighting.SpecularWidth, -1);
+
+    /// <summary>
+    /// The lighting with a specular chain <paramref name="specularWidth"/> wide (a power of two, at
+    /// least 32 so every roughness step has a level), on at most <paramref name="threads"/> threads (−1: all).
+    /// </summary>
+    public static EnvironmentLighting Make(string name, HdrPicture picture, int specularWidth, int threads)
     {
         var pyramid = new List<HdrPicture> { picture };
         while (pyramid[^1].Width > 1 || pyramid[^1].Height > 1) pyramid.Add(pyramid[^1].Half());
         var sky = pyramid.First(p => p.Width <= EnvironmentLighting.MaxSkyWidth);
 
-        int levels = 32 - int.LeadingZeroCount(EnvironmentLighting.SpecularWidth);
+        int levels = 32 - int.LeadingZeroCount(specularWidth);
         var specular = new HdrPicture[levels];
+        var options = new ParallelOptions { MaxDegreeOfParallelism = threads };
         for (int k = 0; k < levels; k++)
         {
-            int w = Math.Max(1, EnvironmentLighting.SpecularWidth >> k), h = Math.Max(1, EnvironmentLighting.SpecularWidth / 2 >> k);
+            int w = Math.Max(1, specularWidth >> k), h = Math.Max(1, specularWidth / 2 >> k);
             if (k >= EnvironmentLighting.RoughnessLevels) specular[k] = specular[k - 1].Half();
-            else specular[k] = Level(pyramid, w, h, k / (float)(EnvironmentLighting.RoughnessLevels - 1));
+            else specular[k] = Level(pyramid, w, h, k / (float)(EnvironmentLighting.RoughnessLevels - 1), options);
         }
         var source = pyramid.FirstOrDefault(p => p.Width <= 128) ?? pyramid[^1];
         var (rest, sun) = TakeSun(source);
         return new EnvironmentLighting(name, sky, specular, Irradiance(rest), sun);
     }
 
-    private static HdrPicture Level(List<HdrPicture> pyramid, int w, int h, float roughness)
+    private static HdrPicture Level(List<HdrPicture> pyramid, int w, int h, float roughness, ParallelOptions options)
     {
         var level = new HdrPicture(w, h, new float[w * h * 3]);
         var top = pyramid[0];
@@ -46,7 +53,7 @@ internal static class EnvironmentPrefilter
         float ownLod = MathF.Max(0, MathF.Log2((float)top.Width / w));
         float alpha = roughness * roughness;
         float texelAngle = 4 * MathF.PI / ((float)top.Width * top.Height);
-        Parallel.For(0, h, y =>
+        Parallel.For(0, h, options, y =>
         {
             for (int x = 0; x < w; x++)
             {
