@@ -26,6 +26,18 @@ internal static class LargeAllocationsChild
         var info = GC.GetGCMemoryInfo(GCKind.Any);
         Console.WriteLine($"GC: committed {info.TotalCommittedBytes / 1048576.0:0.0} MB, heap {info.HeapSizeBytes / 1048576.0:0.0} MB, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
         large.Print();
+        PrintTextures(probe);
         return 0;
+    }
+
+    // What the uploaded textures still hold in CPU memory, by texture.
+    private static void PrintTextures(ProbeHost probe)
+    {
+        var field = typeof(GpuTextures).GetField("_entries", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        var textures = ((System.Collections.IDictionary)field.GetValue(probe.Renderer.Textures)!).Keys.Cast<Texture>().ToList();
+        long held = textures.Sum(t => (long)t.PixelData.Length);
+        Console.WriteLine($"Textures on the GPU: {textures.Count}; their CPU copies: {held / 1048576.0:0.0} MB");
+        foreach (var t in textures.Where(t => t.PixelData.Length >= 64 * 1024).OrderByDescending(t => t.PixelData.Length))
+            Console.WriteLine($"  {t.Name} {t.Width}x{t.Height}: {t.PixelData.Length / 1024} KB{(t is Texture2D { IsReadable: false } ? " (not readable)" : "")}");
     }
 }
