@@ -32,7 +32,13 @@ public sealed class ProjectServiceHost : IAsyncDisposable
     public static async Task<ProjectServiceHost> StartAsync(ServiceOptions? options = null, CancellationToken cancellationToken = default)
     {
         options ??= new ServiceOptions();
-        var builder = WebApplication.CreateSlimBuilder();
+        // No settings file is read, so none is watched: by default the host would watch the working
+        // folder and every folder below it (a launcher starts us in the home folder) for appsettings.json.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ContentRootPath = AppContext.BaseDirectory,
+            Args = ["--hostBuilder:reloadConfigOnChange=false"],
+        });
         builder.Logging.ClearProviders();
         if (options.ListenSocket is { LocalEndPoint: { } bound } socket)
         {

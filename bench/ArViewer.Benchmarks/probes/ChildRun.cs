@@ -17,17 +17,20 @@ internal sealed class ChildRun
     public double ExitAt;
     public int ExitCode;
     public long PeakRssKiB;
+    /// <summary>With <c>parts</c>: the split of the resident memory when it was highest.</summary>
+    public MemoryParts? AtPeak;
 
     /// <summary>
     /// Runs <c>dotnet exec DLL ARGS</c> (or the program itself when <paramref name="dll"/> is not a
     /// .dll, as a published build is), noting when a line containing each marker first appears.
     /// </summary>
     public static ChildRun Start(string dll, IEnumerable<string> args, IEnumerable<string> markers, TimeSpan? timeout = null,
-        IReadOnlyDictionary<string, string>? environment = null)
+        IReadOnlyDictionary<string, string>? environment = null, bool parts = false, string? workingDirectory = null)
     {
         var run = new ChildRun();
         bool managed = dll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
         var info = new ProcessStartInfo(managed ? "dotnet" : dll) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (workingDirectory != null) info.WorkingDirectory = workingDirectory;
         if (managed)
         {
             info.ArgumentList.Add("exec");
@@ -55,9 +58,17 @@ internal sealed class ChildRun
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         var limit = timeout ?? TimeSpan.FromSeconds(120);
+        long splitAt = 0;
         while (!p.WaitForExit(10))
         {
             run.PeakRssKiB = Math.Max(run.PeakRssKiB, PeakRss(p.Id));
+            // The split is read again each time the peak has grown by a megabyte.
+            if (parts && run.PeakRssKiB > splitAt + 1024)
+            {
+                splitAt = run.PeakRssKiB;
+                // A read that overlaps a change of the mappings can count pages twice: kept only while it agrees with the peak.
+                if (MemoryParts.Read(p.Id) is { } now && now.TotalKiB > (run.AtPeak?.TotalKiB ?? 0) && now.TotalKiB <= PeakRss(p.Id) + 1024) run.AtPeak = now;
+            }
             if (clock.Elapsed > limit)
             {
                 p.Kill(entireProcessTree: true);

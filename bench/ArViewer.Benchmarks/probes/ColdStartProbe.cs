@@ -14,13 +14,11 @@ namespace ArViewer.Benchmarks;
 /// </summary>
 internal static class ColdStartProbe
 {
-    private sealed record Build(string Name, string Program, Dictionary<string, string> Environment);
-
     public static int Run(string[] args)
     {
         if (!Probes.NeedsDisplay()) return 3;
         int runs = int.Parse(Probes.Option(args, "--runs", "5"), CultureInfo.InvariantCulture);
-        var builds = Builds(args);
+        var builds = ProbeBuild.FromArgs(args);
         bool warmUp = args.Contains("--warm-up");
         var names = Probes.Option(args, "--files", "many-meshes,skinned").Split(',');
         var folder = ChildRun.TempFolder("cold-models");
@@ -77,21 +75,6 @@ internal static class ColdStartProbe
         }
         Directory.Delete(folder, recursive: true);
         return 0;
-    }
-
-    private static List<Build> Builds(string[] args)
-    {
-        var builds = new List<Build>();
-        for (int i = 0; i + 1 < args.Length; i++)
-        {
-            if (args[i] != "--build") continue;
-            var parts = args[i + 1].Split(',');
-            var (name, program) = (parts[0][..parts[0].IndexOf('=')], parts[0][(parts[0].IndexOf('=') + 1)..]);
-            var env = parts.Skip(1).Select(p => p.Split('=', 2)).ToDictionary(p => p[0], p => p[1]);
-            builds.Add(new Build(name, Path.GetFullPath(program), env));
-        }
-        if (builds.Count == 0) builds.Add(new Build("this build", ChildRun.DesktopDll, new()));
-        return builds;
     }
 
     private static double D(string s) => double.Parse(s, CultureInfo.InvariantCulture);

@@ -32,6 +32,7 @@ internal static class Probes
             case "child-frame-scene": exit = FrameSceneChild.Run(rest); return true;
             case "child-import": exit = ImportChild.Run(rest); return true;
             case "child-import-frames": exit = ImportFramesChild.Run(rest); return true;
+            case "child-large-allocations": exit = LargeAllocationsChild.Run(rest); return true;
             default: return false;
         }
     }

@@ -15,7 +15,6 @@ namespace ArViewer.Runtime;
 public sealed partial class ArTrackedImageManager : Component
 {
     [NotCopied] private readonly Dictionary<RoomPicture, ArTrackedImage> _byPicture = new();
-    [NotCopied] private readonly Dictionary<RoomPicture, (Texture2D Texture, int Version, ImageDescriptor Descriptor)> _pictureLooks = new();
     [NotCopied] private readonly ArTrackables<ArTrackedImage> _trackables = new();
     [NotCopied] private readonly Dictionary<ArTrackedImage, PoseNoise> _noise = new();
     [NotCopied] private readonly HashSet<(RoomPicture, TrackingLimit)> _explained = new();
@@ -199,11 +198,7 @@ public sealed partial class ArTrackedImageManager : Component
     private ImageDescriptor? LookOf(RoomPicture picture)
     {
         var texture = picture.Texture;
-        if (texture is not { IsReadable: true, IsReleased: false }) return null;
-        if (_pictureLooks.TryGetValue(picture, out var look) && look.Texture == texture && look.Version == texture.Version) return look.Descriptor;
-        var descriptor = ImageDescriptor.Compute(texture);
-        _pictureLooks[picture] = (texture, texture.Version, descriptor);
-        return descriptor;
+        return texture is { IsReleased: false } ? ImageDescriptor.Of(texture) : null;
     }
 
     private ArTrackedImage Create(RoomPicture picture, ArReferenceImage reference)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace ArViewer.Runtime;
 
 /// <summary>
@@ -42,6 +44,23 @@ public sealed class ImageDescriptor
     public bool HasDetail => Contrast >= MinContrast;
 
     public static ImageDescriptor Compute(Texture2D texture) => Compute(texture.GetRgbaBytes(), texture.Width, texture.Height);
+
+    private static readonly ConditionalWeakTable<Texture2D, Taken> Looks = new();
+
+    private sealed record Taken(int Version, ImageDescriptor Descriptor);
+
+    /// <summary>
+    /// The texture's descriptor, computed once for its current pixels and kept with it, so it is
+    /// still known after the pixels left the CPU; null when it cannot be read and never was.
+    /// </summary>
+    public static ImageDescriptor? Of(Texture2D texture)
+    {
+        if (Looks.TryGetValue(texture, out var taken) && taken.Version == texture.Version) return taken.Descriptor;
+        if (!texture.IsReadable || texture.IsReleased) return null;
+        var descriptor = Compute(texture);
+        Looks.AddOrUpdate(texture, new Taken(texture.Version, descriptor));
+        return descriptor;
+    }
 
     /// <summary>From RGBA bytes, top row first.</summary>
     public static ImageDescriptor Compute(ReadOnlySpan<byte> rgba, int width, int height)

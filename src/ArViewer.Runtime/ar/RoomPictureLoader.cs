@@ -16,7 +16,7 @@ public sealed class RoomPictureLoader : Component
         {
             if (picture.Texture != null) continue;
             if (picture.Kind == RoomPictureKind.QrPoster && !string.IsNullOrEmpty(picture.Text))
-                view.SetPictureTexture(picture, QrPicture.Make(picture.Text));
+                Show(view, picture, QrPicture.Make(picture.Text));
             else if (picture.Kind == RoomPictureKind.Printed && !string.IsNullOrEmpty(picture.Source))
             {
                 var request = WebRequest.GetTexture(picture.Source);
@@ -31,7 +31,16 @@ public sealed class RoomPictureLoader : Component
         using (request)
         {
             await request;
-            if (request.Texture != null && !view.IsDestroyed) view.SetPictureTexture(picture, request.Texture);
+            if (request.Texture != null && !view.IsDestroyed) Show(view, picture, request.Texture);
         }
+    }
+
+    // Once its look is taken (the image tracker compares pictures by it), nothing reads a room
+    // picture's pixels: the renderer keeps them on the GPU only.
+    private static void Show(ArRoomView view, RoomPicture picture, Texture2D texture)
+    {
+        ImageDescriptor.Of(texture);
+        texture.DropOnceUploaded = true;
+        view.SetPictureTexture(picture, texture);
     }
 }

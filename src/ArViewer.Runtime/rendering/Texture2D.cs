@@ -40,11 +40,18 @@ public sealed class Texture2D : Texture
 
     internal override ReadOnlySpan<byte> PixelData => _rgba;
 
+    /// <summary>
+    /// Set by the owner of pixels that nothing reads once they are drawn: they stay readable until
+    /// the renderer has them, then live on the GPU only and can no longer be read.
+    /// </summary>
+    internal bool DropOnceUploaded { get; set; }
+
     /// <summary>Called by the renderer once the pixels are up; keeps them when code may still read them.</summary>
     internal void DropCpuCopy()
     {
-        if (IsReadable || IsReleased || OnGpuOnly) return;
+        if ((IsReadable && !DropOnceUploaded) || IsReleased || OnGpuOnly) return;
         _rgba = [];
+        IsReadable = false;
         OnGpuOnly = true;
     }
 
@@ -148,6 +155,7 @@ public sealed class Texture2D : Texture
         _rgba = decoded.Value.Rgba;
         IsReadable = true;
         OnGpuOnly = false;
+        DropOnceUploaded = false;
         MarkChanged();
         return true;
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using ArViewer.Runtime;
 using Xunit;
 using ZXing;
@@ -35,6 +36,40 @@ public class RoomPictureLoaderTests
             var reader = new BarcodeReaderGeneric { Options = new DecodingOptions { PossibleFormats = [BarcodeFormat.QR_CODE] } };
             var decoded = reader.Decode(poster.GetRgbaBytes(), poster.Width, poster.Height, RGBLuminanceSource.BitmapFormat.RGBA32);
             Assert.Equal("http://127.0.0.1:9/webar/abc-Árvíztűrő", decoded?.Text);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_loaded_print_and_poster_leave_the_cpu_once_drawn_and_the_print_is_still_recognised()
+    {
+        var folder = Directory.CreateTempSubdirectory("arviewer-room-").FullName;
+        try
+        {
+            var markerFile = Path.Combine(folder, "marker.png");
+            File.WriteAllBytes(markerFile, TestPictures.Blocks(7).EncodeToPNG());
+            var room = ArTestScene.RoomWithPictures.Replace("{service}/marker.png", markerFile.Replace("\\", "/"));
+            using var scene = new ArTestScene(room);
+            scene.Rig.Room.SceneObject.AddComponent<RoomPictureLoader>();
+            var print = scene.Rig.Room.Room.FindPicture("marker")!;
+            Assert.True(scene.Host.StepUntilReal(() => print.Texture != null, TimeSpan.FromSeconds(10)));
+            var poster = scene.Rig.Room.Room.FindPicture("poster")!.Texture!;
+
+            // What the renderer does once it has the pixels.
+            print.Texture!.DropCpuCopy();
+            poster.DropCpuCopy();
+            Assert.Equal(0, print.Texture.PixelData.Length);
+            Assert.Equal(0, poster.PixelData.Length);
+            Assert.False(print.Texture.IsReadable);
+
+            scene.StartTracking();
+            scene.AddToLibrary(TestPictures.Blocks(7, size: 256), "lamp");
+            scene.Look(new Vector3(0, 1.3f, 0.1f), new Vector3(0, 0.752f, -0.5f));
+            scene.Host.Step(3);
+            Assert.Equal("lamp", Assert.Single(scene.Images.Trackables).ReferenceImage.Name);
         }
         finally
         {
