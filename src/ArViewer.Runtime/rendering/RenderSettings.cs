@@ -8,7 +8,7 @@ public enum ToneMapping { Neutral, Aces, None }
 /// show it behind the model instead, the exposure in stops and the tone curve. Set by the host at
 /// start, before the first frame; read by the renderer on the main thread.
 /// </summary>
-public static class RenderSettings
+public static partial class RenderSettings
 {
     /// <summary>The environment's name as the log shows it: its file name, or "studio".</summary>
     public static string EnvironmentName { get; private set; } = StudioName;
@@ -49,6 +49,8 @@ public static class RenderSettings
         Exposure = 0;
         ToneMapping = ToneMapping.Neutral;
         EnvironmentIntensity = 1;
+        Quality = RenderQuality.High;
+        QualityAsked = null;
     }
 
     /// <summary>The tone curve named on the command line; null for an unknown name.</summary>
