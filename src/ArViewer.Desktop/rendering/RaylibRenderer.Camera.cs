@@ -12,6 +12,7 @@ internal sealed partial class RaylibRenderer
     {
         _camera = camera;
         Rlgl.DrawRenderBatchActive();
+        PrepareShadows(camera, scene);
         BindMsaa();
         switch (camera.ClearFlags)
         {
@@ -51,7 +52,9 @@ internal sealed partial class RaylibRenderer
         }
         bool modelsTimed = _clock.Start();
         SetLights(scene, ~0, eye);
+        ApplyKeyShadow();
         DrawLayers(scene, camera.CullingMask & ~background, eye);
+        DrawGrounds();
         if (modelsTimed) _clock.Stop(RenderPass.Models); else _clock.Leave();
 
         Rlgl.DrawRenderBatchActive();

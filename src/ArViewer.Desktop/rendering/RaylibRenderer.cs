@@ -172,6 +172,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         _targets.Clear();
         _fonts.Dispose();
         DisposeLook();
+        DisposeShadows();
         _shaders.Dispose();
     }
 

@@ -58,7 +58,7 @@ internal static partial class ShaderSources
         }
         """;
 
-    public const string Pbr = "#version 330\n#define MAX_LIGHTS 8\n" + ColourFunctions + """
+    public const string Pbr = "#version 330\n#define MAX_LIGHTS 8\n" + ColourFunctions + ShadowFunctions + """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec2 fragTexCoord2;
@@ -190,6 +190,7 @@ internal static partial class ShaderSources
                 }
                 float nl = dot(n, l);
                 if (nl <= 0.0 || att <= 0.0) continue;
+                att *= lightShadow(i, fragPosition, nl);
                 vec3 h = normalize(l + v);
                 float nh = clamp(dot(n, h), 0.0, 1.0), vh = clamp(dot(v, h), 0.0, 1.0);
                 float m = 1.0 - vh, m2 = m * m;
