@@ -88,10 +88,13 @@ internal sealed class GroundPlan
             wMin = MathF.Min(wMin, MathF.Min(cw, sw)); wMax = MathF.Max(wMax, MathF.Max(cw, sw));
         }
         float softness = Math.Clamp(_shadow!.Softness, 0, 1);
-        float spread = footprint * (1.15f + 0.35f * softness) + 0.2f * height * softness + 0.01f;
-        ContactView = Matrix4x4.CreateLookAt(centre - n * 0.002f, centre, w);
-        ContactProjection = Matrix4x4.CreateOrthographic(2 * spread, 2 * spread, 0, height + 0.002f);
-        float blur = (0.04f + 0.1f * softness) * MathF.Max(footprint, 0.5f * height) / (2 * spread);
+        float blurWorld = (0.1f + 0.3f * softness) * MathF.Max(footprint, 0.5f * height);
+        float spread = footprint * 1.1f + blurWorld * 1.5f + 0.01f;
+        // Seen from a little under the ground, looking up; what dips a hair below the ground still counts.
+        float under = 0.1f * height;
+        ContactView = Matrix4x4.CreateLookAt(centre - n * under, centre, w);
+        ContactProjection = Matrix4x4.CreateOrthographic(2 * spread, 2 * spread, under - 0.01f * height, under + height);
+        float blur = blurWorld / (2 * spread);
         ContactLook = new ShadowMaps.Contact(ContactView * ContactProjection, Math.Clamp(_shadow.Intensity, 0, 1), blur, taps);
 
         // The surface covers the contact shadow and the key light's, with room for its fade at the edges.

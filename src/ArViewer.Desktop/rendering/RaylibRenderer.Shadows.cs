@@ -1,6 +1,7 @@
 using System.Numerics;
 using ArViewer.Runtime;
 using R = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
 
 namespace ArViewer.Desktop;
 
@@ -40,6 +41,9 @@ internal sealed partial class RaylibRenderer
         }
         if (_groundCount == 0) return;
         bool timed = _clock.Start();
+        // The depth views set their own matrices; the camera and what draws after it keep theirs.
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
         _shadowMaps ??= new ShadowMaps();
         var all = _grounds[0].Bounds;
         for (int i = 1; i < _groundCount; i++) all = all.Encapsulate(_grounds[i].Bounds);
@@ -66,6 +70,8 @@ internal sealed partial class RaylibRenderer
             ShadowMaps.EndDepth(R.GetRenderWidth(), R.GetRenderHeight());
         }
         _msaa.Rebind();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
         if (timed) _clock.Stop(RenderPass.Models); else _clock.Leave();
     }
 

@@ -63,15 +63,9 @@ internal static partial class ShaderSources
         float contact(vec2 uv)
         {
             // Depth 1 is nothing above the ground here; 0 a model touching it.
-            float near = 1.0 - texture(contactMap, uv).r;
-            float sum = near * near, weight = 1.0;
-            for (int i = 0; i < contactTaps; i++)
-            {
-                float d = 1.0 - texture(contactMap, uv + disc[i] * contactBlur).r;
-                sum += d * d;
-                weight += 1.0;
-            }
-            return sum / weight;
+            float sum = 1.0 - texture(contactMap, uv).r;
+            for (int i = 0; i < contactTaps; i++) sum += 1.0 - texture(contactMap, uv + disc[i] * contactBlur).r;
+            return sum / float(contactTaps + 1);
         }
         void main()
         {
