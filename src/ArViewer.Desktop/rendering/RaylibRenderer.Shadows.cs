@@ -20,7 +20,7 @@ internal sealed partial class RaylibRenderer
     private float _keyStrength;
 
     // Low: a smaller key map with a 2 x 2 look-up and a coarser contact map with fewer taps.
-    private static int KeySize => RenderSettings.Quality == RenderQuality.High ? 2048 : 1024;
+    private static int KeySize => RenderSettings.Quality == RenderQuality.High ? 2048 : 512;
     private static int KeyGrid => RenderSettings.Quality == RenderQuality.High ? 4 : 2;
     private static int ContactSize => RenderSettings.Quality == RenderQuality.High ? 128 : 64;
     private static int ContactTaps => RenderSettings.Quality == RenderQuality.High ? 12 : 4;
@@ -37,7 +37,9 @@ internal sealed partial class RaylibRenderer
         {
             var plan = _groundCount < _grounds.Count ? _grounds[_groundCount] : null;
             if (plan == null) _grounds.Add(plan = new GroundPlan());
-            if (plan.Collect(shadow, scene, mask)) _groundCount++;
+            // A ground beyond the camera's reach (the viewer's stand, far from the room) would only stretch the key map.
+            if (plan.Collect(shadow, scene, mask) && Vector3.Distance(camera.Transform.Position, plan.Bounds.Center) - plan.Bounds.Extents.Length() < camera.FarClipPlane)
+                _groundCount++;
         }
         if (_groundCount == 0) return;
         bool timed = _clock.Start();
@@ -50,12 +52,19 @@ internal sealed partial class RaylibRenderer
         var (direction, light) = KeyLight(scene, camera, all.Center);
         _keyLight = light;
         _keyStrength = KeyStrength(scene, camera, light, _grounds[0]);
+        // A model standing still under a light that stays keeps its maps: most frames draw none.
+        long signature = Signature(direction);
+        bool redraw = signature != _mapsSignature || _keyMap.Size != KeySize;
+        _mapsSignature = signature;
         if (_keyMap.Ensure(KeySize, smooth: false))
         {
             var (view, projection) = GroundPlan.LightView(all, direction, _grounds[0].Normal);
-            ShadowMaps.BeginDepth(_keyMap, view, projection);
-            for (int i = 0; i < _groundCount; i++) DrawCasters(_grounds[i]);
-            ShadowMaps.EndDepth(R.GetRenderWidth(), R.GetRenderHeight());
+            if (redraw)
+            {
+                ShadowMaps.BeginDepth(_keyMap, view, projection);
+                for (int i = 0; i < _groundCount; i++) DrawCasters(_grounds[i]);
+                ShadowMaps.EndDepth(R.GetRenderWidth(), R.GetRenderHeight());
+            }
             float depthRange = 1 / MathF.Max(projection.M33 * -1, 1e-6f);
             float texel = 2 / MathF.Max(projection.M11, 1e-6f) / KeySize;
             _keyView = new ShadowMaps.KeyView(view * projection, 1f / KeySize, 1.5f * texel / depthRange, KeyGrid);
@@ -64,7 +73,8 @@ internal sealed partial class RaylibRenderer
         {
             var plan = _grounds[i];
             plan.Layout(direction, ContactTaps);
-            if (!plan.ContactMap.Ensure(ContactSize, smooth: true)) continue;
+            bool made = plan.ContactMap.Size == ContactSize;
+            if (!plan.ContactMap.Ensure(ContactSize, smooth: true) || (made && !redraw)) continue;
             ShadowMaps.BeginDepth(plan.ContactMap, plan.ContactView, plan.ContactProjection);
             DrawCasters(plan);
             ShadowMaps.EndDepth(R.GetRenderWidth(), R.GetRenderHeight());
@@ -73,6 +83,33 @@ internal sealed partial class RaylibRenderer
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
         if (timed) _clock.Stop(RenderPass.Models); else _clock.Leave();
+    }
+
+    private long _mapsSignature;
+
+    // What the maps show: every caster's mesh, its version and pose, each ground, the light. A
+    // skinned caster moves without its pose changing, so it is drawn again every frame.
+    private long Signature(Vector3 light)
+    {
+        var hash = new HashCode();
+        hash.Add(light);
+        hash.Add(RenderSettings.Quality);
+        for (int i = 0; i < _groundCount; i++)
+        {
+            var plan = _grounds[i];
+            hash.Add(plan.Origin);
+            hash.Add(plan.Normal);
+            foreach (var r in plan.Casters)
+            {
+                if (r is SkinnedMeshRenderer { Bones.Length: > 0 }) return _mapsSignature + 1;
+                hash.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(r.Mesh));
+                hash.Add(r.Mesh!.Version);
+                hash.Add(r.Transform.LocalToWorldMatrix);
+                hash.Add(r.Instances?.Length ?? 0);
+            }
+        }
+        // The count keeps a frame's hash apart from an earlier one with fewer grounds.
+        return ((long)hash.ToHashCode() << 8) ^ _groundCount;
     }
 
     private void DrawCasters(GroundPlan plan)
