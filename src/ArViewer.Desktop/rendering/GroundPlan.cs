@@ -11,6 +11,25 @@ internal sealed class GroundPlan
 {
     public List<Renderer> Casters { get; } = new();
     public ShadowMaps.Target ContactMap { get; } = new();
+
+    /// <summary>The ground's shadow as a picture of the quad (opacity in alpha), drawn when the maps change.</summary>
+    public Raylib_cs.RenderTexture2D Picture { get; private set; }
+
+    /// <summary>Makes the picture at a size; true when it was made anew (and so must be drawn).</summary>
+    public bool EnsurePicture(int size)
+    {
+        if (Picture.Id != 0 && Picture.Texture.Width == size) return false;
+        FreePicture();
+        Picture = Raylib_cs.Raylib.LoadRenderTexture(size, size);
+        Raylib_cs.Raylib.SetTextureFilter(Picture.Texture, Raylib_cs.TextureFilter.Bilinear);
+        return true;
+    }
+
+    public void FreePicture()
+    {
+        if (Picture.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(Picture);
+        Picture = default;
+    }
     public Bounds Bounds { get; private set; }
     public Vector3 Origin { get; private set; }
     public Vector3 Normal { get; private set; }

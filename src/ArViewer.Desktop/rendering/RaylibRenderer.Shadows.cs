@@ -24,6 +24,7 @@ internal sealed partial class RaylibRenderer
     private static int KeyGrid => RenderSettings.Quality == RenderQuality.High ? 4 : 2;
     private static int ContactSize => RenderSettings.Quality == RenderQuality.High ? 128 : 64;
     private static int ContactTaps => RenderSettings.Quality == RenderQuality.High ? 12 : 4;
+    private static int GroundSize => RenderSettings.Quality == RenderQuality.High ? 256 : 128;
 
     /// <summary>Draws the shadow maps for a screen camera; afterwards the camera draws its grounds and the key light's shadow.</summary>
     private void PrepareShadows(Camera camera, RenderScene scene)
@@ -74,10 +75,19 @@ internal sealed partial class RaylibRenderer
             var plan = _grounds[i];
             plan.Layout(direction, ContactTaps);
             bool made = plan.ContactMap.Size == ContactSize;
-            if (!plan.ContactMap.Ensure(ContactSize, smooth: true) || (made && !redraw)) continue;
-            ShadowMaps.BeginDepth(plan.ContactMap, plan.ContactView, plan.ContactProjection);
-            DrawCasters(plan);
-            ShadowMaps.EndDepth(R.GetRenderWidth(), R.GetRenderHeight());
+            bool contact = plan.ContactMap.Ensure(ContactSize, smooth: true);
+            if (contact && (!made || redraw))
+            {
+                ShadowMaps.BeginDepth(plan.ContactMap, plan.ContactView, plan.ContactProjection);
+                DrawCasters(plan);
+                ShadowMaps.EndDepth(R.GetRenderWidth(), R.GetRenderHeight());
+            }
+            if (plan.EnsurePicture(GroundSize) || redraw || !made)
+            {
+                if (_keyView is { }) ShadowMaps.BindKey(_keyMap.Depth);
+                _shadowMaps.BakeGround(plan.Picture, plan.Quad, contact ? plan.ContactMap : null, plan.ContactLook, _keyView, _keyStrength);
+                ShadowMaps.BindKey(0);
+            }
         }
         _msaa.Rebind();
         Rlgl.SetMatrixProjection(savedProjection);
@@ -134,17 +144,11 @@ internal sealed partial class RaylibRenderer
         _shaders.SetShadow(index, _keyView ?? default);
     }
 
-    /// <summary>After the models: each ground's surface; then the key shadow is off again for other cameras.</summary>
+    /// <summary>After the models: each ground's shadow; then the key shadow is off again for other cameras.</summary>
     private void DrawGrounds()
     {
         if (_groundCount == 0) return;
-        if (_keyView is { }) ShadowMaps.BindKey(_keyMap.Depth);
-        for (int i = 0; i < _groundCount; i++)
-        {
-            var plan = _grounds[i];
-            var contact = plan.ContactMap.Size > 0 ? plan.ContactMap : null;
-            _shadowMaps!.DrawGround(plan.Quad, contact, plan.ContactLook, _keyView, _keyStrength);
-        }
+        for (int i = 0; i < _groundCount; i++) _shadowMaps!.DrawGround(_grounds[i].Quad, _grounds[i].Picture.Texture);
         ShadowMaps.BindKey(0);
         _shaders.SetShadow(-1, default);
         _groundCount = 0;
@@ -204,7 +208,11 @@ internal sealed partial class RaylibRenderer
     private void DisposeShadows()
     {
         _keyMap.Dispose();
-        foreach (var g in _grounds) g.ContactMap.Dispose();
+        foreach (var g in _grounds)
+        {
+            g.ContactMap.Dispose();
+            g.FreePicture();
+        }
         _shadowMaps?.Dispose();
     }
 }

@@ -43,6 +43,25 @@ internal static partial class ShaderSources
         """;
 
     /// <summary>
+    /// The ground's shadow is drawn once into a picture of the ground (when its maps change) and
+    /// the screen shows that picture: each texel of the quad lands where its texture coordinate says.
+    /// </summary>
+    public const string GroundBakeVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 matModel;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            gl_Position = vec4(vertexTexCoord * 2.0 - 1.0, 0.0, 1.0);
+        }
+        """;
+
+    /// <summary>
     /// The ground under the models: black, as opaque as the shadow there, so it darkens whatever is
     /// behind. groundSize is the surface's half size; it fades out towards the edges.
     /// </summary>

@@ -20,7 +20,7 @@ internal sealed unsafe partial class ShadowMaps : IDisposable
     public readonly record struct KeyView(Matrix4x4 Matrix, float Texel, float Bias, int Grid);
 
     private readonly RL.Shader _depth, _ground;
-    private RL.Material _depthMaterial, _groundMaterial;
+    private RL.Material _depthMaterial, _groundMaterial, _shownMaterial;
     private readonly RL.Mesh _quad;
     private readonly int _skinned, _bones;
     private readonly int _slot, _keyMatrix, _keyTexel, _keyBias, _keyGrid, _keyStrength;
@@ -29,7 +29,7 @@ internal sealed unsafe partial class ShadowMaps : IDisposable
     public ShadowMaps()
     {
         _depth = R.LoadShaderFromMemory(ShaderSources.Vertex, ShaderSources.DepthOnly);
-        _ground = R.LoadShaderFromMemory(ShaderSources.Vertex, ShaderSources.GroundShadow);
+        _ground = R.LoadShaderFromMemory(ShaderSources.GroundBakeVertex, ShaderSources.GroundShadow);
         if (!R.IsShaderValid(_depth) || !R.IsShaderValid(_ground)) throw new InvalidOperationException("a built-in shadow shader did not compile (see the raylib warnings above)");
         _depth.Locs[(int)RL.ShaderLocationIndex.BoneMatrices] = -1;
         _ground.Locs[(int)RL.ShaderLocationIndex.BoneMatrices] = -1;
@@ -37,6 +37,7 @@ internal sealed unsafe partial class ShadowMaps : IDisposable
         _depthMaterial.Shader = _depth;
         _groundMaterial = R.LoadMaterialDefault();
         _groundMaterial.Shader = _ground;
+        _shownMaterial = R.LoadMaterialDefault();
         _skinned = R.GetShaderLocation(_depth, "skinned");
         _bones = R.GetShaderLocation(_depth, "boneMatrices");
         _slot = R.GetShaderLocation(_ground, "shadowSlot");
@@ -141,10 +142,10 @@ internal sealed unsafe partial class ShadowMaps : IDisposable
     public static void BindKey(uint depth) => Bind(KeyUnit, depth);
 
     /// <summary>
-    /// Draws one ground's surface: the quad's world transform, the contact view (world to the
-    /// contact map's clip space), and the key light's view when there is a key map.
+    /// Draws one ground's shadow into its picture: the quad's world transform, the contact view
+    /// (world to the contact map's clip space), and the key light's view when there is a key map.
     /// </summary>
-    public void DrawGround(Matrix4x4 quad, Target? contact, in Contact c, in KeyView? key, float keyStrength)
+    public void BakeGround(RL.RenderTexture2D picture, Matrix4x4 quad, Target? contact, in Contact c, in KeyView? key, float keyStrength)
     {
         SetInt(_ground, _slot, key is null ? 0 : 1);
         if (key is { } k)
@@ -165,13 +166,32 @@ internal sealed unsafe partial class ShadowMaps : IDisposable
             Bind(ContactUnit, contact.Depth);
         }
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
+        R.BeginTextureMode(picture);
+        R.ClearBackground(new RL.Color(0, 0, 0, 0));
+        // The shadow's opacity goes into the picture as it is.
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         R.DrawMesh(_quad, _groundMaterial, Matrix4x4.Transpose(quad));
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        R.EndTextureMode();
+        if (contact != null) Bind(ContactUnit, 0);
+    }
+
+    /// <summary>Shows a ground's picture on the ground, over what is behind it.</summary>
+    public void DrawGround(Matrix4x4 quad, RL.Texture2D picture)
+    {
+        _shownMaterial.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = picture;
+        _shownMaterial.Maps[(int)RL.MaterialMapIndex.Albedo].Color = RL.Color.White;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        R.DrawMesh(_quad, _shownMaterial, Matrix4x4.Transpose(quad));
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-        if (contact != null) Bind(ContactUnit, 0);
     }
 
     /// <summary>A ground's contact shadow: world to the contact map's clip space, darkness, blur radius (map units) and taps.</summary>
@@ -183,8 +203,10 @@ internal sealed unsafe partial class ShadowMaps : IDisposable
         // UnloadMaterial would unload the shader too; free the maps and the shaders once each.
         if (_depthMaterial.Maps != null) R.MemFree(_depthMaterial.Maps);
         if (_groundMaterial.Maps != null) R.MemFree(_groundMaterial.Maps);
+        if (_shownMaterial.Maps != null) R.MemFree(_shownMaterial.Maps);
         _depthMaterial.Maps = null;
         _groundMaterial.Maps = null;
+        _shownMaterial.Maps = null;
         R.UnloadShader(_depth);
         R.UnloadShader(_ground);
     }
