@@ -42,6 +42,9 @@ internal sealed class GroundPlan
 
     private GroundShadow? _shadow;
 
+    /// <summary>The ground shadow this plan was last collected for.</summary>
+    public GroundShadow Shadow => _shadow!;
+
     /// <summary>Finds the models of <paramref name="shadow"/> a camera with <paramref name="mask"/> draws; false when there are none.</summary>
     public bool Collect(GroundShadow shadow, RenderScene scene, int mask)
     {

@@ -97,18 +97,21 @@ internal sealed partial class RaylibRenderer
 
     private long _mapsSignature;
 
-    // What the maps show: every caster's mesh, its version and pose, each ground, the light. A
+    // What the maps show: every caster's mesh, its version and pose, each ground and its look, the light. A
     // skinned caster moves without its pose changing, so it is drawn again every frame.
     private long Signature(Vector3 light)
     {
         var hash = new HashCode();
         hash.Add(light);
+        hash.Add(_keyStrength);
         hash.Add(RenderSettings.Quality);
         for (int i = 0; i < _groundCount; i++)
         {
             var plan = _grounds[i];
             hash.Add(plan.Origin);
             hash.Add(plan.Normal);
+            hash.Add(plan.Shadow.Intensity);
+            hash.Add(plan.Shadow.Softness);
             foreach (var r in plan.Casters)
             {
                 if (r is SkinnedMeshRenderer { Bones.Length: > 0 }) return _mapsSignature + 1;
