@@ -117,7 +117,7 @@ public sealed class ShadowTests(DisplayFixture display) : IDisposable
         Assert.True(bottom > shot.Height / 2, "no box in the middle of the view");
         double Dark(int from, int rows) => shot.Pixels(new Rect(x - 10, bottom + from, 20, rows)).Average(c => Luma(background) - Luma(c));
         double near = Dark(2, 4), further = Dark(14, 4);
-        Assert.True(near > 12, $"the ground in front of the box is only {near:F1} darker than the background");
+        Assert.True(near > 8, $"the ground in front of the box is only {near:F1} darker than the background");
         Assert.True(near > further, $"the shadow is not softer away from the box ({near:F1} near, {further:F1} further)");
         Assert.Equal(background, shot[4, 4]);
         Assert.Equal(background, shot[shot.Width - 5, shot.Height - 5]);

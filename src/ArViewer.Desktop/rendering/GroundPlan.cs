@@ -110,7 +110,7 @@ internal sealed class GroundPlan
             wMin = MathF.Min(wMin, MathF.Min(cw, sw)); wMax = MathF.Max(wMax, MathF.Max(cw, sw));
         }
         float softness = Math.Clamp(_shadow!.Softness, 0, 1);
-        float blurWorld = (0.1f + 0.3f * softness) * MathF.Max(footprint, 0.5f * height);
+        float blurWorld = (0.06f + 0.2f * softness) * MathF.Max(footprint, 0.5f * height);
         float spread = footprint * 1.1f + blurWorld * 1.5f + 0.01f;
         // Seen from a little under the ground, looking up; what dips a hair below the ground still counts.
         float under = 0.1f * height;

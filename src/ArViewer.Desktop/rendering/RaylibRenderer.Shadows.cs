@@ -19,12 +19,13 @@ internal sealed partial class RaylibRenderer
     private ShadowMaps.KeyView? _keyView;
     private float _keyStrength;
 
-    // Low: a smaller key map with a 2 x 2 look-up and a coarser contact map with fewer taps.
+    // Low: a smaller key map with a 2 x 2 look-up, a coarser contact map and ground picture.
     private static int KeySize => RenderSettings.Quality == RenderQuality.High ? 2048 : 512;
     private static int KeyGrid => RenderSettings.Quality == RenderQuality.High ? 4 : 2;
     private static int ContactSize => RenderSettings.Quality == RenderQuality.High ? 128 : 64;
-    private static int ContactTaps => RenderSettings.Quality == RenderQuality.High ? 12 : 4;
-    private static int GroundSize => RenderSettings.Quality == RenderQuality.High ? 256 : 128;
+    // The contact blur is drawn into the ground's picture once, so both take all its taps.
+    private const int ContactTaps = 12;
+    private static int GroundSize => RenderSettings.Quality == RenderQuality.High ? 512 : 256;
 
     /// <summary>Draws the shadow maps for a screen camera; afterwards the camera draws its grounds and the key light's shadow.</summary>
     private void PrepareShadows(Camera camera, RenderScene scene)

@@ -82,8 +82,14 @@ internal static partial class ShaderSources
         float contact(vec2 uv)
         {
             // Depth 1 is nothing above the ground here; 0 a model touching it.
-            float sum = 1.0 - texture(contactMap, uv).r;
-            for (int i = 0; i < contactTaps; i++) sum += 1.0 - texture(contactMap, uv + disc[i] * contactBlur).r;
+            // Squared, so the parts of a model high above the ground darken it little.
+            float d = 1.0 - texture(contactMap, uv).r;
+            float sum = d * d;
+            for (int i = 0; i < contactTaps; i++)
+            {
+                d = 1.0 - texture(contactMap, uv + disc[i] * contactBlur).r;
+                sum += d * d;
+            }
             return sum / float(contactTaps + 1);
         }
         void main()

@@ -15,7 +15,7 @@ public sealed class GroundShadow : Component
     public bool AtBoundsBottom { get; set; }
 
     /// <summary>How dark the contact shadow is right under the model, 0–1 (model-viewer's shadow-intensity).</summary>
-    public float Intensity { get; set; } = 0.7f;
+    public float Intensity { get; set; } = 0.8f;
 
     /// <summary>How far the contact shadow spreads and blurs, 0–1 (model-viewer's shadow-softness).</summary>
     public float Softness { get; set; } = 1f;
