@@ -9,7 +9,9 @@ namespace ArViewer.Benchmarks;
 /// longest frame, the ratio to the bare window, main-thread bytes per frame, peak resident memory,
 /// and the per-pass split (CPU to issue / GPU to finish, averaged per frame). Then the desktop
 /// program itself in the AR scene at its 60 fps cap: frames a second between its "First frame
-/// shown" and stopping lines. <c>--scenes a,b</c> times other scenes (the scan screen: qr-scan).
+/// shown" and stopping lines. <c>--scenes a,b</c> times other scenes (the scan screen: qr-scan;
+/// "placement-demo+placed" is the placement scene with its cube on the floor); <c>--quality
+/// low|high</c> sets the render quality of every run (else the driver chooses).
 /// </summary>
 internal static class FrameBudgetProbe
 {
@@ -22,6 +24,8 @@ internal static class FrameBudgetProbe
         string frames = Probes.Option(args, "--frames", "600");
         string warm = Probes.Option(args, "--warm", "300");
         var scenes = Probes.Option(args, "--scenes", "ar,placement-demo").Split(',');
+        string quality = Probes.Option(args, "--quality", "");
+        string[] qualityArgs = quality.Length > 0 ? ["--quality", quality] : [];
         var bareRun = ChildRun.Start(ChildRun.ThisDll, ["child-bare-window", "--uncapped", "--warm", "60", "--frames", frames], []);
         var bare = FrameStats.From(bareRun.Result());
         Console.WriteLine($"| {frames} uncapped frames | median | p95 | longest | median ÷ bare | p95 ÷ bare | main thread: bytes/frame (frames with none) | CPU, all threads: ms/frame | peak RSS |");
@@ -30,7 +34,10 @@ internal static class FrameBudgetProbe
         var splits = new List<(string Scene, Dictionary<string, string> Result)>();
         foreach (var scene in scenes)
         {
-            var run = ChildRun.Start(ChildRun.ThisDll, ["child-frame-scene", "--scene", scene, "--warm", warm, "--frames", frames], [], TimeSpan.FromSeconds(300));
+            const string placed = "+placed";
+            string name = scene.EndsWith(placed, StringComparison.Ordinal) ? scene[..^placed.Length] : scene;
+            string[] place = name.Length < scene.Length ? ["--place"] : [];
+            var run = ChildRun.Start(ChildRun.ThisDll, ["child-frame-scene", "--scene", name, "--warm", warm, "--frames", frames, .. place, .. qualityArgs], [], TimeSpan.FromSeconds(300));
             var result = run.Result();
             var s = FrameStats.From(result);
             Console.WriteLine($"| {scene} | {s.Median:0.00} ms | {s.P95:0.00} ms | {s.Longest:0.0} ms | {s.Median / bare.Median:0.00} | {s.P95 / bare.P95:0.00} | {result["bytes"]} ({result["clean"]}) | {result["work"]} | {run.PeakRssKiB / 1024.0:0} MB |");
@@ -48,7 +55,7 @@ internal static class FrameBudgetProbe
         }
 
         var data = ChildRun.TempFolder("frame-budget");
-        var paced = ChildRun.Start(ChildRun.DesktopDll, ["--data", data, "--scene", "ar", "--frames", frames], [BareWindow.FirstFrameLine, Stopping], TimeSpan.FromSeconds(300));
+        var paced = ChildRun.Start(ChildRun.DesktopDll, ["--data", data, "--scene", "ar", "--frames", frames, .. qualityArgs], [BareWindow.FirstFrameLine, Stopping], TimeSpan.FromSeconds(300));
         Directory.Delete(data, recursive: true);
         Console.WriteLine();
         if (paced.LineAt.TryGetValue(BareWindow.FirstFrameLine, out var first) && paced.LineAt.TryGetValue(Stopping, out var stop))

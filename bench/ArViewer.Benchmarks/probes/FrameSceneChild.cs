@@ -10,6 +10,8 @@ namespace ArViewer.Benchmarks;
 /// A scene of the desktop program in this process, unpaced: after <c>--warm</c> frames (planes
 /// found, pictures loaded), <c>--frames</c> plain frames timed one by one with the main thread's
 /// allocated bytes and the CPU time of all its threads (the rasteriser's included), then as many again with the renderer timing each pass. Prints one RESULT line.
+/// <c>--quality low|high</c> sets the render quality (else the driver chooses); <c>--place</c> puts
+/// the scene's plane model on the floor in view after the warm-up, as a tap would.
 /// </summary>
 internal static class FrameSceneChild
 {
@@ -23,11 +25,17 @@ internal static class FrameSceneChild
         string? clip = Probes.Option(args, "--camera", "");
         using var cameraAr = clip.Length > 0 ? CameraArStart.Start(AppSettings.Load(["--ar", "camera", "--camera", clip, "--camera-fov", Probes.Option(args, "--camera-fov", "60")], null), out _) : null;
         if (cameraAr != null) ArViewer.App.SceneSettings.CameraAr = cameraAr.Feed;
+        if (Probes.Option(args, "--quality", "") is { Length: > 0 } quality) RenderSettings.QualityAsked = RenderSettings.ParseQuality(quality);
         using var probe = new ProbeHost();
         using var service = EmbeddedService.Start();
         ServiceAddress.Base = service.BaseAddress;
         probe.Engine.Scenes.LoadSceneNow(scene);
         for (int i = 0; i < warm; i++) probe.Frame();
+        if (args.Contains("--place"))
+        {
+            Place();
+            for (int i = 0; i < 30; i++) probe.Frame();
+        }
 
         var times = new double[frames];
         var process = Process.GetCurrentProcess();
@@ -68,5 +76,18 @@ internal static class FrameSceneChild
             fields.Add($"cpu{p}={cpu[p]:0.00} gpu{p}={gpu[p]:0.00}");
         Console.WriteLine("RESULT " + string.Join(' ', fields));
         return 0;
+    }
+
+    // Where a tap low in the middle of the screen (270, 800 from the top) meets the floor, as the placement test taps.
+    private static void Place()
+    {
+        var place = Component.FindObjectOfType<ArViewer.App.Placement.PlaceOnPlane>(includeInactive: true) ?? throw new InvalidOperationException("the scene has no plane placement");
+        var camera = place.ARCamera ?? throw new InvalidOperationException("the placement has no camera");
+        var ray = camera.ScreenPointToRay(new System.Numerics.Vector3(270, 160, 0));
+        float t = -ray.Origin.Y / ray.Direction.Y;
+        var model = place.spawnedObject ?? throw new InvalidOperationException("the placement has nothing to place");
+        model.SetActive(true);
+        model.Transform.Position = ray.Origin + ray.Direction * t;
+        place.placed = true;
     }
 }

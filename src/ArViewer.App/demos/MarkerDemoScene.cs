@@ -22,6 +22,8 @@ public static class MarkerDemoScene
         var library = rig.Origin.AddComponent<DynamicLibrary>();
 
         var loaderObject = new SceneObject("GLTF");
+        // The model stands on the print: the loader's object follows the marker.
+        loaderObject.AddComponent<GroundShadow>();
         // Child 0 is the plane container; a marker model becomes child 1.
         new SceneObject("ARparent", loaderObject).SetActive(false);
         var loader = loaderObject.AddComponent<LoadglTF>();

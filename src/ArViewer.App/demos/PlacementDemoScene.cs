@@ -25,6 +25,7 @@ public static class PlacementDemoScene
         // The room's own lights light the cube too.
         // The container the cube stands in, as the model loader's surface container would.
         var container = new SceneObject("ARparent");
+        container.AddComponent<GroundShadow>();
         var cube = new SceneObject("Cube", container);
         cube.Transform.LocalPosition = new Vector3(0, 0.1f, 0);
         var renderer = cube.AddComponent<MeshRenderer>();

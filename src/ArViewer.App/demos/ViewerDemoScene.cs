@@ -22,6 +22,8 @@ public static class ViewerDemoScene
         var stand = new SceneObject("Stand");
         stand.AddComponent<RotateWithFingers>();
         var model = new SceneObject("Model", stand);
+        // A ground shadow under the model, as glTF viewers draw one.
+        model.AddComponent<GroundShadow>().AtBoundsBottom = true;
 
         var cameraObject = new SceneObject("Normal Camera") { Tag = "MainCamera" };
         cameraObject.Transform.Position = new Vector3(0, 0.3f, 3);

@@ -17,7 +17,10 @@ public static partial class ArScene
         var loaderObject = new SceneObject("GLTF");
         var loader = loaderObject.AddComponent<LoadglTF>();
         p.Loader = loader;
+        // A marker's model stands on its print (the loader's object follows the marker), a plane's on the plane.
+        loaderObject.AddComponent<GroundShadow>();
         p.PlaneContainer = new SceneObject("ARparent", loaderObject);
+        p.PlaneContainer.AddComponent<GroundShadow>();
         p.PlaneContainer.SetActive(false);
         loader.ARparent = p.PlaneContainer;
         loader.unlit = new Material(Shader.Find(Shader.UnlitName)!) { Name = "unlit" };
@@ -27,6 +30,7 @@ public static partial class ArScene
         stand.Transform.Position = ViewerPlace;
         stand.AddComponent<RotateWithFingers>();
         p.ViewerModel = new SceneObject("Cube", stand);
+        p.ViewerModel.AddComponent<GroundShadow>().AtBoundsBottom = true;
         loader.parent = p.ViewerModel;
 
         p.NormalCam = new SceneObject("Normal Camera");

@@ -58,6 +58,13 @@ internal sealed class LightSet
 
     private readonly List<Light> _chosen = new();
 
+    /// <summary>Where a light sits in the arrays the last <see cref="Fill"/> made; −1 when it is not among them.</summary>
+    public int IndexOf(Light light)
+    {
+        int i = _chosen.IndexOf(light);
+        return i < Count ? i : -1;
+    }
+
     /// <summary>
     /// The app's light intensity is what its display-space shader multiplies a white surface by
     /// (facing the light; for point and spot lights times (1 − d / range)²). In the physically based

@@ -13,6 +13,7 @@ internal sealed partial class RaylibRenderer
         _camera = camera;
         Rlgl.DrawRenderBatchActive();
         StepRoomProbe(camera, scene);
+        PrepareShadows(camera, scene);
         BindMsaa();
         switch (camera.ClearFlags)
         {
@@ -53,7 +54,9 @@ internal sealed partial class RaylibRenderer
         }
         bool modelsTimed = _clock.Start();
         SetLights(scene, ~0, eye);
+        ApplyKeyShadow();
         DrawLayers(scene, camera.CullingMask & ~background, eye);
+        DrawGrounds();
         if (modelsTimed) _clock.Stop(RenderPass.Models); else _clock.Leave();
 
         Rlgl.DrawRenderBatchActive();

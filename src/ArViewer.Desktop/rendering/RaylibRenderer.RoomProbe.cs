@@ -27,7 +27,7 @@ internal sealed partial class RaylibRenderer
         if (!ShowsRoom(camera) || !ModelCentre(scene, camera.CullingMask & ~camera.BackgroundMask, out var centre)) return;
         int background = camera.BackgroundMask;
         var (signature, light) = RoomLights(scene, background);
-        _probe ??= new RoomEnvironmentProbe(GlDriver.IsSoftware(GlDriver.RendererName()) ? RoomEnvironmentProbe.SoftwareFaceSize : RoomEnvironmentProbe.FaceSize);
+        _probe ??= new RoomEnvironmentProbe(RenderSettings.Quality == RenderQuality.Low ? RoomEnvironmentProbe.SoftwareFaceSize : RoomEnvironmentProbe.FaceSize);
         _probeBridge = _probe.ReadyLight > 1e-4f ? Math.Clamp(light / _probe.ReadyLight, 0, 4) : 1;
         int face = _probe.Step(centre, signature, light);
         if (face < 0) return;

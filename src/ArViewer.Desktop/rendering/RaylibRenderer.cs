@@ -36,6 +36,9 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         string name = renderer.Length == 0 ? "unknown" : GlDriver.ShortName(renderer);
         string room = _roomScale < 1 ? $", the room drawn at {_roomScale * 100:0} % size" : "";
         Log.Info($"{(GlDriver.IsSoftware(renderer) ? "Software" : "GPU")} GL renderer ({name}): 4x MSAA {(_msaaOn ? "on" : "off")}{room}");
+        var (quality, qualityLine) = RenderSettings.ChooseQuality(RenderSettings.QualityAsked, GlDriver.IsSoftware(renderer), renderer.Length == 0 ? "" : GlDriver.ShortName(renderer));
+        RenderSettings.Quality = quality;
+        Log.Info(qualityLine);
     }
 
     /// <summary>"1" or "0" in this variable turns the 4x MSAA of the screen's cameras on or off whatever the driver.</summary>
@@ -170,6 +173,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         _targets.Clear();
         _fonts.Dispose();
         DisposeLook();
+        DisposeShadows();
         _shaders.Dispose();
     }
 

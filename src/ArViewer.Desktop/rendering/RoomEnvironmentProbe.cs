@@ -21,7 +21,7 @@ internal sealed unsafe partial class RoomEnvironmentProbe : IDisposable
     /// <summary>What a frame's step did.</summary>
     public enum Work { Nothing, Face, Waiting, Upload }
 
-    /// <summary>Face sizes: full on a GPU; on a CPU rasteriser a quarter of the pixels do (the room stands for a soft camera picture).</summary>
+    /// <summary>Face sizes: full at high quality; at low (chosen on a CPU rasteriser) a quarter of the pixels do (the room stands for a soft camera picture).</summary>
     public const int FaceSize = 128, SoftwareFaceSize = 64;
 
     /// <summary>How far the centre moves before the room is drawn again from there, in metres.</summary>

@@ -58,7 +58,7 @@ internal static partial class ShaderSources
         }
         """;
 
-    public const string Pbr = "#version 330\n#define MAX_LIGHTS 8\n" + ColourFunctions + PbrHead + Layers + PbrMain;
+    public const string Pbr = "#version 330\n#define MAX_LIGHTS 8\n" + ColourFunctions + ShadowFunctions + PbrHead + Layers + PbrMain;
 
     private const string PbrHead = """
         in vec3 fragPosition;
@@ -219,6 +219,8 @@ internal static partial class ShaderSources
                     }
                 }
                 float nl = dot(n, l);
+                // The key light's shadow falls on the coat and sheen as on the base.
+                att *= lightShadow(i, fragPosition, max(nl, 0.0));
                 addLayers(surfaceNormal, n, v, l, lightColor[i] * att, coatLight, sheenLight);
                 if (nl <= 0.0 || att <= 0.0) continue;
                 vec3 h = normalize(l + v);

@@ -15,10 +15,15 @@ public sealed partial class AppSettings
     /// <summary>Tone curve: neutral (Khronos PBR Neutral), aces or none (clamp).</summary>
     public string toneMapping = "neutral";
 
+    /// <summary>Render quality: low, high, or null to choose by the GL driver (low on a software one).</summary>
+    public string? quality;
+
     private void ValidateLook()
     {
         if (RenderSettings.ParseToneMapping(toneMapping ?? "") == null)
             throw new SettingsException($"tone-mapping: '{toneMapping}' must be neutral, aces or none");
+        if (quality != null && RenderSettings.ParseQuality(quality) == null)
+            throw new SettingsException($"quality: '{quality}' must be low or high");
         Require(exposure is >= -20 and <= 20, "exposure", exposure, "between -20 and 20 stops");
     }
 
@@ -28,6 +33,7 @@ public sealed partial class AppSettings
         RenderSettings.Skybox = skybox;
         RenderSettings.Exposure = exposure;
         RenderSettings.ToneMapping = RenderSettings.ParseToneMapping(toneMapping)!.Value;
+        RenderSettings.QualityAsked = quality == null ? null : RenderSettings.ParseQuality(quality);
         if (environment == null) return true;
         try
         {

@@ -108,6 +108,8 @@ public sealed partial class AppSettings
           --skybox             show the environment behind the model
           --exposure E         exposure in stops (0)
           --tone-mapping T     neutral (Khronos PBR Neutral), aces or none (neutral)
+          --quality Q          low or high: low draws cheaper shadows and effects; default:
+                               low on a software GL renderer, high on a GPU
           --dump-scene FILE    write the scene hierarchy to a text file at the end
           --script FILE        play an input script: [{"frame":90,"finger":[270,700]},
                                {"frame":95,"up":true},{"frame":96,"key":"F1"},

@@ -264,6 +264,7 @@ public sealed partial class Engine
             if (!c.IsActiveAndEnabled) continue;
             if (c is Renderer rend) _renderScene.Renderers.Add(rend);
             else if (c is Light light) _renderScene.Lights.Add(light);
+            else if (c is GroundShadow shadow) _renderScene.GroundShadows.Add(shadow);
         }
     }
 

@@ -102,11 +102,13 @@ public sealed class RenderScene
 {
     public List<Renderer> Renderers { get; } = new();
     public List<Light> Lights { get; } = new();
+    public List<GroundShadow> GroundShadows { get; } = new();
     public Color AmbientLight { get; set; } = new(0.25f, 0.25f, 0.27f);
 
     internal void Clear()
     {
         Renderers.Clear();
         Lights.Clear();
+        GroundShadows.Clear();
     }
 }

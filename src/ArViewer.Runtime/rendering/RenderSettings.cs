@@ -9,7 +9,7 @@ public enum ToneMapping { Neutral, Aces, None }
 /// start, before the first frame, in the run's <see cref="EngineContext"/>; read by the renderer
 /// on the main thread.
 /// </summary>
-public static class RenderSettings
+public static partial class RenderSettings
 {
     private static Values V => EngineContext.Get<Values>();
 
@@ -22,6 +22,8 @@ public static class RenderSettings
         public float Exposure;
         public ToneMapping ToneMapping = ToneMapping.Neutral;
         public float EnvironmentIntensity = 1;
+        public RenderQuality Quality = RenderQuality.High;
+        public RenderQuality? QualityAsked;
     }
 
     /// <summary>The environment's name as the log shows it: its file name, or "studio".</summary>
@@ -63,6 +65,8 @@ public static class RenderSettings
         Exposure = 0;
         ToneMapping = ToneMapping.Neutral;
         EnvironmentIntensity = 1;
+        Quality = RenderQuality.High;
+        QualityAsked = null;
     }
 
     /// <summary>The tone curve named on the command line; null for an unknown name.</summary>

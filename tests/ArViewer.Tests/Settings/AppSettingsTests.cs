@@ -84,6 +84,7 @@ public sealed class AppSettingsTests : IDisposable
     [InlineData(new[] { "--environment", "garden.hdr", "--skybox" }, "skybox", true)]
     [InlineData(new[] { "--exposure", "-1.5" }, "exposure", -1.5f)]
     [InlineData(new[] { "--tone-mapping", "ACES" }, "toneMapping", "ACES")]
+    [InlineData(new[] { "--quality", "High" }, "quality", "High")]
     public void Options_are_the_kebab_case_field_names(string[] args, string field, object? expected)
     {
         var s = Load(args);
@@ -129,6 +130,7 @@ public sealed class AppSettingsTests : IDisposable
     [InlineData(new[] { "--check=" }, "--check: '' is no target")]
     [InlineData(new[] { "--tone-mapping", "filmic" }, "tone-mapping: 'filmic' must be neutral, aces or none")]
     [InlineData(new[] { "--exposure", "99" }, "exposure: 99 must be between -20 and 20 stops")]
+    [InlineData(new[] { "--quality", "ultra" }, "quality: 'ultra' must be low or high")]
     public void Bad_options_fail_with_a_one_line_message(string[] args, string message)
     {
         var e = Assert.Throws<SettingsException>(() => Load(args));
