@@ -18,6 +18,7 @@ public static class SceneSettings
         public bool Watch;
         public bool ListPictures = true;
         public Func<ICameraSource>? CameraSource;
+        public CameraAr? CameraAr;
     }
 
     /// <summary>Room file of the simulated AR device; null uses the packaged room.</summary>
@@ -45,7 +46,7 @@ public static class SceneSettings
     public static Func<ICameraSource>? CameraSource { get => V.CameraSource; set => V.CameraSource = value; }
 
     /// <summary>AR through a real camera (--ar camera): its picture, model and tracker; null: the simulated room.</summary>
-    public static CameraAr? CameraAr { get; set; }
+    public static CameraAr? CameraAr { get => V.CameraAr; set => V.CameraAr = value; }
 
     /// <summary>The room the AR scenes walk through, with the service address filled in.</summary>
     public static ArRoom CreateRoom() =>

@@ -19,11 +19,13 @@ public class SideBySideTests
         using var folderB = new TempFolder();
 
         Apart(
-            turn => Run(turn, folderA.Path, "http://127.0.0.1:1001", ["a"], 3),
-            turn => Run(turn, folderB.Path, "http://127.0.0.1:1002", ["b", "c"], 7));
+            turn => Run(turn, folderA.Path, "http://127.0.0.1:1001", ["a"], 3, RenderQuality.Low),
+            turn => Run(turn, folderB.Path, "http://127.0.0.1:1002", ["b", "c"], 7, RenderQuality.High));
 
-        static void Run(Barrier turn, string folder, string service, string[] codes, float timeout)
+        static void Run(Barrier turn, string folder, string service, string[] codes, float timeout, RenderQuality quality)
         {
+            RenderSettings.QualityAsked = quality;
+            RenderSettings.Quality = quality;
             AppPaths.Configure(folder);
             ServiceAddress.Base = service;
             SampleProjects.Codes = codes;
@@ -41,6 +43,8 @@ public class SideBySideTests
             Assert.Equal(timeout, NetLimits.TimeoutSeconds);
             Assert.Equal(service, Preferences.GetString("who"));
             Assert.Same(notice, Notice.instance);
+            Assert.Equal(quality, RenderSettings.QualityAsked);
+            Assert.Equal(quality, RenderSettings.Quality);
         }
     }
 
