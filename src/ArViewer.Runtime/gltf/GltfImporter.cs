@@ -109,7 +109,10 @@ public sealed class GltfImporter : IDisposable
             var limit = TimeLimit;
             using (var timer = new CancellationTokenSource())
             {
-                if (await Task.WhenAny(reading, Task.Delay(limit, timer.Token)) != reading)
+                // The model joins the frame that sees the read end, not the one after it.
+                var first = Task.WhenAny(reading, Task.Delay(limit, timer.Token));
+                await new WithinFrameAwaitable(first);
+                if (first.Result != reading)
                 {
                     // SharpGLTF cannot be interrupted; our own steps stop at the next check, and the result is dropped.
                     _progress.Cancel();
@@ -121,7 +124,7 @@ public sealed class GltfImporter : IDisposable
             var model = await reading;
             ReadMilliseconds = watch.Elapsed.TotalMilliseconds;
             if (_disposed) return Fail("the importer was disposed during the load");
-            await upload;
+            await new WithinFrameAwaitable(upload);
             if (_disposed) return Fail("the importer was disposed during the load");
             _data = model;
             return true;
