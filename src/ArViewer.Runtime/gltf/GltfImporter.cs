@@ -95,6 +95,7 @@ public sealed class GltfImporter : IDisposable
             var watch = Stopwatch.StartNew();
             var renderer = Renderer;
             Task upload = Task.CompletedTask;
+            double workerMs = 0;
             // Reading the file, parsing it and handing the meshes to the renderer share one worker
             // task: each await costs a frame.
             var reading = Task.Run(() =>
@@ -104,6 +105,8 @@ public sealed class GltfImporter : IDisposable
                 var read = GltfReader.Read(bytes, folder, _progress);
                 // The model shows whole: its meshes and textures reach the GPU, over frames, before the load completes.
                 if (renderer != null && !_progress.IsCancelled && !_disposed) upload = renderer.PrepareAsync(read.Meshes, read.Textures);
+                // Timed here, so the wait for the main thread is not counted as reading.
+                workerMs = watch.Elapsed.TotalMilliseconds;
                 return read;
             });
             var limit = TimeLimit;
@@ -122,7 +125,7 @@ public sealed class GltfImporter : IDisposable
                 timer.Cancel();
             }
             var model = await reading;
-            ReadMilliseconds = watch.Elapsed.TotalMilliseconds;
+            ReadMilliseconds = workerMs;
             if (_disposed) return Fail("the importer was disposed during the load");
             await new WithinFrameAwaitable(upload);
             if (_disposed) return Fail("the importer was disposed during the load");
