@@ -97,7 +97,7 @@ public sealed class GltfImporter : IDisposable
             Task upload = Task.CompletedTask;
             double workerMs = 0;
             // Reading the file, parsing it and handing the meshes to the renderer share one worker
-            // task: each await costs a frame.
+            // task: each await costs a trip through the main-thread queue.
             var reading = Task.Run(() =>
             {
                 var bytes = file();
