@@ -95,8 +95,9 @@ public sealed class GltfImporter : IDisposable
             var watch = Stopwatch.StartNew();
             var renderer = Renderer;
             Task upload = Task.CompletedTask;
+            double workerMs = 0;
             // Reading the file, parsing it and handing the meshes to the renderer share one worker
-            // task: each await costs a frame.
+            // task: each await costs a trip through the main-thread queue.
             var reading = Task.Run(() =>
             {
                 var bytes = file();
@@ -104,12 +105,17 @@ public sealed class GltfImporter : IDisposable
                 var read = GltfReader.Read(bytes, folder, _progress);
                 // The model shows whole: its meshes and textures reach the GPU, over frames, before the load completes.
                 if (renderer != null && !_progress.IsCancelled && !_disposed) upload = renderer.PrepareAsync(read.Meshes, read.Textures);
+                // Timed here, so the wait for the main thread is not counted as reading.
+                workerMs = watch.Elapsed.TotalMilliseconds;
                 return read;
             });
             var limit = TimeLimit;
             using (var timer = new CancellationTokenSource())
             {
-                if (await Task.WhenAny(reading, Task.Delay(limit, timer.Token)) != reading)
+                // The model joins the frame that sees the read end, not the one after it.
+                var first = Task.WhenAny(reading, Task.Delay(limit, timer.Token));
+                await new WithinFrameAwaitable(first);
+                if (first.Result != reading)
                 {
                     // SharpGLTF cannot be interrupted; our own steps stop at the next check, and the result is dropped.
                     _progress.Cancel();
@@ -119,9 +125,9 @@ public sealed class GltfImporter : IDisposable
                 timer.Cancel();
             }
             var model = await reading;
-            ReadMilliseconds = watch.Elapsed.TotalMilliseconds;
+            ReadMilliseconds = workerMs;
             if (_disposed) return Fail("the importer was disposed during the load");
-            await upload;
+            await new WithinFrameAwaitable(upload);
             if (_disposed) return Fail("the importer was disposed during the load");
             _data = model;
             return true;

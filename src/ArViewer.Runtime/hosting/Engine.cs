@@ -3,7 +3,8 @@ namespace ArViewer.Runtime;
 /// <summary>
 /// One running world: its scene, its frame loop and its platform services. A host makes one and
 /// calls <see cref="RunFrame"/> once per frame on its main thread. The frame is: input snapshot →
-/// queued completions → starts → engine systems → frame step → routines → late step →
+/// queued completions → starts → engine systems → frame step → routines → completions meant for
+/// the frame that sees them arrive → late step →
 /// before-render and render per camera → UI and immediate-mode pass → end-of-frame routines →
 /// destroys → scene change. The engine is current in the flow of work that made it or last ran
 /// a frame (awaits and workers started from there included), so tests may run side by side.
@@ -116,6 +117,8 @@ public sealed partial class Engine
         RunSystems(SystemCall.EarlyUpdate);
         RunPass(Pass.Update);
         Routines.RunFrame(Time, FrameCount);
+        // A result that came in during the frame step (an import's model) joins this frame, not the next.
+        MainContext.DrainWithinFrame(e => Log.Error("Completion failed: " + Describe(e)));
         RunPass(Pass.LateUpdate);
         RunSystems(SystemCall.LateUpdate);
 

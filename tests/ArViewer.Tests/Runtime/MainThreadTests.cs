@@ -64,4 +64,44 @@ public class MainThreadTests
         Assert.True(ran);
         Assert.Contains(host.LogSink.Texts, t => t.Contains("bad completion"));
     }
+
+    /// <summary>Posts one ordinary and one within-frame completion from its frame step and from its late step, once.</summary>
+    private sealed class Poster : Component
+    {
+        public readonly List<string> Ran = new();
+        private bool _posted, _postedLate;
+
+        private void PostBoth(string when)
+        {
+            var loop = Engine.Current.MainContext;
+            loop.Post(_ => Ran.Add($"{when} ordinary in {Time.FrameCount}"), null);
+            loop.PostWithinFrame(_ => Ran.Add($"{when} within-frame in {Time.FrameCount}"), null);
+        }
+
+        protected override void Update()
+        {
+            if (_posted) return;
+            _posted = true;
+            PostBoth("update");
+        }
+
+        protected override void LateUpdate()
+        {
+            if (_postedLate) return;
+            _postedLate = true;
+            PostBoth("late");
+            Ran.Add($"late step in {Time.FrameCount}");
+        }
+    }
+
+    [Fact]
+    public void Within_frame_work_posted_before_the_late_step_runs_that_frame_and_later_work_waits_behind_the_ordinary()
+    {
+        using var host = new HeadlessHost();
+        var poster = new SceneObject("p").AddComponent<Poster>();
+        host.Step(2);
+        Assert.Equal([
+            "update within-frame in 1", "late step in 1",
+            "update ordinary in 2", "late ordinary in 2", "late within-frame in 2"], poster.Ran);
+    }
 }
