@@ -11,7 +11,8 @@ namespace ArViewer.Benchmarks;
 /// program itself in the AR scene at its 60 fps cap: frames a second between its "First frame
 /// shown" and stopping lines. <c>--scenes a,b</c> times other scenes (the scan screen: qr-scan;
 /// "placement-demo+placed" is the placement scene with its cube on the floor); <c>--quality
-/// low|high</c> sets the render quality of every run (else the driver chooses).
+/// low|high</c> sets the render quality of every run (else the driver chooses); "model-viewer"
+/// opens <c>--open FILE</c> (a file, or a demo project's code; the armchair by default).
 /// </summary>
 internal static class FrameBudgetProbe
 {
@@ -26,6 +27,7 @@ internal static class FrameBudgetProbe
         var scenes = Probes.Option(args, "--scenes", "ar,placement-demo").Split(',');
         string quality = Probes.Option(args, "--quality", "");
         string[] qualityArgs = quality.Length > 0 ? ["--quality", quality] : [];
+        string open = Probes.Option(args, "--open", ArViewer.ProjectService.Demo.DemoContent.ArmchairCode);
         var bareRun = ChildRun.Start(ChildRun.ThisDll, ["child-bare-window", "--uncapped", "--warm", "60", "--frames", frames], []);
         var bare = FrameStats.From(bareRun.Result());
         Console.WriteLine($"| {frames} uncapped frames | median | p95 | longest | median ÷ bare | p95 ÷ bare | main thread: bytes/frame (frames with none) | CPU, all threads: ms/frame | peak RSS |");
@@ -37,6 +39,7 @@ internal static class FrameBudgetProbe
             const string placed = "+placed";
             string name = scene.EndsWith(placed, StringComparison.Ordinal) ? scene[..^placed.Length] : scene;
             string[] place = name.Length < scene.Length ? ["--place"] : [];
+            if (name == ArViewer.App.ModelViewerScene.Name) place = [.. place, "--open", open];
             var run = ChildRun.Start(ChildRun.ThisDll, ["child-frame-scene", "--scene", name, "--warm", warm, "--frames", frames, .. place, .. qualityArgs], [], TimeSpan.FromSeconds(300));
             var result = run.Result();
             var s = FrameStats.From(result);

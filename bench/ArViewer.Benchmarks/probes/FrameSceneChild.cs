@@ -11,7 +11,9 @@ namespace ArViewer.Benchmarks;
 /// found, pictures loaded), <c>--frames</c> plain frames timed one by one with the main thread's
 /// allocated bytes and the CPU time of all its threads (the rasteriser's included), then as many again with the renderer timing each pass. Prints one RESULT line.
 /// <c>--quality low|high</c> sets the render quality (else the driver chooses); <c>--place</c> puts
-/// the scene's plane model on the floor in view after the warm-up, as a tap would.
+/// the scene's plane model on the floor in view after the warm-up, as a tap would; <c>--open
+/// FILE</c> is the model viewer with that file, as the program's own <c>--open</c> (a demo
+/// project's code instead of a file: its model, fetched from the service first).
 /// </summary>
 internal static class FrameSceneChild
 {
@@ -29,6 +31,13 @@ internal static class FrameSceneChild
         using var probe = new ProbeHost();
         using var service = EmbeddedService.Start();
         ServiceAddress.Base = service.BaseAddress;
+        string open = Probes.Option(args, "--open", "");
+        string? fetched = open.Length > 0 && !File.Exists(open) ? DemoModel(service.BaseAddress, open) : null;
+        if (open.Length > 0)
+        {
+            ArViewer.App.SceneSettings.OpenFile = Path.GetFullPath(fetched ?? open);
+            scene = ArViewer.App.ModelViewerScene.Name;
+        }
         probe.Engine.Scenes.LoadSceneNow(scene);
         for (int i = 0; i < warm; i++) probe.Frame();
         if (args.Contains("--place"))
@@ -75,7 +84,16 @@ internal static class FrameSceneChild
         for (int p = 0; p < RenderPassTimes.PassCount; p++)
             fields.Add($"cpu{p}={cpu[p]:0.00} gpu{p}={gpu[p]:0.00}");
         Console.WriteLine("RESULT " + string.Join(' ', fields));
+        if (fetched != null) File.Delete(fetched);
         return 0;
+    }
+
+    private static string DemoModel(string baseAddress, string code)
+    {
+        using var http = new HttpClient();
+        var path = Path.Combine(Path.GetTempPath(), $"frame-scene-{code}-{Environment.ProcessId}.gltf");
+        File.WriteAllBytes(path, http.GetByteArrayAsync($"{baseAddress.TrimEnd('/')}/files/{code}/model.gltf").GetAwaiter().GetResult());
+        return path;
     }
 
     // Where a tap low in the middle of the screen (270, 800 from the top) meets the floor, as the placement test taps.
