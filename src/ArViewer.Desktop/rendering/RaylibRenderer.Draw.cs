@@ -93,7 +93,7 @@ internal sealed partial class RaylibRenderer
 
     private void DrawPiece(Raylib_cs.Mesh mesh, Material material, Matrix4x4 world)
     {
-        var program = _shaders.For(material.Shader, material.AlphaMode);
+        var program = _shaders.For(material.Shader, material.AlphaMode, HasLayers(material));
         EnsureLook(program);
         bool mirrored = world.GetDeterminant() < 0;
         var raylibMaterial = program.Prepare(material, _upload ??= _textures.Get, mirrored);
@@ -104,6 +104,9 @@ internal sealed partial class RaylibRenderer
         if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(CullBack);
     }
+
+    private static bool HasLayers(Material m) =>
+        m.Clearcoat > 0 || Math.Max(m.SheenColor.R, Math.Max(m.SheenColor.G, m.SheenColor.B)) > 0;
 
     // rlgl's RL_CULL_FACE_FRONT and RL_CULL_FACE_BACK.
     private const int CullFront = 0, CullBack = 1;

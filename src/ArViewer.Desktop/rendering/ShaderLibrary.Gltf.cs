@@ -12,7 +12,7 @@ internal sealed unsafe partial class ShaderLibrary
     /// <summary>Hands the environment and the look to the physically based programs, once per camera.</summary>
     public void SetLook(EnvironmentMaps environment, float intensity)
     {
-        foreach (var p in _programs.Values)
+        foreach (var p in _all)
             if (p.Kind == ProgramKind.Pbr) p.SetLook(environment, intensity);
     }
 
@@ -21,7 +21,7 @@ internal sealed unsafe partial class ShaderLibrary
         // A perspective projection sends w from z; an orthographic one keeps w = 1.
         var p = camera.ProjectionMatrix;
         bool orthographic = p.M34 == 0 && p.M44 == 1;
-        foreach (var program in _programs.Values)
+        foreach (var program in _all)
             if (program.Kind == ProgramKind.Pbr) program.SetView(orthographic, camera.Transform.Forward);
     }
 

@@ -10,7 +10,7 @@ internal sealed unsafe partial class ShaderLibrary
 {
     public void SetRoomLook(EnvironmentMaps environment, RL.Texture2D specular, Vector3[] irradiance, float intensity)
     {
-        foreach (var p in _programs.Values)
+        foreach (var p in _all)
         {
             if (p.Kind != ProgramKind.Pbr) continue;
             p.SetLook(environment, intensity);

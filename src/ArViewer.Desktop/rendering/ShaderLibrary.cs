@@ -15,6 +15,7 @@ internal sealed unsafe partial class ShaderLibrary : IDisposable
     private readonly Dictionary<string, Program> _programs = new();
     private readonly Dictionary<string, Program> _opaque = new();
     private readonly List<Program> _all = new();
+    private readonly Program _pbrWithoutLayers;
 
     public ShaderLibrary()
     {
@@ -23,7 +24,9 @@ internal sealed unsafe partial class ShaderLibrary : IDisposable
         _programs[Runtime.Shader.ChromaKeyName] = new Program(ShaderSources.ChromaKey, lit: false);
         _programs[Runtime.Shader.PbrName] = new Program(ShaderSources.Pbr, lit: true, ProgramKind.Pbr);
         _programs[Runtime.Shader.GltfUnlitName] = new Program(ShaderSources.GltfUnlit, lit: false, ProgramKind.GltfUnlit);
+        _pbrWithoutLayers = new Program(ShaderSources.PbrWithoutLayers, lit: true, ProgramKind.Pbr);
         _all.AddRange(_programs.Values);
+        _all.Add(_pbrWithoutLayers);
         _all.AddRange(_opaque.Values);
     }
 
@@ -35,10 +38,15 @@ internal sealed unsafe partial class ShaderLibrary : IDisposable
         _opaque[name] = new Program(ShaderSources.WithoutDiscard(source), lit);
     }
 
-    /// <summary>The program for a shader name and alpha mode; unknown names draw with the standard one.</summary>
-    public Program For(Runtime.Shader? shader, AlphaMode mode = AlphaMode.Blend)
+    /// <summary>
+    /// The program for a shader name and alpha mode; unknown names draw with the standard one. A
+    /// physically based material without a coat or a sheen (<paramref name="layered"/> false) draws
+    /// with the program that leaves their code out.
+    /// </summary>
+    public Program For(Runtime.Shader? shader, AlphaMode mode = AlphaMode.Blend, bool layered = true)
     {
         string name = shader != null && _programs.ContainsKey(shader.Name) ? shader.Name : Runtime.Shader.StandardName;
+        if (name == Runtime.Shader.PbrName && !layered) return _pbrWithoutLayers;
         return mode == AlphaMode.Opaque && _opaque.TryGetValue(name, out var opaque) ? opaque : _programs[name];
     }
 

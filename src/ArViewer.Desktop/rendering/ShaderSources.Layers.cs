@@ -78,4 +78,11 @@ internal static partial class ShaderSources
             return color;
         }
         """;
+
+    // The same entry points for a material with neither layer: a CPU rasteriser runs a branch's
+    // code even when its test is a uniform, so such materials draw with a program without them.
+    private const string NoLayers = """
+        void addLayers(vec3 coatNormal, vec3 n, vec3 v, vec3 l, vec3 radiance, inout vec3 coatLight, inout vec3 sheenLight) { }
+        vec3 layerOver(vec3 color, vec3 coatNormal, vec3 n, vec3 v, vec3 irradianceAtN, vec3 coatLight, vec3 sheenLight) { return color; }
+        """;
 }

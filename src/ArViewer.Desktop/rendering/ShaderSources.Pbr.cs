@@ -60,6 +60,9 @@ internal static partial class ShaderSources
 
     public const string Pbr = "#version 330\n#define MAX_LIGHTS 8\n" + ColourFunctions + ShadowFunctions + PbrHead + Layers + PbrMain;
 
+    /// <summary>The physically based program for materials without a clear coat or a sheen.</summary>
+    public const string PbrWithoutLayers = "#version 330\n#define MAX_LIGHTS 8\n" + ColourFunctions + ShadowFunctions + PbrHead + NoLayers + PbrMain;
+
     private const string PbrHead = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
