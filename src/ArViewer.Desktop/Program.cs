@@ -73,6 +73,8 @@ public static class Program
             replay = loaded;
         }
         ArRoomView.DefaultSeed = replay?.Recording.seed ?? settings.seed;
+        // The device follows the recorded path itself, not only the recorded keys that walked it.
+        ArDevice.RecordedPath = replay == null ? null : replay.PoseAt;
         if (!StartFiles.Read(settings, out var script)) return ExitBadSettings;
         if (settings.open != null)
         {
@@ -123,9 +125,10 @@ public static class Program
         }
 
         using var signals = StopSignals.Register(host.RequestStop);
+        using var poses = settings.poseLog != null ? new PoseLog(settings.poseLog) : null;
         try
         {
-            host.Run(settings.frames == 0 && replay != null ? replay.FrameCount : settings.frames, captureLast: settings.screenshot != null, script, replay, recorder);
+            host.Run(settings.frames == 0 && replay != null ? replay.FrameCount : settings.frames, captureLast: settings.screenshot != null, script, replay, recorder, poses);
         }
         finally
         {

@@ -24,6 +24,7 @@ internal static class Probes
             case "qr": exit = QrProbe.Run(rest); return true;
             case "webcam": exit = WebcamTrackingProbe.Run(rest); return true;
             case "webcam-room": exit = WebcamRoomProbe.Run(rest); return true;
+            case "webcam-walk": exit = WebcamWalkProbe.Run(rest); return true;
             case "catalogue-scroll": exit = CatalogueScrollProbe.Run(rest); return true;
             case "skinned-crowd": exit = SkinnedCrowdProbe.Run(rest); return true;
             case "read-loop": exit = ReadLoopProbe.Run(rest); return true;

@@ -86,7 +86,7 @@ internal sealed class DesktopHost : IDisposable
     /// only takes screenshots) and publishes downloads in their recorded frames; a
     /// <paramref name="recorder"/> is handed every frame that ran.
     /// </remarks>
-    public void Run(int frames = 0, bool captureLast = false, InputScript? script = null, SessionReplay? replay = null, SessionRecorder? recorder = null)
+    public void Run(int frames = 0, bool captureLast = false, InputScript? script = null, SessionReplay? replay = null, SessionRecorder? recorder = null, PoseLog? poses = null)
     {
         _fixedStep = frames > 0;
         int run = 0;
@@ -124,6 +124,7 @@ internal sealed class DesktopHost : IDisposable
             recorder?.Downloads.BeforeFrame();
             Engine.RunFrame(dt, input);
             recorder?.Add(dt, input);
+            poses?.Add(Engine.FrameCount);
             foreach (var shot in shots)
                 if (!ScreenshotFile.Save(Renderer.RequestedCapture, shot)) FailedScreenshots++;
         }

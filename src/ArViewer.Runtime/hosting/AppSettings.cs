@@ -121,6 +121,8 @@ public sealed partial class AppSettings
           --record FILE        record the run (device path, fingers, keys, seed) to FILE
           --replay FILE        play a recorded run back, frame by frame (a --script then
                                only takes its screenshots)
+          --pose-log FILE      write a JSON line per frame: the device's pose and the
+                               tracked pictures' (with the camera frame they came from)
           --seed N             seed of the simulated device's feature points (1)
           --check TARGET       report without a window why a project shows or not, then exit:
                                TARGET is a .gltf/.glb file, a project code or a USER… id on
