@@ -162,7 +162,8 @@ public sealed class ModelThumbnails : Component
             var writing = Task.Run(() => Write(path, file, picture));
             _worker = writing;
             bool written = await writing;
-            // The model may have gone while its picture was drawn.
+            // The model may have gone while its picture was drawn (the storage cleared): no picture outlives it.
+            if (written && !File.Exists(path)) DeleteQuietly(file);
             if (!written || IsDestroyed || !_known.TryGetValue(path, out var k) || k.Stamp != stamp)
             {
                 texture.Destroy();
@@ -184,13 +185,21 @@ public sealed class ModelThumbnails : Component
         {
             AtomicFile.WriteAllBytes(file, ImageCodec.EncodePng(picture.Rgba, picture.Width, picture.Height, channels: 3));
             ThumbnailFiles.Clear(model, keep: file);
-            return true;
+            if (File.Exists(model)) return true;
+            DeleteQuietly(file);
+            return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Thumbnail {Path.GetFileName(file)} not saved ({StorageFailure.Reason(e)})");
             return false;
         }
+    }
+
+    private static void DeleteQuietly(string file)
+    {
+        try { File.Delete(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Thumbnail {Path.GetFileName(file)} not deleted ({StorageFailure.Reason(e)})"); }
     }
 
     private void Show(Known k, Texture2D picture)
