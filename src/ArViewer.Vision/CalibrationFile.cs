@@ -15,6 +15,33 @@ public static class CalibrationFile
     public static CameraIntrinsics Load(string path, int width, int height)
     {
         if (!File.Exists(path)) throw new InvalidDataException($"camera calibration '{path}' does not exist");
+        CheckKeys(path);
+        try { return Read(path, width, height); }
+        catch (OpenCVException e)
+        {
+            // OpenCV refuses a malformed matrix (its data of the wrong kind or count) only when it is read.
+            throw new InvalidDataException($"camera calibration '{path}' cannot be read ({OneLine(e.Message)})", e);
+        }
+    }
+
+    // OpenCV's YAML parser crashes the process on a value without a name inside a map, so such a line
+    // is refused before the file reaches it. No file OpenCV writes has a line that starts with a colon.
+    private static void CheckKeys(string path)
+    {
+        int number = 0;
+        foreach (var line in File.ReadLines(path))
+        {
+            number++;
+            var text = line.AsSpan().TrimStart(" \t");
+            if (text.Length > 0 && text[0] == ':' && (text.Length == 1 || char.IsWhiteSpace(text[1])))
+                throw new InvalidDataException($"camera calibration '{path}' line {number} has a value without a name");
+        }
+    }
+
+    private static string OneLine(string message) => string.Join(' ', message.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+
+    private static CameraIntrinsics Read(string path, int width, int height)
+    {
         FileStorage storage;
         try
         {
@@ -22,7 +49,7 @@ public static class CalibrationFile
         }
         catch (OpenCVException e)
         {
-            throw new InvalidDataException($"camera calibration '{path}' is not an OpenCV YAML or XML file ({e.Message})", e);
+            throw new InvalidDataException($"camera calibration '{path}' is not an OpenCV YAML or XML file ({OneLine(e.Message)})", e);
         }
         using (storage)
         {
