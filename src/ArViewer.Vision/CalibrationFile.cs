@@ -10,13 +10,20 @@ namespace ArViewer.Vision;
 /// </summary>
 public static class CalibrationFile
 {
+    private static readonly TimeSpan ReadTimeLimit = TimeSpan.FromSeconds(3);
+
     /// <summary>The calibration, for pictures of <paramref name="width"/> × <paramref name="height"/>.</summary>
     /// <exception cref="InvalidDataException">The file cannot be read or lacks the camera matrix.</exception>
     public static CameraIntrinsics Load(string path, int width, int height)
     {
         if (!File.Exists(path)) throw new InvalidDataException($"camera calibration '{path}' does not exist");
         CheckKeys(path);
-        try { return Read(path, width, height); }
+        // OpenCV's parser never returns from some malformed files; a calibration takes it milliseconds, so one
+        // that is not read by then is refused. The read goes on in the background: the refusal ends the start.
+        var reading = Task.Run(() => Read(path, width, height));
+        if (!((IAsyncResult)reading).AsyncWaitHandle.WaitOne(ReadTimeLimit))
+            throw new InvalidDataException($"camera calibration '{path}' cannot be read (OpenCV did not finish reading it in {ReadTimeLimit.TotalSeconds:0} s)");
+        try { return reading.GetAwaiter().GetResult(); }
         catch (OpenCVException e)
         {
             // OpenCV refuses a malformed matrix (its data of the wrong kind or count) only when it is read.
