@@ -40,7 +40,7 @@ public static class CalibrationFile
         {
             number++;
             var text = line.AsSpan().TrimStart(" \t");
-            if (text.Length > 0 && text[0] == ':' && (text.Length == 1 || char.IsWhiteSpace(text[1])))
+            if (text.StartsWith(':'))
                 throw new InvalidDataException($"camera calibration '{path}' line {number} has a value without a name");
         }
     }
