@@ -29,7 +29,7 @@ prepare() {
     rm -rf "$out"
     dotnet publish fuzz/ArViewer.Fuzz -c Release -o "$out" >/dev/null
     # Our readers and the glTF parser get AFL's branch counters; the framework and Skia (native) do not.
-    for dll in ArViewer.Runtime.dll ArViewer.App.dll ArViewer.Desktop.dll SharpGLTF.Core.dll; do sharpfuzz "$out/$dll" >/dev/null; done
+    for dll in ArViewer.Runtime.dll ArViewer.App.dll ArViewer.Desktop.Core.dll ArViewer.Vision.dll SharpGLTF.Core.dll; do sharpfuzz "$out/$dll" >/dev/null; done
     touch "$out/.instrumented"
   fi
   exec 9>&-

@@ -21,6 +21,7 @@ public static class FuzzTargets
         ["gltf"] = GltfTarget.Run,
         ["pictures"] = PicturesTarget.Run,
         ["environments"] = EnvironmentTarget.Run,
+        ["calibration"] = CalibrationTarget.Run,
     };
 
     /// <summary>Runs <paramref name="target"/> on one input with a fresh, silent log (the log keeps lines in memory).</summary>

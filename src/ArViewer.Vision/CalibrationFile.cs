@@ -10,11 +10,45 @@ namespace ArViewer.Vision;
 /// </summary>
 public static class CalibrationFile
 {
+    private static readonly TimeSpan ReadTimeLimit = TimeSpan.FromSeconds(3);
+
     /// <summary>The calibration, for pictures of <paramref name="width"/> × <paramref name="height"/>.</summary>
     /// <exception cref="InvalidDataException">The file cannot be read or lacks the camera matrix.</exception>
     public static CameraIntrinsics Load(string path, int width, int height)
     {
         if (!File.Exists(path)) throw new InvalidDataException($"camera calibration '{path}' does not exist");
+        CheckKeys(path);
+        // OpenCV's parser never returns from some malformed files; a calibration takes it milliseconds, so one
+        // that is not read by then is refused. The read goes on in the background: the refusal ends the start.
+        var reading = Task.Run(() => Read(path, width, height));
+        if (!((IAsyncResult)reading).AsyncWaitHandle.WaitOne(ReadTimeLimit))
+            throw new InvalidDataException($"camera calibration '{path}' cannot be read (OpenCV did not finish reading it in {ReadTimeLimit.TotalSeconds:0} s)");
+        try { return reading.GetAwaiter().GetResult(); }
+        catch (OpenCVException e)
+        {
+            // OpenCV refuses a malformed matrix (its data of the wrong kind or count) only when it is read.
+            throw new InvalidDataException($"camera calibration '{path}' cannot be read ({OneLine(e.Message)})", e);
+        }
+    }
+
+    // OpenCV's YAML parser crashes the process on a value without a name inside a map, so such a line
+    // is refused before the file reaches it. No file OpenCV writes has a line that starts with a colon.
+    private static void CheckKeys(string path)
+    {
+        int number = 0;
+        foreach (var line in File.ReadLines(path))
+        {
+            number++;
+            var text = line.AsSpan().TrimStart(" \t");
+            if (text.StartsWith(':'))
+                throw new InvalidDataException($"camera calibration '{path}' line {number} has a value without a name");
+        }
+    }
+
+    private static string OneLine(string message) => string.Join(' ', message.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+
+    private static CameraIntrinsics Read(string path, int width, int height)
+    {
         FileStorage storage;
         try
         {
@@ -22,7 +56,7 @@ public static class CalibrationFile
         }
         catch (OpenCVException e)
         {
-            throw new InvalidDataException($"camera calibration '{path}' is not an OpenCV YAML or XML file ({e.Message})", e);
+            throw new InvalidDataException($"camera calibration '{path}' is not an OpenCV YAML or XML file ({OneLine(e.Message)})", e);
         }
         using (storage)
         {

@@ -15,10 +15,12 @@ internal static class GltfTarget
         {
             string line = GltfFailure.Describe(e);
             if (line.Length == 0 || line.Contains('\n')) throw new FuzzFinding("a failure without a one-line message", e);
-            if (e is NullReferenceException or IndexOutOfRangeException or InvalidCastException && OurOwn(e)) throw;
+            if (e is NullReferenceException or IndexOutOfRangeException or InvalidCastException or ArgumentException or OverflowException && OurOwn(e)) throw;
         }
     }
 
+    // Whose code made the faulty call: the first frame below the framework's own (its argument checks throw from helpers of its own).
     private static bool OurOwn(Exception e) =>
-        new System.Diagnostics.StackTrace(e).GetFrame(0)?.GetMethod()?.DeclaringType?.Namespace?.StartsWith("ArViewer", StringComparison.Ordinal) == true;
+        new System.Diagnostics.StackTrace(e).GetFrames().Select(f => f.GetMethod()?.DeclaringType?.Namespace ?? "")
+            .FirstOrDefault(n => !n.StartsWith("System", StringComparison.Ordinal))?.StartsWith("ArViewer", StringComparison.Ordinal) == true;
 }

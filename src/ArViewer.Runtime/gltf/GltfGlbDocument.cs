@@ -115,7 +115,9 @@ internal sealed class GltfGlbDocument
             if (buffer.TryGetProperty("uri", out _) || !buffer.TryGetProperty("byteLength", out var bl) || !bl.TryGetInt64(out long bufferLength)) return;
             long offset = 0;
             if (view.TryGetProperty("byteOffset", out var o) && (!o.TryGetInt64(out offset) || offset < 0)) return;
-            if (!view.TryGetProperty("byteLength", out var l) || !l.TryGetInt64(out long length) || length <= 0 || offset + length > bufferLength) return;
+            // Compared without a sum, which a hostile offset near the top of long overflows.
+            if (!view.TryGetProperty("byteLength", out var l) || !l.TryGetInt64(out long length) || length <= 0 || length > bufferLength
+                || offset > bufferLength - length) return;
             glb.Pictures.Add(new(i, glb._bin.Slice((int)offset, (int)length)));
         }
     }

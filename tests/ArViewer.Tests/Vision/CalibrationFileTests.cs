@@ -65,6 +65,12 @@ public sealed class CalibrationFileTests : IDisposable
     [Theory]
     [InlineData("%YAML:1.0\n---\nimage_width: 640\n", "has no 3 x 3 camera_matrix")]
     [InlineData("not a calibration at all", "is not an OpenCV YAML or XML file")]
+    [InlineData("%YAML:1.0\n---\ncamera_matrix: !!opencv-matrix\n   rows: 3\n   cols: 3\n   dt: d\n   data: [ 1., 2. ]\n", "cannot be read")]
+    [InlineData("%YAML:1.0\n---\ncamera_matrix: !!opencv-matrix\n   rows: 3\n   dt: d\n   data: [ 1., 0., 3., 0., 1., 2., 0., 0., 1. ]\n", "cannot be read")]
+    [InlineData("%YAML:1.0\n---\ncamera_matrix: !!opencv-matrix\n   rows: 3\n   cols: 3\n   dt: d\n   data: [ a, 0., 3., 0., 1., 2., 0., 0., 1. ]\n", "cannot be read")]
+    [InlineData("%YAML:1.0\n---\ncamera_matrix:\n   rows: 3\n   : 1\n", "line 5 has a value without a name")]
+    [InlineData("%YAML:1.0\n---\ncamera_matrix:\n   rows: 3\n   :0\n", "line 5 has a value without a name")]
+    [InlineData("%YAML:1.0\n  s: 3\n01 -\n", "OpenCV did not finish reading it")]
     public void A_file_that_is_no_calibration_is_refused_in_one_line(string text, string says)
     {
         string path = Path.Combine(_folder.Path, "cam.yml");
