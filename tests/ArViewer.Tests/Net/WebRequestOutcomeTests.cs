@@ -40,7 +40,8 @@ public sealed class WebRequestOutcomeTests(LoopbackServer server) : IClassFixtur
     [MemberData(nameof(Outcomes))]
     public void Each_kind_of_answer_ends_in_its_result(string path, string kind, WebRequestResult expected, long status, string? fragment)
     {
-        NetLimits.Configure(timeoutSeconds: 1, maxDownloadBytes: 100, maxPicturePixels: 1000);
+        // Only the slow answers get the short timeout: on a busy machine a quick answer can take over a second.
+        NetLimits.Configure(timeoutSeconds: expected == WebRequestResult.TimedOut ? 1 : 20, maxDownloadBytes: 100, maxPicturePixels: 1000);
         string url = server.Url(path);
 
         var request = Run(kind == "texture" ? WebRequest.GetTexture(url) : WebRequest.Get(url));
