@@ -63,13 +63,9 @@ internal static partial class ShaderSources
     /// <summary>The physically based program for materials without a clear coat or a sheen.</summary>
     public const string PbrWithoutLayers = "#version 330\n#define MAX_LIGHTS 8\n" + ColourFunctions + ShadowFunctions + PbrHead + NoLayers + PbrMain;
 
-    private const string PbrHead = """
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec2 fragTexCoord2;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        // Per channel (base, emissive, normal, occlusion, metallic-roughness): coordinate set and transform rows.
+    // Per channel of a glTF material (base, emissive, normal, occlusion, metallic-roughness): its
+    // coordinate set and two rows of its transform; after the coordinates are declared.
+    private const string GltfChannelUv = """
         uniform int uvSet[5];
         uniform vec3 uvRow[10];
         vec2 channelUv(int k)
@@ -77,6 +73,15 @@ internal static partial class ShaderSources
             vec3 p = vec3(uvSet[k] == 1 ? fragTexCoord2 : fragTexCoord, 1.0);
             return vec2(dot(uvRow[2 * k], p), dot(uvRow[2 * k + 1], p));
         }
+        """;
+
+    private const string PbrHead = """
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec2 fragTexCoord2;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        """ + GltfChannelUv + """
         uniform sampler2D texture0;
         uniform sampler2D metallicRoughnessMap;
         uniform sampler2D normalMap;
@@ -258,13 +263,7 @@ internal static partial class ShaderSources
         in vec2 fragTexCoord;
         in vec2 fragTexCoord2;
         in vec4 fragColor;
-        uniform int uvSet[5];
-        uniform vec3 uvRow[10];
-        vec2 channelUv(int k)
-        {
-            vec3 p = vec3(uvSet[k] == 1 ? fragTexCoord2 : fragTexCoord, 1.0);
-            return vec2(dot(uvRow[2 * k], p), dot(uvRow[2 * k + 1], p));
-        }
+        """ + GltfChannelUv + """
         uniform sampler2D texture0;
         uniform vec4 baseColorFactor;
         uniform int alphaMode;
