@@ -48,6 +48,8 @@ public sealed class ScanFailureTests(QrService service) : IClassFixture<QrServic
         world.Host.Step(5);
         Assert.Equal(sent, world.Reader.RequestsSent.Count);
         world.Scan(service.BaseAddress + "/webar/3");
+        // The reader closes when the answer is taken; the entry follows once its model has arrived.
+        world.StepUntil(() => world.Catalogue.projectList.Count > 0, "the working code's project");
         Assert.Equal("14", Assert.Single(world.Catalogue.projectList).projectId);
     }
 
