@@ -81,6 +81,18 @@ public sealed class RoomEnvironmentTests(DisplayFixture display, RoomEnvironment
             $"the mirror reads {mirrorDark} over a floor of {floorDark} (lit: {mirrorLit} over {floorLit})");
     }
 
+    [SkippableFact]
+    public void The_room_behind_the_models_follows_the_camera_in_the_very_next_frame()
+    {
+        // A still view keeps the room's last picture; moved, the camera must see the green part of the floor at once.
+        var (still, next) = runs.CarriedNextFrame(display.Require());
+
+        var red = still[Width / 2, Height - 40];
+        Assert.True(red.R > 2 * red.G, $"before the step the floor ahead reads {red}");
+        var green = next[Width / 2, Height - 40];
+        Assert.True(green.G > 2 * green.R, $"the frame after the step the floor ahead reads {green}");
+    }
+
     public sealed class Runs : IDisposable
     {
         private readonly TempFolder _folder = new();
@@ -93,6 +105,13 @@ public sealed class RoomEnvironmentTests(DisplayFixture display, RoomEnvironment
         {
             var shots = Run(display, "carried", Room(1, split: true), [(100, "screenshot", "before"), (101, "key", "Right")]);
             return (shots[1], shots[0]);
+        }
+
+        /// <summary>Over the red part of the split floor after 99 still frames, then the frame after the step onto the green part.</summary>
+        internal (Picture Still, Picture Next) CarriedNextFrame(string display)
+        {
+            var shots = Run(display, "carried-next", Room(1, split: true), [(100, "screenshot", "still"), (101, "key", "Right"), (103, "screenshot", "next")]);
+            return (shots[1], shots[2]);
         }
 
         /// <summary>The pair in the lit room, then after the room's lights went out.</summary>

@@ -36,23 +36,43 @@ internal sealed partial class RaylibRenderer
         {
             if (_roomTarget.Id != 0) R.UnloadRenderTexture(_roomTarget);
             _roomTarget = R.LoadRenderTexture(w, h);
+            _roomSignature = RoomAlwaysDrawn;
             R.SetTextureFilter(_roomTarget.Texture, RL.TextureFilter.Bilinear);
         }
+        long signature = RoomSignature(camera, scene, background, projection, view, w, h);
+        bool redraw = signature == RoomAlwaysDrawn || signature != _roomSignature;
+        _roomSignature = signature;
         Rlgl.DrawRenderBatchActive();
-        R.BeginTextureMode(_roomTarget);
-        R.ClearBackground(ColorConvert.ToRaylib(camera.BackgroundColor with { A = 1 }));
-        Rlgl.SetMatrixProjection(projection);
-        Rlgl.SetMatrixModelView(view);
-        Rlgl.EnableDepthTest();
-        SetLights(scene, background, eye);
-        DrawLayers(scene, background, eye);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
-        R.EndTextureMode();
-        _msaa.Rebind();
+        if (redraw)
+        {
+            R.BeginTextureMode(_roomTarget);
+            R.ClearBackground(ColorConvert.ToRaylib(camera.BackgroundColor with { A = 1 }));
+            Rlgl.SetMatrixProjection(projection);
+            Rlgl.SetMatrixModelView(view);
+            Rlgl.EnableDepthTest();
+            SetLights(scene, background, eye);
+            DrawLayers(scene, background, eye);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthTest();
+            R.EndTextureMode();
+            _msaa.Rebind();
+        }
+        else
+        {
+            // The picture is as it was; only the screen's own 2D space is needed to show it.
+            Rlgl.DisableDepthTest();
+            Rlgl.MatrixMode(RL.MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            Rlgl.Ortho(0, R.GetRenderWidth(), R.GetRenderHeight(), 0, 0, 1);
+            Rlgl.MatrixMode(RL.MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+        }
         // Render textures keep their bottom row first: a negative source height shows it upright.
+        // The picture covers the screen and already holds the background: copied, not blended.
+        Rlgl.DisableColorBlend();
         R.DrawTexturePro(_roomTarget.Texture, new RL.Rectangle(0, 0, w, -h), new RL.Rectangle(0, 0, R.GetScreenWidth(), R.GetScreenHeight()), Vector2.Zero, 0, RL.Color.White);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(view);
         Rlgl.EnableDepthTest();
@@ -62,5 +82,6 @@ internal sealed partial class RaylibRenderer
     {
         if (_roomTarget.Id != 0) R.UnloadRenderTexture(_roomTarget);
         _roomTarget = default;
+        _roomSignature = RoomAlwaysDrawn;
     }
 }
