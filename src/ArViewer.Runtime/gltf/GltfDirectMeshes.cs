@@ -19,11 +19,18 @@ internal sealed class GltfDirectMeshes
     /// <summary>Each mesh's label (its name, or "mesh" and its index) and primitives, by the mesh's index.</summary>
     public required (string Label, GltfPrimitiveSource[] Primitives)[] Meshes { get; init; }
 
-    /// <summary>Where in the file each accessor that only primitives use lies (start, length): SharpGLTF is given an empty one in its place.</summary>
-    public required List<(int Start, int Length)> Stubs { get; init; }
+    /// <summary>
+    /// Where in the file each accessor that only primitives use lies, and each buffer view that only
+    /// those accessors use (start, length, what SharpGLTF gets in its place: an empty one, of which the
+    /// library is never asked anything).
+    /// </summary>
+    public required List<(int Start, int Length, byte[] With)> Stubs { get; init; }
 
-    /// <summary>The accessor SharpGLTF gets in the place of one the meshes alone read: nothing of it is ever asked of the library.</summary>
-    public static ReadOnlySpan<byte> Stub => """{"componentType":5126,"count":0,"type":"SCALAR"}"""u8;
+    /// <summary>True when nothing SharpGLTF reads lies in the BIN chunk (every view emptied): it is given none to copy.</summary>
+    public bool NeedsNoBuffer { get; init; }
+
+    private static readonly byte[] AccessorStub = """{"componentType":5126,"count":0,"type":"SCALAR"}"""u8.ToArray();
+    private static readonly byte[] ViewStub = """{"buffer":0,"byteLength":0}"""u8.ToArray();
 
     // Extensions that name no accessor; a document using any other keeps the library's path.
     private static readonly string[] Harmless = ["KHR_materials_", "KHR_texture_transform", "KHR_lights_punctual", "KHR_mesh_quantization"];
@@ -33,22 +40,24 @@ internal sealed class GltfDirectMeshes
     /// <param name="bin">The BIN chunk, which every buffer without a URI reads.</param>
     public static GltfDirectMeshes? Plan(byte[] file, JsonElement root, ArraySegment<byte> bin)
     {
-        if (!Array(root, "meshes", out var meshes) || meshes.GetArrayLength() == 0) return null;
-        if (!Array(root, "accessors", out var accessors) || !Array(root, "bufferViews", out var views) || !Array(root, "buffers", out var buffers)) return null;
-        if (root.TryGetProperty("extensionsUsed", out var used))
+        if (!Array(root, "meshes"u8, out var meshes) || meshes.GetArrayLength() == 0) return null;
+        if (!Array(root, "accessors"u8, out var accessors) || !Array(root, "bufferViews"u8, out var views) || !Array(root, "buffers"u8, out var buffers)) return null;
+        if (root.TryGetProperty("extensionsUsed"u8, out var used))
         {
             if (used.ValueKind != JsonValueKind.Array) return null;
             foreach (var name in used.EnumerateArray())
                 if (name.ValueKind != JsonValueKind.String || !Harmless.Any(h => name.GetString()!.StartsWith(h, StringComparison.Ordinal))) return null;
         }
-        var reader = new Planner(accessors, views, buffers, bin);
+        // Listed once: indexing a JSON array of objects walks it from the start.
+        var accessorList = accessors.EnumerateArray().ToArray();
+        var reader = new Planner(accessorList, views.EnumerateArray().ToArray(), buffers.EnumerateArray().ToArray(), bin);
         var plan = new (string, GltfPrimitiveSource[])[meshes.GetArrayLength()];
         int m = 0;
         foreach (var mesh in meshes.EnumerateArray())
         {
-            if (mesh.ValueKind != JsonValueKind.Object || mesh.TryGetProperty("extensions", out _) || !Array(mesh, "primitives", out var primitives)) return null;
+            if (mesh.ValueKind != JsonValueKind.Object || mesh.TryGetProperty("extensions"u8, out _) || !Array(mesh, "primitives"u8, out var primitives)) return null;
             string label = "mesh " + m;
-            if (mesh.TryGetProperty("name", out var name))
+            if (mesh.TryGetProperty("name"u8, out var name))
             {
                 if (name.ValueKind != JsonValueKind.String) return null;
                 label = name.GetString()!;
@@ -64,55 +73,93 @@ internal sealed class GltfDirectMeshes
         }
         // Accessors a skin or an animation reads stay the library's too.
         foreach (int kept in Others(root)) reader.Keep(kept);
-        var stubs = new List<(int, int)>();
+        var stubs = new List<(int, int, byte[])>();
         for (int a = 0; a < reader.Stubbed.Length; a++)
+            if (reader.Stubbed[a] && !Stub(file, accessorList[a], AccessorStub, stubs)) return null;
+        var viewList = views.EnumerateArray().ToArray();
+        var viewKept = ViewsKept(root, accessorList, reader.Stubbed, viewList.Length);
+        if (viewKept == null) return new GltfDirectMeshes { Meshes = plan, Stubs = stubs };
+        for (int v = 0; v < viewList.Length; v++)
+            if (!viewKept[v] && !Stub(file, viewList[v], ViewStub, stubs)) return null;
+        bool uriless = buffers.EnumerateArray().All(b => !b.TryGetProperty("uri"u8, out _));
+        return new GltfDirectMeshes { Meshes = plan, Stubs = stubs, NeedsNoBuffer = uriless && !viewKept.Contains(true) };
+    }
+
+    private static bool Stub(byte[] file, JsonElement element, byte[] with, List<(int, int, byte[])> stubs)
+    {
+        var raw = JsonMarshal.GetRawUtf8Value(element);
+        if (!file.AsSpan().Overlaps(raw, out int at)) return false;
+        stubs.Add((at, raw.Length, with));
+        return true;
+    }
+
+    /// <summary>The views something other than the emptied accessors reads (other accessors, their sparse parts, pictures); null when that cannot be told.</summary>
+    private static bool[]? ViewsKept(JsonElement root, JsonElement[] accessors, bool[] stubbed, int views)
+    {
+        var kept = new bool[views];
+        for (int a = 0; a < accessors.Length; a++)
         {
-            if (!reader.Stubbed[a]) continue;
-            if (!file.AsSpan().Overlaps(JsonMarshal.GetRawUtf8Value(accessors[a]), out int at)) return null;
-            stubs.Add((at, JsonMarshal.GetRawUtf8Value(accessors[a]).Length));
+            if (stubbed[a] || accessors[a].ValueKind != JsonValueKind.Object) continue;
+            if (!Keep(accessors[a], "bufferView"u8)) return null;
+            if (!accessors[a].TryGetProperty("sparse"u8, out var sparse)) continue;
+            if (sparse.ValueKind != JsonValueKind.Object || !sparse.TryGetProperty("indices"u8, out var i) || !sparse.TryGetProperty("values"u8, out var v)
+                || !Keep(i, "bufferView"u8) || !Keep(v, "bufferView"u8)) return null;
         }
-        return new GltfDirectMeshes { Meshes = plan, Stubs = stubs };
+        if (Array(root, "images"u8, out var images))
+            foreach (var image in images.EnumerateArray())
+                if (!Keep(image, "bufferView"u8)) return null;
+        return kept;
+
+        // Marks the view an object names; false when it names one in a way not read here.
+        bool Keep(JsonElement owner, ReadOnlySpan<byte> key)
+        {
+            if (owner.ValueKind != JsonValueKind.Object) return false;
+            if (!owner.TryGetProperty(key, out var value)) return true;
+            if (Index(owner, key) is not { } view) return false;
+            if (view < kept.Length) kept[view] = true;
+            return true;
+        }
     }
 
     /// <summary>The accessors skins and animations name (whatever they are; the library checks them).</summary>
     private static IEnumerable<int> Others(JsonElement root)
     {
-        if (Array(root, "skins", out var skins))
+        if (Array(root, "skins"u8, out var skins))
             foreach (var skin in skins.EnumerateArray())
-                if (Index(skin, "inverseBindMatrices") is { } i) yield return i;
-        if (!Array(root, "animations", out var animations)) yield break;
+                if (Index(skin, "inverseBindMatrices"u8) is { } i) yield return i;
+        if (!Array(root, "animations"u8, out var animations)) yield break;
         foreach (var animation in animations.EnumerateArray())
         {
-            if (!Array(animation, "samplers", out var samplers)) continue;
+            if (!Array(animation, "samplers"u8, out var samplers)) continue;
             foreach (var sampler in samplers.EnumerateArray())
             {
-                if (Index(sampler, "input") is { } input) yield return input;
-                if (Index(sampler, "output") is { } output) yield return output;
+                if (Index(sampler, "input"u8) is { } input) yield return input;
+                if (Index(sampler, "output"u8) is { } output) yield return output;
             }
         }
     }
 
-    private static bool Array(JsonElement owner, string key, out JsonElement list)
+    private static bool Array(JsonElement owner, ReadOnlySpan<byte> key, out JsonElement list)
     {
         list = default;
         return owner.ValueKind == JsonValueKind.Object && owner.TryGetProperty(key, out list) && list.ValueKind == JsonValueKind.Array;
     }
 
-    private static int? Index(JsonElement owner, string key) =>
+    private static int? Index(JsonElement owner, ReadOnlySpan<byte> key) =>
         owner.ValueKind == JsonValueKind.Object && owner.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) && i >= 0 ? i : null;
 
     /// <summary>A whole number ≥ 0, the default when absent, null when it is anything else.</summary>
-    private static long? Whole(JsonElement owner, string key, long? absent)
+    private static long? Whole(JsonElement owner, ReadOnlySpan<byte> key, long? absent)
     {
         if (!owner.TryGetProperty(key, out var v)) return absent;
         return v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long n) && n >= 0 ? n : null;
     }
 
     /// <summary>What each primitive reads, every accessor checked once against its view, buffer and the BIN chunk.</summary>
-    private sealed class Planner(JsonElement accessors, JsonElement views, JsonElement buffers, ArraySegment<byte> bin)
+    private sealed class Planner(JsonElement[] accessors, JsonElement[] views, JsonElement[] buffers, ArraySegment<byte> bin)
     {
         private readonly Dictionary<int, BinAccessor?> _checked = new();
-        public bool[] Stubbed { get; } = new bool[accessors.GetArrayLength()];
+        public bool[] Stubbed { get; } = new bool[accessors.Length];
 
         public void Keep(int accessor)
         {
@@ -121,9 +168,9 @@ internal sealed class GltfDirectMeshes
 
         public GltfPrimitiveSource? Primitive(JsonElement primitive, int index)
         {
-            if (primitive.ValueKind != JsonValueKind.Object || primitive.TryGetProperty("targets", out _) || primitive.TryGetProperty("extensions", out _)) return null;
-            if (Whole(primitive, "mode", 4) is not { } mode || mode > 6) return null;
-            if (!primitive.TryGetProperty("attributes", out var attributes) || attributes.ValueKind != JsonValueKind.Object) return null;
+            if (primitive.ValueKind != JsonValueKind.Object || primitive.TryGetProperty("targets"u8, out _) || primitive.TryGetProperty("extensions"u8, out _)) return null;
+            if (Whole(primitive, "mode"u8, 4) is not { } mode || mode > 6) return null;
+            if (!primitive.TryGetProperty("attributes"u8, out var attributes) || attributes.ValueKind != JsonValueKind.Object) return null;
             var read = new Dictionary<string, IGltfAccessor>(StringComparer.Ordinal);
             foreach (var attribute in attributes.EnumerateObject())
             {
@@ -132,7 +179,7 @@ internal sealed class GltfDirectMeshes
                 read[attribute.Name] = accessor;
             }
             BinAccessor? indices = null;
-            if (primitive.TryGetProperty("indices", out var i))
+            if (primitive.TryGetProperty("indices"u8, out var i))
             {
                 if (i.ValueKind != JsonValueKind.Number || !i.TryGetInt32(out int a) || Accessor(a) is not { } accessor
                     || accessor.Dimensions != DimensionType.SCALAR || !GltfAccessorData.IndexEncoding(accessor.Encoding)) return null;
@@ -162,29 +209,29 @@ internal sealed class GltfDirectMeshes
 
         private BinAccessor? Check(JsonElement a)
         {
-            if (a.ValueKind != JsonValueKind.Object || a.TryGetProperty("sparse", out _) || a.TryGetProperty("extensions", out _)) return null;
-            if (Index(a, "bufferView") is not { } v || v >= views.GetArrayLength() || Whole(a, "byteOffset", 0) is not { } offset
-                || Whole(a, "count", null) is not { } count || count > GltfLimits.MaxAccessorCount || Whole(a, "componentType", null) is not { } type) return null;
+            if (a.ValueKind != JsonValueKind.Object || a.TryGetProperty("sparse"u8, out _) || a.TryGetProperty("extensions"u8, out _)) return null;
+            if (Index(a, "bufferView"u8) is not { } v || v >= views.Length || Whole(a, "byteOffset"u8, 0) is not { } offset
+                || Whole(a, "count"u8, null) is not { } count || count > GltfLimits.MaxAccessorCount || Whole(a, "componentType"u8, null) is not { } type) return null;
             var encoding = (EncodingType)type;
             if (type is not (5120 or 5121 or 5122 or 5123 or 5125 or 5126)) return null;
             bool normalized = false;
-            if (a.TryGetProperty("normalized", out var n))
+            if (a.TryGetProperty("normalized"u8, out var n))
             {
                 if (n.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return null;
                 normalized = n.GetBoolean();
             }
-            if (!a.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String) return null;
-            DimensionType? dimensions = t.ValueEquals("SCALAR") ? DimensionType.SCALAR : t.ValueEquals("VEC2") ? DimensionType.VEC2
-                : t.ValueEquals("VEC3") ? DimensionType.VEC3 : t.ValueEquals("VEC4") ? DimensionType.VEC4 : null;
+            if (!a.TryGetProperty("type"u8, out var t) || t.ValueKind != JsonValueKind.String) return null;
+            DimensionType? dimensions = t.ValueEquals("SCALAR"u8) ? DimensionType.SCALAR : t.ValueEquals("VEC2"u8) ? DimensionType.VEC2
+                : t.ValueEquals("VEC3"u8) ? DimensionType.VEC3 : t.ValueEquals("VEC4"u8) ? DimensionType.VEC4 : null;
             if (dimensions is not { } dims) return null;
 
             var view = views[v];
-            if (view.ValueKind != JsonValueKind.Object || view.TryGetProperty("extensions", out _) || Index(view, "buffer") is not { } b
-                || b >= buffers.GetArrayLength() || Whole(view, "byteOffset", 0) is not { } viewOffset || Whole(view, "byteLength", null) is not { } viewLength
-                || Whole(view, "byteStride", 0) is not { } declaredStride) return null;
+            if (view.ValueKind != JsonValueKind.Object || view.TryGetProperty("extensions"u8, out _) || Index(view, "buffer"u8) is not { } b
+                || b >= buffers.Length || Whole(view, "byteOffset"u8, 0) is not { } viewOffset || Whole(view, "byteLength"u8, null) is not { } viewLength
+                || Whole(view, "byteStride"u8, 0) is not { } declaredStride) return null;
             if (declaredStride != 0 && (declaredStride < 4 || declaredStride > 252 || declaredStride % 4 != 0)) return null;
             var buffer = buffers[b];
-            if (buffer.ValueKind != JsonValueKind.Object || buffer.TryGetProperty("uri", out _) || Whole(buffer, "byteLength", null) is not { } bufferLength
+            if (buffer.ValueKind != JsonValueKind.Object || buffer.TryGetProperty("uri"u8, out _) || Whole(buffer, "byteLength"u8, null) is not { } bufferLength
                 || bufferLength > bin.Count) return null;
             // Compared without sums that a hostile number near the top of long could overflow.
             if (viewLength > bufferLength || viewOffset > bufferLength - viewLength) return null;

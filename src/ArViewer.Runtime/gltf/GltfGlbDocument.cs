@@ -34,7 +34,7 @@ internal sealed class GltfGlbDocument
 
     /// <summary>Serves the BIN chunk under its name, and passes every other URI to <paramref name="files"/>.</summary>
     public SharpGLTF.Schema2.FileReaderCallback Resolver(SharpGLTF.Schema2.FileReaderCallback files) =>
-        uri => uri == _name ? _bin : files(uri);
+        uri => uri == _name ? Meshes is { NeedsNoBuffer: true } ? new ArraySegment<byte>([]) : _bin : files(uri);
 
     /// <summary>The text form of <paramref name="file"/>, or null when it is not a GLB laid out as above.</summary>
     /// <param name="root">The parsed JSON chunk, whose values are slices of <paramref name="file"/>.</param>
@@ -75,7 +75,7 @@ internal sealed class GltfGlbDocument
         var named = Encoding.ASCII.GetBytes($"\"uri\":\"{name}\",");
         // Edits in the file's order: each replaces a stretch of the JSON (empty for an insert).
         var edits = inserts.Select(at => (Start: at, Length: 0, With: named)).ToList();
-        if (meshes != null) edits.AddRange(meshes.Stubs.Select(s => (s.Start, s.Length, GltfDirectMeshes.Stub.ToArray())));
+        if (meshes != null) edits.AddRange(meshes.Stubs);
         edits.Sort((a, b) => a.Start.CompareTo(b.Start));
         var document = new byte[jsonLength + edits.Sum(e => e.With.Length - e.Length)];
         int from = GltfJson.GlbJsonStart, to = 0;

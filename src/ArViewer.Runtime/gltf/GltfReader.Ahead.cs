@@ -38,38 +38,21 @@ internal sealed partial class GltfReader
         for (int i = 0; i < decoded.Length; i++) _decodedAhead[_earlySources[i].Key] = decoded[i];
     }
     private readonly Dictionary<int, MeshRead> _meshesAhead = new();
-    private Task<MeshRead[]?>? _meshesEarly;
+    private GltfMeshReads? _meshesEarly;
 
-    /// <summary>Starts reading the meshes planned off the BIN chunk beside SharpGLTF's parse; null for a file read through the library.</summary>
-    private static Task<MeshRead[]?>? ReadMeshesEarly(GltfDirectMeshes? plan, GltfImportProgress progress) => plan == null ? null : Task.Run(() =>
-    {
-        var meshes = plan.Meshes;
-        var read = new MeshRead[meshes.Length];
-        // ReadMeshData keeps a fault in its result, so the loop itself never throws; a cancelled read gives nothing.
-        if (meshes.Length == 1) read[0] = ReadMeshData(meshes[0].Label, meshes[0].Primitives);
-        else
-            Parallel.For(0, meshes.Length, SideBySide, (i, loop) =>
-            {
-                if (progress.IsCancelled) { loop.Stop(); return; }
-                read[i] = ReadMeshData(meshes[i].Label, meshes[i].Primitives);
-            });
-        return progress.IsCancelled ? null : read;
-    });
-
-    /// <summary>Waits for the meshes read off the BIN chunk and keeps them as read ahead.</summary>
-    private void TakeMeshesEarly(GltfImportProgress progress)
+    /// <summary>Takes the meshes read off the BIN chunk (reading the rest on this thread) and keeps them as read ahead.</summary>
+    private void TakeMeshesEarly()
     {
         if (_meshesEarly is not { } early) return;
         _meshesEarly = null;
-        var read = early.GetAwaiter().GetResult();
-        progress.ThrowIfCancelled();
-        for (int i = 0; i < read!.Length; i++) _meshesAhead[i] = read[i];
+        var read = early.Finish();
+        for (int i = 0; i < read.Length; i++) _meshesAhead[i] = read[i];
     }
 
     private void ReadAhead(Scene? scene, GltfImportProgress progress)
     {
         var (meshes, images) = UsedBy(scene);
-        TakeMeshesEarly(progress);
+        TakeMeshesEarly();
         meshes.RemoveAll(m => _meshesAhead.ContainsKey(m.LogicalIndex));
         if (_early != null)
         {

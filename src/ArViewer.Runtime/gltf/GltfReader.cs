@@ -44,7 +44,7 @@ internal sealed partial class GltfReader
         {
             var pictures = found.Glb?.Pictures ?? [];
             var early = DecodeEarly(pictures);
-            var meshesEarly = ReadMeshesEarly(found.Glb?.Meshes, progress);
+            var meshesEarly = GltfMeshReads.Start(found.Glb?.Meshes, progress);
             var embedded = GltfEmbeddedBuffers.Lift(file, found.DataUris);
             bool checkExtensions = !found.ExtensionsNeedNoCheck;
             var model = found.Glb is { } glb ? Parse(glb.Document, glb.Resolver(files), ValidationMode.Skip, nodeLights, checkExtensions)
