@@ -59,6 +59,26 @@ public class GltfDirectMeshTests
         SameOutcome(file);
     }
 
+    public static TheoryData<string> BenchFiles => new(Bench.Value.Keys);
+
+    // The import table's own files, written once for the class.
+    private static readonly Lazy<Dictionary<string, byte[]>> Bench = new(() =>
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "arviewer-bench-files-" + Guid.NewGuid().ToString("N"));
+        try { return ArViewer.Benchmarks.BenchModelFiles.WriteAll(folder).ToDictionary(f => f.Name, f => File.ReadAllBytes(f.Path)); }
+        finally { Directory.Delete(folder, recursive: true); }
+    });
+
+    [Theory]
+    [MemberData(nameof(BenchFiles))]
+    public void A_benchmark_file_reads_the_same_either_way(string name)
+    {
+        var file = Bench.Value[name];
+        // The GLBs take the direct reading; the grid is a text file with a data URI, read as before.
+        Assert.Equal(name != "grid-200k", Plan(file) != null);
+        SameOutcome(file);
+    }
+
     [Theory]
     [MemberData(nameof(FixtureFiles))]
     public void A_fixture_reads_the_same_either_way(string name) => SameOutcome(File.ReadAllBytes(Path.Combine(Fixtures.Folder, name)));
