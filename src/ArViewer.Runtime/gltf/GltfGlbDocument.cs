@@ -32,7 +32,7 @@ internal sealed class GltfGlbDocument
     /// <summary>The meshes read straight from the BIN chunk, or null when the file's meshes are read through the library.</summary>
     public GltfDirectMeshes? Meshes { get; private init; }
 
-    /// <summary>Serves the BIN chunk under its name, and passes every other URI to <paramref name="files"/>.</summary>
+    /// <summary>Serves the BIN chunk under its name (empty when SharpGLTF reads nothing in it), and passes every other URI to <paramref name="files"/>.</summary>
     public SharpGLTF.Schema2.FileReaderCallback Resolver(SharpGLTF.Schema2.FileReaderCallback files) =>
         uri => uri == _name ? Meshes is { NeedsNoBuffer: true } ? new ArraySegment<byte>([]) : _bin : files(uri);
 
