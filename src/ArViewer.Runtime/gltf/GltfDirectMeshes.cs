@@ -40,6 +40,13 @@ internal sealed class GltfDirectMeshes
     /// <param name="bin">The BIN chunk, which every buffer without a URI reads.</param>
     public static GltfDirectMeshes? Plan(byte[] file, JsonElement root, ArraySegment<byte> bin)
     {
+        // A name the JSON reader cannot turn into a string (a lone surrogate) is left to the library's path and its message.
+        try { return Planned(file, root, bin); }
+        catch (InvalidOperationException) { return null; }
+    }
+
+    private static GltfDirectMeshes? Planned(byte[] file, JsonElement root, ArraySegment<byte> bin)
+    {
         if (!Array(root, "meshes"u8, out var meshes) || meshes.GetArrayLength() == 0) return null;
         if (!Array(root, "accessors"u8, out var accessors) || !Array(root, "bufferViews"u8, out var views) || !Array(root, "buffers"u8, out var buffers)) return null;
         if (root.TryGetProperty("extensionsUsed"u8, out var used))

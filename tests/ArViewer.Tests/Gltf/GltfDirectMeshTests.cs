@@ -131,6 +131,45 @@ public class GltfDirectMeshTests
         SameOutcome(file);
     }
 
+    // Each row: a text edit of the quad's JSON (old → new) the JSON reader takes but no plain file has.
+    public static TheoryData<string, string, string> TextEdits => new()
+    {
+        { "a lone surrogate in the mesh's name", "\"name\":\"quad\"", "\"name\":\"qu\\ud800ad\"" },
+        { "a lone surrogate in an attribute's name", "\"TEXCOORD_0\"", "\"TEX\\udc00COORD_0\"" },
+        { "a second count, larger", "\"count\":4", "\"count\":4,\"count\":40" },
+        { "a second count, smaller", "\"count\":4", "\"count\":40,\"count\":4" },
+        { "a second mode", "\"attributes\"", "\"mode\":4,\"mode\":0,\"attributes\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TextEdits))]
+    public void A_document_the_reader_takes_oddly_reads_the_same_either_way(string name, string from, string to)
+    {
+        var glb = HandGlb.Quad().Pack();
+        int length = BitConverter.ToInt32(glb, 12);
+        var text = System.Text.Encoding.UTF8.GetString(glb, 20, length);
+        Assert.Contains(from, text);
+        var file = Repacked(glb, _ => { });
+        file = Retexted(file, text.Replace(from, to));
+        Assert.True(file.Length > 0, name);
+        SameOutcome(file);
+    }
+
+    private static byte[] Retexted(byte[] glb, string json)
+    {
+        int jsonLength = BitConverter.ToInt32(glb, 12);
+        var bin = glb.AsSpan(20 + jsonLength + 8).ToArray();
+        var text = System.Text.Encoding.UTF8.GetBytes(json.TrimEnd());
+        int padded = (text.Length + 3) & ~3;
+        var file = new byte[20 + padded + 8 + bin.Length];
+        BitConverter.GetBytes(0x46546C67u).CopyTo(file, 0); BitConverter.GetBytes(2u).CopyTo(file, 4); BitConverter.GetBytes((uint)file.Length).CopyTo(file, 8);
+        BitConverter.GetBytes((uint)padded).CopyTo(file, 12); BitConverter.GetBytes(0x4E4F534Au).CopyTo(file, 16);
+        text.CopyTo(file, 20); file.AsSpan(20 + text.Length, padded - text.Length).Fill((byte)' ');
+        BitConverter.GetBytes((uint)bin.Length).CopyTo(file, 20 + padded); BitConverter.GetBytes(0x004E4942u).CopyTo(file, 24 + padded);
+        bin.CopyTo(file, 28 + padded);
+        return file;
+    }
+
     private static GltfDirectMeshes? Plan(byte[] file)
     {
         try { return GltfPreflight.Check(file, forReading: true).Glb?.Meshes; }
