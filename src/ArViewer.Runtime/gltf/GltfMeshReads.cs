@@ -30,7 +30,7 @@ internal sealed class GltfMeshReads
         if (plan == null) return null;
         var reads = new GltfMeshReads(plan, progress);
         int helpers = Math.Min(Math.Max(1, GltfReader.SideBySide.MaxDegreeOfParallelism - 1), plan.Meshes.Length);
-        for (int i = 0; i < helpers; i++) ThreadPool.UnsafeQueueUserWorkItem(static r => r.Work(), reads, preferLocal: false);
+        for (int i = 0; i < helpers; i++) ThreadPool.QueueUserWorkItem(static r => r.Work(), reads, preferLocal: false);
         return reads;
     }
 
