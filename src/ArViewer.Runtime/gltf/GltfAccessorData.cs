@@ -65,7 +65,24 @@ internal static class GltfAccessorData
         return result;
     }
 
-    private static bool IndexEncoding(EncodingType e) => e is EncodingType.UNSIGNED_BYTE or EncodingType.UNSIGNED_SHORT or EncodingType.UNSIGNED_INT;
+    /// <summary>Indices of a whole-number encoding from their bytes (the first element's start, then every <paramref name="stride"/>).</summary>
+    public static int[] IndexBitsFrom(ReadOnlySpan<byte> bytes, int count, int stride, EncodingType encoding)
+    {
+        var result = new int[count];
+        ToIndices(bytes, stride, encoding, MemoryMarshal.Cast<int, uint>(result.AsSpan()));
+        return result;
+    }
+
+    /// <summary>Elements of <paramref name="dimensions"/> as floats from their bytes, as the accessor path reads them (not 32-bit integers).</summary>
+    public static T[] FloatsFrom<T>(ReadOnlySpan<byte> bytes, int count, int stride, DimensionType dimensions, EncodingType encoding, bool normalized)
+        where T : unmanaged
+    {
+        var result = new T[count];
+        ToFloats(bytes, count, stride, Components(dimensions), encoding, normalized, MemoryMarshal.Cast<T, float>(result.AsSpan()));
+        return result;
+    }
+
+    public static bool IndexEncoding(EncodingType e) => e is EncodingType.UNSIGNED_BYTE or EncodingType.UNSIGNED_SHORT or EncodingType.UNSIGNED_INT;
 
     private static void ToIndices(ReadOnlySpan<byte> bytes, int stride, EncodingType encoding, Span<uint> result)
     {
@@ -178,7 +195,7 @@ internal static class GltfAccessorData
         }
     }
 
-    private static int ComponentSize(EncodingType e) => e switch
+    public static int ComponentSize(EncodingType e) => e switch
     {
         EncodingType.BYTE or EncodingType.UNSIGNED_BYTE => 1,
         EncodingType.SHORT or EncodingType.UNSIGNED_SHORT => 2,
@@ -186,7 +203,7 @@ internal static class GltfAccessorData
         _ => 0,
     };
 
-    private static int Components(DimensionType d) => d switch
+    public static int Components(DimensionType d) => d switch
     {
         DimensionType.SCALAR => 1,
         DimensionType.VEC2 => 2,

@@ -26,16 +26,20 @@ internal sealed class GltfGlbDocument
     /// </summary>
     public List<KeyValuePair<int, ArraySegment<byte>>> Pictures { get; } = new();
 
-    /// <summary>The JSON chunk, with every buffer that had no URI naming the BIN chunk instead.</summary>
+    /// <summary>The JSON chunk, with every buffer that had no URI naming the BIN chunk instead (and the accessors <see cref="Meshes"/> reads emptied).</summary>
     public byte[] Document { get; }
 
-    /// <summary>Serves the BIN chunk under its name, and passes every other URI to <paramref name="files"/>.</summary>
+    /// <summary>The meshes read straight from the BIN chunk, or null when the file's meshes are read through the library.</summary>
+    public GltfDirectMeshes? Meshes { get; private init; }
+
+    /// <summary>Serves the BIN chunk under its name (empty when SharpGLTF reads nothing in it), and passes every other URI to <paramref name="files"/>.</summary>
     public SharpGLTF.Schema2.FileReaderCallback Resolver(SharpGLTF.Schema2.FileReaderCallback files) =>
-        uri => uri == _name ? _bin : files(uri);
+        uri => uri == _name ? Meshes is { NeedsNoBuffer: true } ? new ArraySegment<byte>([]) : _bin : files(uri);
 
     /// <summary>The text form of <paramref name="file"/>, or null when it is not a GLB laid out as above.</summary>
     /// <param name="root">The parsed JSON chunk, whose values are slices of <paramref name="file"/>.</param>
-    public static GltfGlbDocument? Split(byte[] file, JsonElement root)
+    /// <param name="directMeshes">Plan the meshes' own reading off the BIN chunk (<see cref="GltfDirectMeshes"/>) where the file allows it.</param>
+    public static GltfGlbDocument? Split(byte[] file, JsonElement root, bool directMeshes = true)
     {
         if (!GltfJson.IsGlb(file) || file.Length < GltfJson.GlbJsonStart) return null;
         var span = file.AsSpan();
@@ -64,22 +68,27 @@ internal sealed class GltfGlbDocument
         }
         if (inserts.Count == 0) return null;
 
+        var bin = new ArraySegment<byte>(file, (int)binHeader + 8, (int)binLength);
+        var meshes = directMeshes ? GltfDirectMeshes.Plan(file, root, bin) : null;
         // A name no file can guess, so that no URI of the file itself is ever served the chunk.
         string name = "glb-bin-" + Guid.NewGuid().ToString("N") + ".bin";
-        var property = Encoding.ASCII.GetBytes($"\"uri\":\"{name}\",");
-        var json = span.Slice(GltfJson.GlbJsonStart, (int)jsonLength);
-        var document = new byte[json.Length + inserts.Count * property.Length];
+        var named = Encoding.ASCII.GetBytes($"\"uri\":\"{name}\",");
+        // Edits in the file's order: each replaces a stretch of the JSON (empty for an insert).
+        var edits = inserts.Select(at => (Start: at, Length: 0, With: named)).ToList();
+        if (meshes != null) edits.AddRange(meshes.Stubs);
+        edits.Sort((a, b) => a.Start.CompareTo(b.Start));
+        var document = new byte[jsonLength + edits.Sum(e => e.With.Length - e.Length)];
         int from = GltfJson.GlbJsonStart, to = 0;
-        foreach (int at in inserts)
+        foreach (var (at, cut, with) in edits)
         {
             span[from..at].CopyTo(document.AsSpan(to));
             to += at - from;
-            property.CopyTo(document, to);
-            to += property.Length;
-            from = at;
+            with.CopyTo(document, to);
+            to += with.Length;
+            from = at + cut;
         }
         span[from..(int)binHeader].CopyTo(document.AsSpan(to));
-        var result = new GltfGlbDocument(document, name, new ArraySegment<byte>(file, (int)binHeader + 8, (int)binLength));
+        var result = new GltfGlbDocument(document, name, bin) { Meshes = meshes };
         FindPictures(root, buffers, result);
         return result;
     }

@@ -23,7 +23,8 @@ internal static class GltfPreflight
         bool ExtensionsNeedNoCheck = false, GltfGlbDocument? Glb = null);
 
     /// <param name="forReading">Also work out what only the reading uses: the extension look and a GLB's text form.</param>
-    public static Findings Check(byte[] file, bool forReading = false)
+    /// <param name="directMeshes">Let a plain GLB's meshes be read straight from its BIN chunk (<see cref="GltfDirectMeshes"/>).</param>
+    public static Findings Check(byte[] file, bool forReading = false, bool directMeshes = true)
     {
         if (file.Length > GltfLimits.MaxFileBytes) throw new GltfImportException($"file larger than {GltfLimits.MaxFileBytes} bytes");
         var json = GltfJson.Chunk(file, out var refusal);
@@ -47,7 +48,7 @@ internal static class GltfPreflight
             bool glb = GltfJson.IsGlb(file);
             bool plain = forReading && GltfExtensionsUsed.NeedNoCheck(root, json);
             return new Findings(glb ? [] : GltfEmbeddedBuffers.Find(root, file), GltfSparse.Find(root), plain,
-                glb && plain ? GltfGlbDocument.Split(file, root) : null);
+                glb && plain ? GltfGlbDocument.Split(file, root, directMeshes) : null);
         }
     }
 

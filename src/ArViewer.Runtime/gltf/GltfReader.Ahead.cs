@@ -38,10 +38,22 @@ internal sealed partial class GltfReader
         for (int i = 0; i < decoded.Length; i++) _decodedAhead[_earlySources[i].Key] = decoded[i];
     }
     private readonly Dictionary<int, MeshRead> _meshesAhead = new();
+    private GltfMeshReads? _meshesEarly;
+
+    /// <summary>Takes the meshes read off the BIN chunk (reading the rest on this thread) and keeps them as read ahead.</summary>
+    private void TakeMeshesEarly()
+    {
+        if (_meshesEarly is not { } early) return;
+        _meshesEarly = null;
+        var read = early.Finish();
+        for (int i = 0; i < read.Length; i++) _meshesAhead[i] = read[i];
+    }
 
     private void ReadAhead(Scene? scene, GltfImportProgress progress)
     {
         var (meshes, images) = UsedBy(scene);
+        TakeMeshesEarly();
+        meshes.RemoveAll(m => _meshesAhead.ContainsKey(m.LogicalIndex));
         if (_early != null)
         {
             // The meshes are read while the early pictures finish, even a single one.

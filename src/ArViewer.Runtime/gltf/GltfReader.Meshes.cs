@@ -10,7 +10,7 @@ namespace ArViewer.Runtime;
 internal sealed partial class GltfReader
 {
     /// <summary>One primitive's vertex arrays (null where the file has none) and its indices into them.</summary>
-    private sealed class PrimitiveData
+    internal sealed class PrimitiveData
     {
         public required Vector3[] Positions, Normals;
         public Vector2[]? Uv, Uv2;
@@ -28,7 +28,7 @@ internal sealed partial class GltfReader
     /// A mesh's primitives as read (null where one is skipped) up to the first that fails, and
     /// their arrays joined; made on any thread, as it touches nothing but the file's data.
     /// </summary>
-    private sealed class MeshRead
+    internal sealed class MeshRead
     {
         public required PrimitiveData?[] Primitives;
         public ExceptionDispatchInfo? Failure;
@@ -77,13 +77,16 @@ internal sealed partial class GltfReader
 
     private static string LabelOf(SharpGLTF.Schema2.Mesh source) => source.Name ?? "mesh " + source.LogicalIndex;
 
-    private MeshRead ReadMeshData(SharpGLTF.Schema2.Mesh source)
+    private MeshRead ReadMeshData(SharpGLTF.Schema2.Mesh source) =>
+        ReadMeshData(LabelOf(source), source.Primitives.Select(p => (GltfPrimitiveSource)new GltfLibraryPrimitive(p, _sparse)).ToArray());
+
+    /// <summary>A mesh's primitives read and joined; any thread, as it touches nothing but the file's data.</summary>
+    internal static MeshRead ReadMeshData(string label, GltfPrimitiveSource[] sources)
     {
-        string label = LabelOf(source);
         var primitives = new List<PrimitiveData?>();
         try
         {
-            foreach (var primitive in source.Primitives) primitives.Add(ReadPrimitive(primitive, label));
+            foreach (var primitive in sources) primitives.Add(ReadPrimitive(primitive, label));
         }
         catch (Exception e)
         {
@@ -153,18 +156,18 @@ internal sealed partial class GltfReader
     }
 
     /// <summary>Reads one primitive's vertices and what its indices draw, or null when skipped.</summary>
-    private PrimitiveData? ReadPrimitive(MeshPrimitive primitive, string label)
+    private static PrimitiveData? ReadPrimitive(GltfPrimitiveSource primitive, string label)
     {
-        var mode = primitive.DrawPrimitiveType;
-        var positionAccessor = primitive.GetVertexAccessor("POSITION");
+        var mode = primitive.Mode;
+        var positionAccessor = primitive.Attribute("POSITION");
         // Skipped; the caller says so in the log, in the file's order.
         if (positionAccessor == null) return null;
-        var positions = Vector3s(positionAccessor);
+        var positions = positionAccessor.Vector3s();
         int n = positions.Length;
-        bool morphed = primitive.MorphTargetsCount > 0;
-        var rawPositions = morphed ? (Vector3[])positions.Clone() : null;
-        ApplyMorphWeights(primitive, positions, "POSITION", label);
-        var indices = primitive.IndexAccessor is { } indexAccessor ? Indices(indexAccessor) : Sequence(n);
+        var morphed = primitive.Morphed;
+        var rawPositions = morphed != null ? (Vector3[])positions.Clone() : null;
+        if (morphed != null) ApplyMorphWeights(morphed, positions, "POSITION", label);
+        var indices = primitive.Indices is { } indexAccessor ? indexAccessor.IndexBits() : Sequence(n);
         // The largest index decides (as unsigned: the bits are the file's); only a file that fails is searched for its first bad index.
         if (indices.Length > 0 && LargestIndex(indices) >= (uint)n)
             foreach (var i in indices)
@@ -186,30 +189,30 @@ internal sealed partial class GltfReader
             _ => Whole(indices, 3),
         };
 
-        var normalAccessor = primitive.GetVertexAccessor("NORMAL");
-        var normals = Optional(normalAccessor, Vector3s, n, "NORMAL", label)
+        var normalAccessor = primitive.Attribute("NORMAL");
+        var normals = Optional(normalAccessor, a => a.Vector3s(), n, "NORMAL", label)
             ?? (topology == MeshTopology.Triangles ? ComputeNormals(positions, local) : Filled(n, Vector3.UnitY));
-        var rawNormals = morphed ? (Vector3[])normals.Clone() : null;
+        var rawNormals = morphed != null ? (Vector3[])normals.Clone() : null;
         if (normalAccessor != null)
         {
-            ApplyMorphWeights(primitive, normals, "NORMAL", label);
+            if (morphed != null) ApplyMorphWeights(morphed, normals, "NORMAL", label);
             for (int i = 0; i < normals.Length; i++) normals[i] = normals[i].LengthSquared() > 0 ? Vector3.Normalize(normals[i]) : Vector3.UnitY;
         }
         var (joints, weights) = SkinWeights(primitive, n, label);
-        var colors = Optional(primitive.GetVertexAccessor("COLOR_0"), Colors, n, "COLOR_0", label);
+        var colors = Optional(primitive.Attribute("COLOR_0"), a => a.Colors(), n, "COLOR_0", label);
         var data = new PrimitiveData
         {
             Positions = positions,
             Normals = normals,
-            Uv = Optional(primitive.GetVertexAccessor("TEXCOORD_0"), Vector2s, n, "TEXCOORD_0", label),
-            Uv2 = Optional(primitive.GetVertexAccessor("TEXCOORD_1"), Vector2s, n, "TEXCOORD_1", label),
+            Uv = Optional(primitive.Attribute("TEXCOORD_0"), a => a.Vector2s(), n, "TEXCOORD_0", label),
+            Uv2 = Optional(primitive.Attribute("TEXCOORD_1"), a => a.Vector2s(), n, "TEXCOORD_1", label),
             Joints = joints,
             Weights = joints == null ? null : weights ?? Filled(n, new Vector4(1, 0, 0, 0)),
             Colors = colors == null ? null : Array.ConvertAll(colors, ToColor32),
             Local = local,
             Topology = topology,
         };
-        if (morphed) ReadMorphTargets(primitive, data, rawPositions!, rawNormals!, label);
+        if (morphed != null) ReadMorphTargets(morphed, data, rawPositions!, rawNormals!, label);
         return data;
     }
 
@@ -234,8 +237,9 @@ internal sealed partial class GltfReader
     /// Adds the mesh's morph targets to <paramref name="values"/> by the mesh's default weights, so
     /// the shape the file sets is the one drawn (weights are not animated yet).
     /// </summary>
-    private void ApplyMorphWeights(MeshPrimitive primitive, Vector3[] values, string attribute, string label)
+    private static void ApplyMorphWeights(GltfLibraryPrimitive source, Vector3[] values, string attribute, string label)
     {
+        var primitive = source.Primitive;
         var weights = primitive.LogicalParent.MorphWeights;
         if (weights == null || primitive.MorphTargetsCount == 0) return;
         for (int t = 0; t < primitive.MorphTargetsCount && t < weights.Count; t++)
@@ -243,14 +247,15 @@ internal sealed partial class GltfReader
             float w = weights[t];
             if (w == 0 || !float.IsFinite(w)) continue;
             if (!primitive.GetMorphTargetAccessors(t).TryGetValue(attribute, out var accessor)) continue;
-            var deltas = Optional(accessor, Vector3s, values.Length, $"morph target {t} {attribute}", label)!;
+            var deltas = Optional(source.Wrap(accessor), a => a.Vector3s(), values.Length, $"morph target {t} {attribute}", label)!;
             for (int i = 0; i < values.Length; i++) values[i] += w * deltas[i];
         }
     }
 
     /// <summary>Keeps the unmorphed shape and every target's offsets (zero where a target has none), so weights can change later.</summary>
-    private void ReadMorphTargets(MeshPrimitive primitive, PrimitiveData data, Vector3[] rawPositions, Vector3[] rawNormals, string label)
+    private static void ReadMorphTargets(GltfLibraryPrimitive source, PrimitiveData data, Vector3[] rawPositions, Vector3[] rawNormals, string label)
     {
+        var primitive = source.Primitive;
         int n = rawPositions.Length;
         int count = primitive.MorphTargetsCount;
         data.RawPositions = rawPositions;
@@ -264,20 +269,12 @@ internal sealed partial class GltfReader
             data.NormalDeltas[t] = Deltas("NORMAL");
 
             Vector3[] Deltas(string attribute) => accessors.TryGetValue(attribute, out var accessor)
-                ? Optional(accessor, Vector3s, n, $"morph target {t} {attribute}", label)!
+                ? Optional(source.Wrap(accessor), a => a.Vector3s(), n, $"morph target {t} {attribute}", label)!
                 : new Vector3[n];
         }
     }
 
-    // The fast accessor path, given each sparse accessor's checked substitutions.
-    private GltfSparse? SparseOf(Accessor a) => a.IsSparse ? _sparse.GetValueOrDefault(a.LogicalIndex) : null;
-    private Vector2[] Vector2s(Accessor a) => GltfAccessorData.Vector2s(a, SparseOf(a));
-    private Vector3[] Vector3s(Accessor a) => GltfAccessorData.Vector3s(a, SparseOf(a));
-    private Vector4[] Vector4s(Accessor a) => GltfAccessorData.Vector4s(a, SparseOf(a));
-    private Vector4[] Colors(Accessor a) => GltfAccessorData.Colors(a, SparseOf(a));
-    private int[] Indices(Accessor a) => GltfAccessorData.IndexBits(a, SparseOf(a));
-
-    private static T[]? Optional<T>(Accessor? accessor, Func<Accessor, T[]> read, int vertexCount, string attribute, string label)
+    private static T[]? Optional<T>(IGltfAccessor? accessor, Func<IGltfAccessor, T[]> read, int vertexCount, string attribute, string label)
     {
         if (accessor == null) return null;
         if (accessor.Count != vertexCount) throw new GltfImportException($"{label}: {attribute} has {accessor.Count} entries for {vertexCount} vertices");

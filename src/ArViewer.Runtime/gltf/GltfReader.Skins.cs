@@ -28,10 +28,10 @@ internal sealed partial class GltfReader
         return (joints, inverse);
     }
 
-    private (Vector4[]? Joints, Vector4[]? Weights) SkinWeights(MeshPrimitive primitive, int vertexCount, string label)
+    private static (Vector4[]? Joints, Vector4[]? Weights) SkinWeights(GltfPrimitiveSource primitive, int vertexCount, string label)
     {
-        var joints = Optional(primitive.GetVertexAccessor("JOINTS_0"), Vector4s, vertexCount, "JOINTS_0", label);
-        var weights = Optional(primitive.GetVertexAccessor("WEIGHTS_0"), Vector4s, vertexCount, "WEIGHTS_0", label);
+        var joints = Optional(primitive.Attribute("JOINTS_0"), a => a.Vector4s(), vertexCount, "JOINTS_0", label);
+        var weights = Optional(primitive.Attribute("WEIGHTS_0"), a => a.Vector4s(), vertexCount, "WEIGHTS_0", label);
         if (joints == null || weights == null) return (null, null);
         for (int i = 0; i < vertexCount; i++)
         {

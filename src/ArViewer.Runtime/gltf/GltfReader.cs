@@ -29,11 +29,12 @@ internal sealed partial class GltfReader
     /// <param name="file">The .gltf or .glb bytes.</param>
     /// <param name="folder">The model's folder, or null for a downloaded model (no external files).</param>
     /// <param name="progress">Receives the stages; its cancellation ends the read between nodes.</param>
-    public static GltfModelData Read(byte[] file, string? folder, GltfImportProgress? progress = null)
+    /// <param name="directMeshes">Read a plain GLB's meshes straight from its BIN chunk where it allows (off: every mesh through the library, as a check of the two).</param>
+    public static GltfModelData Read(byte[] file, string? folder, GltfImportProgress? progress = null, bool directMeshes = true)
     {
         progress ??= new GltfImportProgress();
         progress.Report(0.01f, "checking");
-        var found = GltfPreflight.Check(file, forReading: true);
+        var found = GltfPreflight.Check(file, forReading: true, directMeshes);
         progress.ThrowIfCancelled();
         progress.Report(0.05f, "parsing");
         var nodeLights = new Dictionary<int, int>();
@@ -43,6 +44,7 @@ internal sealed partial class GltfReader
         {
             var pictures = found.Glb?.Pictures ?? [];
             var early = DecodeEarly(pictures);
+            var meshesEarly = GltfMeshReads.Start(found.Glb?.Meshes, progress);
             var embedded = GltfEmbeddedBuffers.Lift(file, found.DataUris);
             bool checkExtensions = !found.ExtensionsNeedNoCheck;
             var model = found.Glb is { } glb ? Parse(glb.Document, glb.Resolver(files), ValidationMode.Skip, nodeLights, checkExtensions)
@@ -55,7 +57,7 @@ internal sealed partial class GltfReader
             var sparse = CheckBounds(model, found.Sparse);
             progress.ThrowIfCancelled();
             progress.Report(0.4f, "building meshes");
-            data = new GltfReader(model, nodeLights, sparse) { _early = early, _earlySources = pictures }.Build(progress);
+            data = new GltfReader(model, nodeLights, sparse) { _early = early, _earlySources = pictures, _meshesEarly = meshesEarly }.Build(progress);
         }
         catch (Exception e) when (e is not (OperationCanceledException or GltfImportException { Conclusive: true }))
         {

@@ -18,6 +18,8 @@ public class GltfWarmUpTests
         var model = context.ReadSchema2(new MemoryStream(glb));
         Assert.Single(model.LogicalMeshes);
 
+        // Its meshes are read off the BIN chunk, as a plain GLB's are, so that reading is compiled too.
+        Assert.NotNull(GltfPreflight.Check(glb, forReading: true).Glb?.Meshes);
         var data = GltfReader.Read(glb, folder: null);
         Assert.Equal(1, data.TriangleCount);
         Assert.Equal(2, data.Nodes.Count);
