@@ -1,0 +1,109 @@
+using System.Runtime.InteropServices;
+using ArViewer.Runtime;
+using Rlgl = Raylib_cs.Rlgl;
+using RL = Raylib_cs;
+
+namespace ArViewer.Desktop;
+
+/// <summary>
+/// The overlay as last drawn, kept as a picture of the screen's size with premultiplied colour
+/// and its coverage in alpha, and what it was drawn from: the commands, and for each texture the
+/// GPU copy it showed (id and version), so a picture that finished uploading or changed its pixels
+/// draws the overlay again. Also the part of the screen the picture covers. Main thread, with the
+/// window's GL context current.
+/// </summary>
+internal sealed class OverlayPicture(GpuTextures textures) : IDisposable
+{
+    private readonly List<UiDrawCommand> _drawn = new();
+    private readonly List<(uint Id, int Version)> _shown = new();
+    private RL.RenderTexture2D _target;
+    private bool _kept;
+
+    /// <summary>The picture (bottom row first, as render textures keep theirs).</summary>
+    public RL.Texture2D Texture => _target.Texture;
+
+    /// <summary>The parts of the screen the overlay being drawn, then kept, draws on.</summary>
+    public OverlayCover Cover { get; } = new();
+
+    /// <summary>Times the overlay was drawn into the picture.</summary>
+    public int Redrawn { get; private set; }
+
+    /// <summary>Whether the picture shows exactly <paramref name="overlay"/> on a screen of this size.</summary>
+    public bool Holds(UiDrawList overlay, int width, int height)
+    {
+        if (!_kept || _target.Texture.Width != width || _target.Texture.Height != height) return false;
+        var now = CollectionsMarshal.AsSpan(overlay.Commands);
+        if (now.Length != _drawn.Count) return false;
+        var then = CollectionsMarshal.AsSpan(_drawn);
+        var shown = CollectionsMarshal.AsSpan(_shown);
+        for (int i = 0, t = 0; i < now.Length; i++)
+        {
+            if (!now[i].Equals(then[i])) return false;
+            if (now[i].Kind == UiDrawKind.Texture && now[i].Texture is { } texture && Shown(texture) != shown[t++]) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The target to draw an overlay into, made for the size, its cover cleared; null when the driver cannot make one.</summary>
+    public RL.RenderTexture2D? Target(int width, int height)
+    {
+        _kept = false;
+        Cover.Clear(width, height);
+        if (_target.Id != 0 && (_target.Texture.Width != width || _target.Texture.Height != height)) Free();
+        if (_target.Id == 0) _target = Make(width, height);
+        return _target.Id == 0 ? null : _target;
+    }
+
+    /// <summary>Notes that the target now holds <paramref name="overlay"/>, drawn on the parts its cover noted.</summary>
+    public void Keep(UiDrawList overlay)
+    {
+        _drawn.Clear();
+        _drawn.AddRange(overlay.Commands);
+        _shown.Clear();
+        foreach (var c in CollectionsMarshal.AsSpan(_drawn))
+            if (c.Kind == UiDrawKind.Texture && c.Texture is { } texture) _shown.Add(Shown(texture));
+        Cover.Gather();
+        _kept = true;
+        Redrawn++;
+    }
+
+    /// <summary>Forgets the kept overlay, so the next frame draws it again.</summary>
+    public void Forget() => _kept = false;
+
+    // The GPU copy a texture command draws: none while it is not up, else the version it holds.
+    private (uint, int) Shown(Texture texture) => textures.Get(texture) is { } gpu ? (gpu.Id, texture.Version) : (0, 0);
+
+    // Colour only: the overlay has no depth.
+    private static unsafe RL.RenderTexture2D Make(int width, int height)
+    {
+        uint frame = Rlgl.LoadFramebuffer();
+        if (frame == 0) return default;
+        uint texture = Rlgl.LoadTexture(null, width, height, RL.PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.EnableFramebuffer(frame);
+        Rlgl.FramebufferAttach(frame, texture, RL.FramebufferAttachType.ColorChannel0, RL.FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(frame);
+        Rlgl.DisableFramebuffer();
+        var target = new RL.RenderTexture2D
+        {
+            Id = frame,
+            Texture = new RL.Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 },
+        };
+        if (!complete)
+        {
+            Raylib_cs.Raylib.UnloadRenderTexture(target);
+            return default;
+        }
+        // Drawn pixel for pixel onto the screen.
+        Raylib_cs.Raylib.SetTextureFilter(target.Texture, RL.TextureFilter.Point);
+        return target;
+    }
+
+    private void Free()
+    {
+        if (_target.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_target);
+        _target = default;
+        _kept = false;
+    }
+
+    public void Dispose() => Free();
+}
