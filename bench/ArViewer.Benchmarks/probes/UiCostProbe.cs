@@ -61,10 +61,12 @@ internal static partial class UiCostProbe
         var all = new UiDrawList();
         foreach (var c in commands) all.Add(c);
         double whole = Time(() => r.DrawOverlay(all, null), repeat);
+        // The pass as the frame runs it: laying the kept picture over when it is kept, else drawing it all.
+        double pass = Time(() => r.RenderOverlay(all), repeat);
         r.EndFrame();
         r.Present();
 
-        Console.WriteLine($"{scene}: {commands.Length} overlay commands; the whole overlay {whole:0.00} ms, the pieces alone {costs.Sum():0.00} ms");
+        Console.WriteLine($"{scene}: {commands.Length} overlay commands; the whole overlay {whole:0.00} ms, the pieces alone {costs.Sum():0.00} ms; the UI pass {pass:0.00} ms ({(r.KeepsOverlay ? "the kept picture laid over" : "drawn directly")})");
         Console.WriteLine("| # | kind | area (px) | alpha | ms | what |");
         Console.WriteLine("|---|---|---|---|---|---|");
         foreach (int i in Enumerable.Range(0, commands.Length).OrderByDescending(i => costs[i]).Take(top))

@@ -17,21 +17,41 @@ internal sealed class OverlayPicture(GpuTextures textures) : IDisposable
     private readonly List<UiDrawCommand> _drawn = new();
     private readonly List<(uint Id, int Version)> _shown = new();
     private RL.RenderTexture2D _target;
-    private bool _kept;
+    private int _width, _height;
 
     /// <summary>The picture (bottom row first, as render textures keep theirs).</summary>
     public RL.Texture2D Texture => _target.Texture;
 
-    /// <summary>The parts of the screen the overlay being drawn, then kept, draws on.</summary>
+    /// <summary>The parts of the screen the overlay drawn into the picture draws on.</summary>
     public OverlayCover Cover { get; } = new();
+
+    /// <summary>Whether the picture shows the overlay last noted.</summary>
+    public bool Holds { get; private set; }
+
+    /// <summary>Whether the overlay noted last had changed from the one before.</summary>
+    public bool Changed { get; private set; }
 
     /// <summary>Times the overlay was drawn into the picture.</summary>
     public int Redrawn { get; private set; }
 
-    /// <summary>Whether the picture shows exactly <paramref name="overlay"/> on a screen of this size.</summary>
-    public bool Holds(UiDrawList overlay, int width, int height)
+    /// <summary>Notes the frame's overlay, on a screen of this size; true when it is the one noted last (and its pictures show the same).</summary>
+    public bool Note(UiDrawList overlay, int width, int height)
     {
-        if (!_kept || _target.Texture.Width != width || _target.Texture.Height != height) return false;
+        bool same = width == _width && height == _height && Same(overlay);
+        Changed = !same;
+        if (same) return true;
+        (_width, _height) = (width, height);
+        _drawn.Clear();
+        _drawn.AddRange(overlay.Commands);
+        _shown.Clear();
+        foreach (var c in CollectionsMarshal.AsSpan(_drawn))
+            if (c.Kind == UiDrawKind.Texture && c.Texture is { } texture) _shown.Add(Shown(texture));
+        Holds = false;
+        return false;
+    }
+
+    private bool Same(UiDrawList overlay)
+    {
         var now = CollectionsMarshal.AsSpan(overlay.Commands);
         if (now.Length != _drawn.Count) return false;
         var then = CollectionsMarshal.AsSpan(_drawn);
@@ -44,31 +64,31 @@ internal sealed class OverlayPicture(GpuTextures textures) : IDisposable
         return true;
     }
 
-    /// <summary>The target to draw an overlay into, made for the size, its cover cleared; null when the driver cannot make one.</summary>
-    public RL.RenderTexture2D? Target(int width, int height)
+    /// <summary>The target to draw the noted overlay into, made for its size, its cover cleared; null when the driver cannot make one.</summary>
+    public RL.RenderTexture2D? Target()
     {
-        _kept = false;
-        Cover.Clear(width, height);
-        if (_target.Id != 0 && (_target.Texture.Width != width || _target.Texture.Height != height)) Free();
-        if (_target.Id == 0) _target = Make(width, height);
+        if (_target.Id != 0 && (_target.Texture.Width != _width || _target.Texture.Height != _height)) Free();
+        if (_target.Id == 0) _target = Make(_width, _height);
+        Cover.Clear(_width, _height);
         return _target.Id == 0 ? null : _target;
     }
 
-    /// <summary>Notes that the target now holds <paramref name="overlay"/>, drawn on the parts its cover noted.</summary>
-    public void Keep(UiDrawList overlay)
+    /// <summary>The noted overlay is drawn into the target, on the parts its cover noted.</summary>
+    public void Drawn()
     {
-        _drawn.Clear();
-        _drawn.AddRange(overlay.Commands);
-        _shown.Clear();
-        foreach (var c in CollectionsMarshal.AsSpan(_drawn))
-            if (c.Kind == UiDrawKind.Texture && c.Texture is { } texture) _shown.Add(Shown(texture));
         Cover.Gather();
-        _kept = true;
+        Holds = true;
         Redrawn++;
     }
 
-    /// <summary>Forgets the kept overlay, so the next frame draws it again.</summary>
-    public void Forget() => _kept = false;
+    /// <summary>Forgets the noted overlay, so the next frame draws it again.</summary>
+    public void Forget()
+    {
+        _drawn.Clear();
+        _shown.Clear();
+        _width = _height = 0;
+        Holds = false;
+    }
 
     // The GPU copy a texture command draws: none while it is not up, else the version it holds.
     private (uint, int) Shown(Texture texture) => textures.Get(texture) is { } gpu ? (gpu.Id, texture.Version) : (0, 0);
@@ -102,7 +122,7 @@ internal sealed class OverlayPicture(GpuTextures textures) : IDisposable
     {
         if (_target.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_target);
         _target = default;
-        _kept = false;
+        Holds = false;
     }
 
     public void Dispose() => Free();

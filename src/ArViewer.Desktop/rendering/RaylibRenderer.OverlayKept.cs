@@ -10,7 +10,9 @@ namespace ArViewer.Desktop;
 // panels, the pop-up's dimming and their text cost several times the screen a frame while the
 // overlay mostly stays the same. There it is drawn once into a picture and laid over the cameras'
 // picture in one blend, on the parts it covers; it is drawn again in the frame its commands (or
-// a picture it shows) change. A GPU draws it directly.
+// a picture it shows) change, unless it changed in the frame before too: an overlay that changes
+// frame after frame (a moving list, a video in it) is drawn directly until it stands still. A GPU
+// draws it directly.
 internal sealed partial class RaylibRenderer
 {
     /// <summary>"1" or "0" in this variable keeps the overlay as a picture, or draws it every frame, whatever the driver.</summary>
@@ -42,8 +44,17 @@ internal sealed partial class RaylibRenderer
             DrawOverlay(overlay, null);
             return;
         }
-        if (!picture.Holds(overlay, width, height) && !Redraw(picture, overlay, width, height))
+        bool wasChanging = picture.Changed;
+        if (!picture.Note(overlay, width, height) && wasChanging)
         {
+            DrawOverlay(overlay, null);
+            return;
+        }
+        if (!picture.Holds && !Redraw(picture, overlay))
+        {
+            Log.Error("The UI's picture could not be made; drawing the UI every frame");
+            picture.Dispose();
+            _overlayPicture = null;
             DrawOverlay(overlay, null);
             return;
         }
@@ -61,10 +72,10 @@ internal sealed partial class RaylibRenderer
         R.EndBlendMode();
     }
 
-    // False when no picture can be made: the overlay is then drawn directly.
-    private bool Redraw(OverlayPicture picture, UiDrawList overlay, int width, int height)
+    // False when the driver cannot make the picture.
+    private bool Redraw(OverlayPicture picture, UiDrawList overlay)
     {
-        if (picture.Target(width, height) is not { } target) return false;
+        if (picture.Target() is not { } target) return false;
         Rlgl.DrawRenderBatchActive();
         R.BeginTextureMode(target);
         R.ClearBackground(new RL.Color(0, 0, 0, 0));
@@ -73,7 +84,7 @@ internal sealed partial class RaylibRenderer
         DrawOverlay(overlay, picture.Cover);
         R.EndBlendMode();
         R.EndTextureMode();
-        picture.Keep(overlay);
+        picture.Drawn();
         return true;
     }
 }
