@@ -8,11 +8,11 @@ namespace ArViewer.Desktop;
 /// <summary>
 /// The overlay as last drawn, kept as a picture of the screen's size with premultiplied colour
 /// and its coverage in alpha, and what it was drawn from: the commands, and for each texture the
-/// GPU copy it showed (id and version), so a picture that finished uploading or changed its pixels
-/// draws the overlay again. Also the part of the screen the picture covers. Main thread, with the
-/// window's GL context current.
+/// GPU copy it showed (<paramref name="shown"/>: id and version, (0, 0) while it is not up), so a
+/// picture that finished uploading or changed its pixels draws the overlay again. Also the part
+/// of the screen the picture covers. Main thread, with the window's GL context current.
 /// </summary>
-internal sealed class OverlayPicture(GpuTextures textures) : IDisposable
+internal sealed class OverlayPicture(Func<Texture, (uint Id, int Version)> shown) : IDisposable
 {
     private readonly List<UiDrawCommand> _drawn = new();
     private readonly List<(uint Id, int Version)> _shown = new();
@@ -45,7 +45,7 @@ internal sealed class OverlayPicture(GpuTextures textures) : IDisposable
         _drawn.AddRange(overlay.Commands);
         _shown.Clear();
         foreach (var c in CollectionsMarshal.AsSpan(_drawn))
-            if (c.Kind == UiDrawKind.Texture && c.Texture is { } texture) _shown.Add(Shown(texture));
+            if (c.Kind == UiDrawKind.Texture && c.Texture is { } texture) _shown.Add(shown(texture));
         Holds = false;
         return false;
     }
@@ -55,11 +55,11 @@ internal sealed class OverlayPicture(GpuTextures textures) : IDisposable
         var now = CollectionsMarshal.AsSpan(overlay.Commands);
         if (now.Length != _drawn.Count) return false;
         var then = CollectionsMarshal.AsSpan(_drawn);
-        var shown = CollectionsMarshal.AsSpan(_shown);
+        var were = CollectionsMarshal.AsSpan(_shown);
         for (int i = 0, t = 0; i < now.Length; i++)
         {
             if (!now[i].Equals(then[i])) return false;
-            if (now[i].Kind == UiDrawKind.Texture && now[i].Texture is { } texture && Shown(texture) != shown[t++]) return false;
+            if (now[i].Kind == UiDrawKind.Texture && now[i].Texture is { } texture && shown(texture) != were[t++]) return false;
         }
         return true;
     }
@@ -89,9 +89,6 @@ internal sealed class OverlayPicture(GpuTextures textures) : IDisposable
         _width = _height = 0;
         Holds = false;
     }
-
-    // The GPU copy a texture command draws: none while it is not up, else the version it holds.
-    private (uint, int) Shown(Texture texture) => textures.Get(texture) is { } gpu ? (gpu.Id, texture.Version) : (0, 0);
 
     // Colour only: the overlay has no depth.
     private static unsafe RL.RenderTexture2D Make(int width, int height)

@@ -26,6 +26,9 @@ internal sealed partial class RaylibRenderer
     /// <summary>Times the kept overlay picture was drawn (probes and tests count redraws).</summary>
     internal int OverlayRedrawn => _overlayPicture?.Redrawn ?? 0;
 
+    // The GPU copy a texture command draws: none while it is not up, else the version it holds.
+    private (uint, int) ShownCopy(Texture texture) => _textures.Get(texture) is { } gpu ? (gpu.Id, texture.Version) : (0, 0);
+
     private static bool ChooseKeptOverlay(bool software, string? forced) =>
         forced switch { "1" => true, "0" => false, _ => software };
 

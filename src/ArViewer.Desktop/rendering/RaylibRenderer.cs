@@ -33,7 +33,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         string renderer = GlDriver.RendererName();
         _msaaOn = ChooseMsaa(renderer, Environment.GetEnvironmentVariable(MsaaVariable));
         _roomScale = ChooseRoomScale(GlDriver.IsSoftware(renderer), Environment.GetEnvironmentVariable(RoomScaleVariable));
-        if (ChooseKeptOverlay(GlDriver.IsSoftware(renderer), Environment.GetEnvironmentVariable(KeptOverlayVariable))) _overlayPicture = new OverlayPicture(_textures);
+        if (ChooseKeptOverlay(GlDriver.IsSoftware(renderer), Environment.GetEnvironmentVariable(KeptOverlayVariable))) _overlayPicture = new OverlayPicture(ShownCopy);
         string name = renderer.Length == 0 ? "unknown" : GlDriver.ShortName(renderer);
         string room = _roomScale < 1 ? $", the room drawn at {_roomScale * 100:0} % size" : "";
         string ui = KeepsOverlay ? ", the UI drawn again only when it changes" : "";
