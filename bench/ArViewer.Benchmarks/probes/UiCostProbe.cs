@@ -10,9 +10,11 @@ namespace ArViewer.Benchmarks;
 
 /// <summary>
 /// What the overlay of a scene costs the rasteriser, piece by piece: after <c>--warm</c> frames,
-/// each command of the last frame's overlay drawn alone <c>--repeat</c> times between two
-/// glFinish calls, and the whole overlay likewise. Prints the dearest pieces (kind, area in
-/// pixels, alpha, what it is) and the totals by kind. Run it as the frame budget is run.
+/// how many of the next 600 frames changed the overlay's commands (the first few changes shown),
+/// then each command of the last frame's overlay drawn alone <c>--repeat</c> times between two
+/// glFinish calls, the whole overlay likewise, and the UI pass as the renderer runs it (the kept
+/// picture laid over, on a software GL). Prints the dearest pieces (kind, area in pixels, alpha,
+/// what it is) and the totals by kind. Run it as the frame budget is run.
 /// </summary>
 internal static partial class UiCostProbe
 {
@@ -29,24 +31,7 @@ internal static partial class UiCostProbe
         ServiceAddress.Base = service.BaseAddress;
         probe.Engine.Scenes.LoadSceneNow(scene);
         for (int i = 0; i < warm; i++) probe.Frame();
-        int changed = 0;
-        var last = probe.Renderer.LastOverlay!.Commands.ToArray();
-        for (int f = 0; f < 600; f++)
-        {
-            probe.Frame();
-            var now = probe.Renderer.LastOverlay!.Commands.ToArray();
-            if (!now.AsSpan().SequenceEqual(last))
-            {
-                if (changed++ < 5)
-                {
-                    int k = 0;
-                    while (k < Math.Min(now.Length, last.Length) && now[k].Equals(last[k])) k++;
-                    Console.WriteLine($"frame {f}: {last.Length} -> {now.Length} commands, first change at {k}: {(k < last.Length ? last[k] : null)} -> {(k < now.Length ? now[k] : null)}");
-                }
-            }
-            last = now;
-        }
-        Console.WriteLine($"the overlay changed in {changed} of 600 frames");
+        CountChanges(probe, 600);
         var commands = probe.Renderer.LastOverlay!.Commands.ToArray();
         var r = probe.Renderer;
         var one = new UiDrawList();
@@ -87,6 +72,25 @@ internal static partial class UiCostProbe
             Console.WriteLine($"{kind}: {of.Length} commands, {of.Sum(i => costs[i]):0.00} ms, {of.Sum(i => commands[i].Area.Width * commands[i].Area.Height) / 1e3:0}k px");
         }
         return 0;
+    }
+
+    private static void CountChanges(ProbeHost probe, int frames)
+    {
+        int changed = 0;
+        var last = probe.Renderer.LastOverlay!.Commands.ToArray();
+        for (int f = 0; f < frames; f++)
+        {
+            probe.Frame();
+            var now = probe.Renderer.LastOverlay!.Commands.ToArray();
+            if (!now.AsSpan().SequenceEqual(last) && changed++ < 5)
+            {
+                int k = 0;
+                while (k < Math.Min(now.Length, last.Length) && now[k].Equals(last[k])) k++;
+                Console.WriteLine($"frame {f}: {last.Length} -> {now.Length} commands, first change at {k}: {(k < last.Length ? last[k] : null)} -> {(k < now.Length ? now[k] : null)}");
+            }
+            last = now;
+        }
+        Console.WriteLine($"the overlay's commands changed in {changed} of {frames} frames");
     }
 
     private static string Short(string? s) => s == null ? "" : s.Length <= 24 ? s : s[..24] + "…";
