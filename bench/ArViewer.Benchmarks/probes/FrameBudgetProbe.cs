@@ -13,6 +13,8 @@ namespace ArViewer.Benchmarks;
 /// "placement-demo+placed" is the placement scene with its cube on the floor); <c>--quality
 /// low|high</c> sets the render quality of every run (else the driver chooses); "model-viewer"
 /// opens <c>--open FILE</c> (a file, or a demo project's code; the armchair by default).
+/// <c>--env NAME=VALUE,…</c> sets the program's variables in the scenes' and the paced run's
+/// processes (say ARVIEWER_UI_PICTURE=0 for the overlay drawn every frame).
 /// </summary>
 internal static class FrameBudgetProbe
 {
@@ -28,6 +30,8 @@ internal static class FrameBudgetProbe
         string quality = Probes.Option(args, "--quality", "");
         string[] qualityArgs = quality.Length > 0 ? ["--quality", quality] : [];
         string open = Probes.Option(args, "--open", ArViewer.ProjectService.Demo.DemoContent.ArmchairCode);
+        var env = Probes.Option(args, "--env", "").Split(',', StringSplitOptions.RemoveEmptyEntries)
+            .Select(p => p.Split('=', 2)).ToDictionary(p => p[0], p => p.Length > 1 ? p[1] : "");
         var bareRun = ChildRun.Start(ChildRun.ThisDll, ["child-bare-window", "--uncapped", "--warm", "60", "--frames", frames], []);
         var bare = FrameStats.From(bareRun.Result());
         Console.WriteLine($"| {frames} uncapped frames | median | p95 | longest | median ÷ bare | p95 ÷ bare | main thread: bytes/frame (frames with none) | CPU, all threads: ms/frame | peak RSS |");
@@ -40,7 +44,7 @@ internal static class FrameBudgetProbe
             string name = scene.EndsWith(placed, StringComparison.Ordinal) ? scene[..^placed.Length] : scene;
             string[] place = name.Length < scene.Length ? ["--place"] : [];
             if (name == ArViewer.App.ModelViewerScene.Name) place = [.. place, "--open", open];
-            var run = ChildRun.Start(ChildRun.ThisDll, ["child-frame-scene", "--scene", name, "--warm", warm, "--frames", frames, .. place, .. qualityArgs], [], TimeSpan.FromSeconds(300));
+            var run = ChildRun.Start(ChildRun.ThisDll, ["child-frame-scene", "--scene", name, "--warm", warm, "--frames", frames, .. place, .. qualityArgs], [], TimeSpan.FromSeconds(300), env);
             var result = run.Result();
             var s = FrameStats.From(result);
             Console.WriteLine($"| {scene} | {s.Median:0.00} ms | {s.P95:0.00} ms | {s.Longest:0.0} ms | {s.Median / bare.Median:0.00} | {s.P95 / bare.P95:0.00} | {result["bytes"]} ({result["clean"]}) | {result["work"]} | {run.PeakRssKiB / 1024.0:0} MB |");
@@ -56,9 +60,11 @@ internal static class FrameBudgetProbe
             var cells = Enumerable.Range(0, RenderPassTimes.PassCount).Select(p => $"{r[$"cpu{p}"]} / {r[$"gpu{p}"]}");
             Console.WriteLine($"| {scene} | {string.Join(" | ", cells)} | {r["splitmedian"]} ms |");
         }
+        foreach (var (scene, r) in splits)
+            Console.WriteLine(r["uipicture"] == "-" ? $"{scene}: the overlay drawn every frame" : $"{scene}: the overlay kept as a picture, drawn again in {r["uipicture"]} of the {frames} plain frames");
 
         var data = ChildRun.TempFolder("frame-budget");
-        var paced = ChildRun.Start(ChildRun.DesktopDll, ["--data", data, "--scene", "ar", "--frames", frames, .. qualityArgs], [BareWindow.FirstFrameLine, Stopping], TimeSpan.FromSeconds(300));
+        var paced = ChildRun.Start(ChildRun.DesktopDll, ["--data", data, "--scene", "ar", "--frames", frames, .. qualityArgs], [BareWindow.FirstFrameLine, Stopping], TimeSpan.FromSeconds(300), env);
         Directory.Delete(data, recursive: true);
         Console.WriteLine();
         if (paced.LineAt.TryGetValue(BareWindow.FirstFrameLine, out var first) && paced.LineAt.TryGetValue(Stopping, out var stop))

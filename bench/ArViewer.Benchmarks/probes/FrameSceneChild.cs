@@ -50,7 +50,7 @@ internal static class FrameSceneChild
         var process = Process.GetCurrentProcess();
         var work = process.TotalProcessorTime;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
-        int clean = 0;
+        int clean = 0, redrawn = probe.Renderer.OverlayRedrawn;
         for (int i = 0; i < frames; i++)
         {
             long start = Stopwatch.GetTimestamp(), before = GC.GetAllocatedBytesForCurrentThread();
@@ -59,6 +59,7 @@ internal static class FrameSceneChild
             if (GC.GetAllocatedBytesForCurrentThread() == before) clean++;
         }
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        redrawn = probe.Renderer.OverlayRedrawn - redrawn;
         process.Refresh();
         double workMs = (process.TotalProcessorTime - work).TotalMilliseconds / frames;
 
@@ -80,7 +81,8 @@ internal static class FrameSceneChild
             }
         }
         passes.Stop();
-        var fields = new List<string> { FrameStats.Of(times).Fields(""), $"bytes={bytes / (double)frames:0}", $"clean={clean}", $"work={workMs:0.00}", $"splitmedian={Probes.Median(split):0.00}" };
+        var fields = new List<string> { FrameStats.Of(times).Fields(""), $"bytes={bytes / (double)frames:0}", $"clean={clean}", $"work={workMs:0.00}", $"splitmedian={Probes.Median(split):0.00}",
+            $"uipicture={(probe.Renderer.KeepsOverlay ? redrawn.ToString(CultureInfo.InvariantCulture) : "-")}" };
         for (int p = 0; p < RenderPassTimes.PassCount; p++)
             fields.Add($"cpu{p}={cpu[p]:0.00} gpu{p}={gpu[p]:0.00}");
         Console.WriteLine("RESULT " + string.Join(' ', fields));

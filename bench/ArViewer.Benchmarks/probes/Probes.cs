@@ -29,6 +29,7 @@ internal static class Probes
             case "skinned-crowd": exit = SkinnedCrowdProbe.Run(rest); return true;
             case "read-loop": exit = ReadLoopProbe.Run(rest); return true;
             case "room-probe": exit = RoomProbeFramesProbe.Run(rest); return true;
+            case "ui-cost": exit = UiCostProbe.Run(rest); return true;
             case "child-bare-window": exit = BareWindow.Run(rest); return true;
             case "child-frame-scene": exit = FrameSceneChild.Run(rest); return true;
             case "child-import": exit = ImportChild.Run(rest); return true;

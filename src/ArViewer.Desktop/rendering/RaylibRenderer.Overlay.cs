@@ -11,18 +11,28 @@ internal sealed partial class RaylibRenderer
     /// <summary>False draws nothing over the cameras' picture (--no-ui).</summary>
     public bool ShowsOverlay { get; set; } = true;
 
+    /// <summary>The overlay of the last frame (probes look in to cost its pieces).</summary>
+    internal UiDrawList? LastOverlay { get; private set; }
+
     public void RenderOverlay(UiDrawList overlay)
     {
+        LastOverlay = overlay;
         bool timed = _clock.Start();
         ResolveMsaa();
-        if (ShowsOverlay) DrawOverlay(overlay);
+        if (ShowsOverlay)
+        {
+            if (_overlayPicture != null) DrawOverlayKept(overlay);
+            else DrawOverlay(overlay, null);
+        }
         if (timed) _clock.Stop(RenderPass.Ui); else _clock.Leave();
     }
 
-    private void DrawOverlay(UiDrawList overlay)
+    /// <param name="cover">Notes where each piece drawn lands (null: nowhere).</param>
+    internal void DrawOverlay(UiDrawList overlay, OverlayCover? cover)
     {
         int width = Width, height = Height;
         Rect? clip = null;
+        RL.Rectangle? scissor = null;
         foreach (var c in overlay.Commands)
         {
             if (c.Clip != clip)
@@ -33,7 +43,9 @@ internal sealed partial class RaylibRenderer
                 {
                     var s = ColorConvert.ToTopLeft(k, height);
                     R.BeginScissorMode((int)MathF.Floor(s.X), (int)MathF.Floor(s.Y), (int)MathF.Ceiling(s.Width), (int)MathF.Ceiling(s.Height));
+                    scissor = new RL.Rectangle(MathF.Floor(s.X), MathF.Floor(s.Y), MathF.Ceiling(s.Width), MathF.Ceiling(s.Height));
                 }
+                else scissor = null;
             }
             var area = ColorConvert.ToTopLeft(c.Area, height);
             if (!Shows(c, area, width, height)) continue;
@@ -41,12 +53,13 @@ internal sealed partial class RaylibRenderer
             {
                 case UiDrawKind.Rect:
                     R.DrawRectangleRec(area, ColorConvert.ToRaylib(c.Color));
+                    cover?.Add(area, scissor);
                     break;
                 case UiDrawKind.Texture when c.Texture != null:
-                    DrawTexture(c, area);
+                    if (DrawTexture(c, area)) cover?.Add(area, scissor);
                     break;
                 case UiDrawKind.Text when !string.IsNullOrEmpty(c.Text):
-                    DrawText(c, area);
+                    DrawText(c, area, cover, scissor);
                     break;
             }
         }
@@ -63,28 +76,37 @@ internal sealed partial class RaylibRenderer
         return area.X + area.Width + sx > 0 && area.X - sx < width && area.Y + area.Height + sy > 0 && area.Y - sy < height;
     }
 
-    private void DrawTexture(UiDrawCommand c, RL.Rectangle area)
+    private bool DrawTexture(UiDrawCommand c, RL.Rectangle area)
     {
-        if (_textures.Get(c.Texture!) is not { } tex) return;
+        if (_textures.Get(c.Texture!) is not { } tex) return false;
         var uv = c.Uv ?? new Rect(0, 0, 1, 1);
         var source = new RL.Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
         // Render textures keep their bottom row first; a negative source height shows them upright.
         if (c.Texture is RenderTexture) source = source with { Y = (1 - uv.Y - uv.Height) * tex.Height, Height = -source.Height };
         R.DrawTexturePro(tex, source, area, Vector2.Zero, 0, ColorConvert.ToRaylib(c.Color));
+        return true;
     }
 
-    private void DrawText(UiDrawCommand c, RL.Rectangle area)
+    private void DrawText(UiDrawCommand c, RL.Rectangle area, OverlayCover? cover, RL.Rectangle? scissor)
     {
         float size = c.FontSize > 0 ? c.FontSize : 20;
         var (font, spacing) = _fonts.For(size);
         if (c.Wrap)
         {
-            DrawWrapped(c, area, font, size, spacing);
+            DrawWrapped(c, area, font, size, spacing, cover, scissor);
             return;
         }
         var measured = TextCalls.Measure(font, c.Text!, size, spacing);
         var position = TextPosition(c.Alignment, area, measured);
         TextCalls.Draw(font, c.Text!, position, size, spacing, ColorConvert.ToRaylib(c.Color));
+        cover?.Add(GlyphBox(position, measured, size), scissor);
+    }
+
+    // Where a line's glyphs may land: its measured box, with room for what stands out of it (accents, tails).
+    private static RL.Rectangle GlyphBox(Vector2 position, Vector2 measured, float size)
+    {
+        float margin = MathF.Ceiling(size / 2);
+        return new RL.Rectangle(position.X - margin, position.Y - margin, measured.X + 2 * margin, measured.Y + 2 * margin);
     }
 
     private readonly Dictionary<(string Text, float Width, float Size, float Spacing), List<string>> _wrapped = new();
@@ -105,7 +127,7 @@ internal sealed partial class RaylibRenderer
     private const int MaxWrapped = 512;
 
     // Lines broken at spaces to fit the width, the block placed by the alignment, each line aligned within it.
-    private void DrawWrapped(UiDrawCommand c, RL.Rectangle area, RL.Font font, float size, float spacing)
+    private void DrawWrapped(UiDrawCommand c, RL.Rectangle area, RL.Font font, float size, float spacing, OverlayCover? cover, RL.Rectangle? scissor)
     {
         var lines = WrappedLines(c.Text!, area.Width, font, size, spacing);
         float lineHeight = MathF.Round(size * 1.25f);
@@ -117,6 +139,7 @@ internal sealed partial class RaylibRenderer
             var row = new RL.Rectangle(area.X, origin.Y + i * lineHeight, area.Width, lineHeight);
             var at = TextPosition((TextAnchor)((int)c.Alignment % 3 + 3), row, measured);
             TextCalls.Draw(font, lines[i], at, size, spacing, ColorConvert.ToRaylib(c.Color));
+            cover?.Add(GlyphBox(at, measured, size), scissor);
         }
     }
 

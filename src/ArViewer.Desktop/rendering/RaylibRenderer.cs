@@ -33,9 +33,11 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         string renderer = GlDriver.RendererName();
         _msaaOn = ChooseMsaa(renderer, Environment.GetEnvironmentVariable(MsaaVariable));
         _roomScale = ChooseRoomScale(GlDriver.IsSoftware(renderer), Environment.GetEnvironmentVariable(RoomScaleVariable));
+        if (ChooseKeptOverlay(GlDriver.IsSoftware(renderer), Environment.GetEnvironmentVariable(KeptOverlayVariable))) _overlayPicture = new OverlayPicture(ShownCopy);
         string name = renderer.Length == 0 ? "unknown" : GlDriver.ShortName(renderer);
         string room = _roomScale < 1 ? $", the room drawn at {_roomScale * 100:0} % size" : "";
-        Log.Info($"{(GlDriver.IsSoftware(renderer) ? "Software" : "GPU")} GL renderer ({name}): 4x MSAA {(_msaaOn ? "on" : "off")}{room}");
+        string ui = KeepsOverlay ? ", the UI drawn again only when it changes" : "";
+        Log.Info($"{(GlDriver.IsSoftware(renderer) ? "Software" : "GPU")} GL renderer ({name}): 4x MSAA {(_msaaOn ? "on" : "off")}{room}{ui}");
         var (quality, qualityLine) = RenderSettings.ChooseQuality(RenderSettings.QualityAsked, GlDriver.IsSoftware(renderer), renderer.Length == 0 ? "" : GlDriver.ShortName(renderer));
         RenderSettings.Quality = quality;
         Log.Info(qualityLine);
@@ -166,6 +168,7 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     {
         _uploads.Dispose();
         _msaa.Dispose();
+        _overlayPicture?.Dispose();
         FreeRoomTarget();
         _meshes.Dispose();
         _textures.Dispose();
