@@ -18,6 +18,7 @@ public sealed class DecodingPoolTests
         var read = await Task.WhenAll(pictures.Select(p => BarcodeDecoding.DecodeAsync(p.GetRgbaBytes(), p.Width, p.Height)));
 
         Assert.Equal(texts, read);
-        Assert.InRange(BarcodeDecoding.IdleReaders, 1, BarcodeDecoding.KeptReaders);
+        // Other tests may be decoding with the pool's readers meanwhile: at most, never more.
+        Assert.InRange(BarcodeDecoding.IdleReaders, 0, BarcodeDecoding.KeptReaders);
     }
 }
