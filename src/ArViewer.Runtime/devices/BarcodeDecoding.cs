@@ -14,23 +14,32 @@ public static class BarcodeDecoding
     public const int KeptReaders = 2;
 
     private static readonly ConcurrentBag<BarcodeReader> Idle = new();
+    private static int _idle;
 
     /// <summary>The text of a QR code in the RGBA picture (top row first), or null; a failing decode faults the task.</summary>
     public static Task<string?> DecodeAsync(byte[] rgba, int width, int height) => Task.Run(() => Decode(rgba, width, height));
 
     /// <summary>Readers waiting in the pool now.</summary>
-    internal static int IdleReaders => Idle.Count;
+    internal static int IdleReaders => Volatile.Read(ref _idle);
 
     private static string? Decode(byte[] rgba, int width, int height)
     {
-        var reader = Idle.TryTake(out var kept) ? kept : new BarcodeReader();
+        BarcodeReader reader;
+        if (Idle.TryTake(out var kept))
+        {
+            Interlocked.Decrement(ref _idle);
+            reader = kept;
+        }
+        else reader = new BarcodeReader();
         try
         {
             return reader.Decode(rgba, width, height);
         }
         finally
         {
-            if (Idle.Count < KeptReaders) Idle.Add(reader);
+            // A place is claimed before the reader goes back, so readers returning at once never keep more.
+            if (Interlocked.Increment(ref _idle) <= KeptReaders) Idle.Add(reader);
+            else Interlocked.Decrement(ref _idle);
         }
     }
 }
