@@ -200,6 +200,30 @@ public sealed class PbrCardTests(DisplayFixture display, PbrCardTests.Runs runs)
         return picture;
     }
 
+    // The programs are compiled when something first draws with them, in the middle of the first
+    // frame's camera: that frame must already show them as every later one does.
+    [SkippableFact]
+    public void The_first_frame_that_draws_the_cards_shows_them_as_the_later_frames_do()
+    {
+        string screen = display.Require();
+        using var folder = new TempFolder();
+        var hdr = folder.File("grid.hdr");
+        File.WriteAllBytes(hdr, RgbeReader.Write(Panelled()));
+        var script = folder.File("script.json");
+        File.WriteAllText(script, $$"""[{"frame":1,"screenshot":"{{folder.File("first.png")}}"},{"frame":6,"screenshot":"{{folder.File("later.png")}}"}]""");
+        var result = DesktopProgram.Run(
+            ["--scene", Card.Name, "--environment", hdr, "--tone-mapping", "none", "--script", script, "--frames", "8",
+             "--data", folder.File("data"), "--service", "http://127.0.0.1:9"], screen);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
+        var first = Picture.Load(folder.File("first.png"));
+        var later = Picture.Load(folder.File("later.png"));
+        int differing = 0;
+        for (int y = 0; y < first.Height; y++)
+            for (int x = 0; x < first.Width; x++)
+                if (Picture.Distance(first[x, y], later[x, y]) > 3) differing++;
+        Assert.True(differing == 0, $"{differing} pixels of the first frame differ from the sixth");
+    }
+
     /// <summary>An environment of one colour.</summary>
     private static HdrPicture Uniform(float value) => HdrPicture.Uniform(64, 32, new Vector3(value));
 

@@ -90,7 +90,7 @@ internal static class FrameSceneChild
         return 0;
     }
 
-    private static string DemoModel(string baseAddress, string code)
+    internal static string DemoModel(string baseAddress, string code)
     {
         using var http = new HttpClient();
         var path = Path.Combine(Path.GetTempPath(), $"frame-scene-{code}-{Environment.ProcessId}.gltf");
@@ -99,7 +99,7 @@ internal static class FrameSceneChild
     }
 
     // Where a tap low in the middle of the screen (270, 800 from the top) meets the floor, as the placement test taps.
-    private static void Place()
+    internal static void Place()
     {
         var place = Component.FindObjectOfType<ArViewer.App.Placement.PlaceOnPlane>(includeInactive: true) ?? throw new InvalidOperationException("the scene has no plane placement");
         var camera = place.ARCamera ?? throw new InvalidOperationException("the placement has no camera");

@@ -11,6 +11,8 @@ namespace ArViewer.Benchmarks;
 /// its own (the service's share is the difference); <c>--cwd DIR</c> starts the programs there
 /// (a launcher starts them in the home folder); medians over <c>--runs N</c> (1), and the split of
 /// the memory at the peak (median of the runs, part by part) against the bare window's.
+/// <c>--open FILE</c> runs the model viewer with that file instead (or a demo project's code: its
+/// model, fetched from a service of this process first).
 /// </summary>
 internal static partial class MemoryProbe
 {
@@ -24,6 +26,15 @@ internal static partial class MemoryProbe
         string scene = Probes.Option(args, "--scene", "placement-demo");
         int runs = int.Parse(Probes.Option(args, "--runs", "1"));
         string? cwd = Probes.Option(args, "--cwd", "") is { Length: > 0 } c ? Path.GetFullPath(c) : null;
+        string open = Probes.Option(args, "--open", "");
+        string? fetched = null;
+        if (open.Length > 0 && !File.Exists(open))
+        {
+            using var service = ArViewer.Desktop.EmbeddedService.Start();
+            fetched = open = FrameSceneChild.DemoModel(service.BaseAddress, open);
+        }
+        string[] sceneArgs = open.Length > 0 ? ["--open", Path.GetFullPath(open)] : ["--scene", scene];
+        if (open.Length > 0) scene = "model viewer (" + Path.GetFileName(open) + ")";
         var rows = new List<Row>();
         foreach (var b in ProbeBuild.FromArgs(args))
         {
@@ -42,7 +53,7 @@ internal static partial class MemoryProbe
                 var data = ChildRun.TempFolder("memory");
                 var service = row.ServiceApart ? ServiceApart.Start() : null;
                 string[] extra = service != null ? ["--service", service.Address] : [];
-                var ours = ChildRun.Start(row.Build.Program, ["--data", data, "--scene", scene, "--frames", frames, .. extra], [], TimeSpan.FromSeconds(300),
+                var ours = ChildRun.Start(row.Build.Program, ["--data", data, .. sceneArgs, "--frames", frames, .. extra], [], TimeSpan.FromSeconds(300),
                     row.Build.Environment, parts: true, workingDirectory: cwd);
                 service?.Dispose();
                 if (ours.ExitCode != 0) Console.Error.WriteLine($"{row.Name}: the desktop program exited with {ours.ExitCode}");
@@ -53,6 +64,7 @@ internal static partial class MemoryProbe
             Console.Error.WriteLine($"run {run + 1} of {runs} done");
         }
 
+        if (fetched != null) File.Delete(fetched);
         Console.WriteLine($"| {scene}, {frames} frames | peak | bare window: peak | ratio | " + string.Join(" | ", MemoryParts.Names) + " |");
         Console.WriteLine("|---|---|---|---|" + string.Concat(MemoryParts.Names.Select(_ => "---|")));
         Console.WriteLine($"| bare window | {Probes.Median(bares.Select(x => x.Peak)):0} MB | | 1 | {Split(bares.Select(x => x.Parts))} |");

@@ -35,6 +35,8 @@ internal static class Probes
             case "child-import": exit = ImportChild.Run(rest); return true;
             case "child-import-frames": exit = ImportFramesChild.Run(rest); return true;
             case "child-large-allocations": exit = LargeAllocationsChild.Run(rest); return true;
+            case "child-memory-map": exit = MemoryMapChild.Run(rest); return true;
+            case "child-shader-cost": exit = ShaderCostChild.Run(rest); return true;
             default: return false;
         }
     }

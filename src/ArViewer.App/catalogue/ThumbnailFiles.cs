@@ -1,4 +1,4 @@
-using System.Security.Cryptography;
+using ArViewer.Runtime;
 
 namespace ArViewer.App.Catalogue;
 
@@ -16,8 +16,8 @@ public static class ThumbnailFiles
 
     private const int StampLength = 16;
 
-    /// <summary>The stamp of a model's bytes: the start of their SHA-256, in hex.</summary>
-    public static string Stamp(ReadOnlySpan<byte> model) => Convert.ToHexStringLower(SHA256.HashData(model))[..StampLength];
+    /// <summary>The stamp of a model's bytes: the start of their SHA-256, in hex (our own, which loads no OpenSSL).</summary>
+    public static string Stamp(ReadOnlySpan<byte> model) => Convert.ToHexStringLower(Sha256.HashData(model))[..StampLength];
 
     public static string PathFor(string modelPath, string stamp) => modelPath + "." + stamp + Suffix;
 

@@ -24,6 +24,7 @@ internal sealed class DesktopHost : IDisposable
     public DesktopHost(int width, int height, PlatformServicesFactory? services = null, bool exactSize = false)
     {
         RaylibLog.Configure(QuietConsole.Verbose);
+        NativeHeap.Configure();
         // The glyphs are drawn into their atlases while the window opens.
         var fonts = FontSet.Prepare();
         // No MSAA on the window itself: the renderer resolves its own where it pays (see MsaaTarget).

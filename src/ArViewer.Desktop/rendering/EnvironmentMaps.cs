@@ -9,19 +9,31 @@ namespace ArViewer.Desktop;
 
 /// <summary>
 /// The environment on the GPU: the prefiltered specular chain, the picture for a skybox and the
-/// BRDF table, as float textures, and the irradiance coefficients. The lighting is made on a
-/// worker from the renderer's start; the first frame that draws a physically based material waits
-/// for it (it is usually ready by then) and sends it up. Main thread.
+/// BRDF table, as textures, and the irradiance coefficients. The lighting is made on a worker from
+/// the renderer's start; the first frame that draws a physically based material waits for it (it
+/// is usually ready by then) and sends it up. The skybox's picture goes up only when a skybox is
+/// drawn. Once up, the lighting's pictures are let go (a software renderer holds the textures in
+/// process memory already); a skybox asked for after that (the setting turned on later) has the
+/// lighting made again. Main thread.
 /// </summary>
 internal sealed unsafe partial class EnvironmentMaps : IDisposable
 {
-    private readonly Task<EnvironmentLighting> _making;
+    private readonly Func<Task<EnvironmentLighting>> _source;
+    private Task<EnvironmentLighting>? _making;
     private bool _uploaded;
 
-    public EnvironmentMaps(Task<EnvironmentLighting> making) => _making = making;
+    /// <param name="source">Starts (or finds) the lighting's making; asked again for a skybox after the lighting was let go.</param>
+    public EnvironmentMaps(Func<Task<EnvironmentLighting>> source)
+    {
+        _source = source;
+        _making = source();
+    }
 
     public RL.Texture2D Specular { get; private set; }
+
+    /// <summary>The skybox's picture; none until <see cref="Ensure"/> is asked for it.</summary>
     public RL.Texture2D Sky { get; private set; }
+
     public RL.Texture2D BrdfTable { get; private set; }
     public Vector3[] Irradiance { get; private set; } = new Vector3[9];
 
@@ -33,16 +45,19 @@ internal sealed unsafe partial class EnvironmentMaps : IDisposable
 
     public bool IsUploaded => _uploaded;
 
-    /// <summary>Sends the lighting up if it is not yet there, waiting for the worker if it must.</summary>
-    public void Ensure()
+    /// <summary>Sends the lighting up if it is not yet there (and the skybox's picture when <paramref name="sky"/>), waiting for the worker if it must.</summary>
+    public void Ensure(bool sky = false)
     {
+        if (_uploaded && (!sky || Sky.Id != 0)) return;
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        var lighting = (_making ??= _source()).GetAwaiter().GetResult();
+        double waited = started.Elapsed.TotalMilliseconds;
+        if (sky && Sky.Id == 0) Sky = UploadHalf([lighting.Sky]);
+        // Kept only while a skybox may still want its picture; otherwise nothing reads the pictures again.
+        if (!RenderSettings.Skybox || Sky.Id != 0) _making = null;
         if (_uploaded) return;
         _uploaded = true;
-        var started = System.Diagnostics.Stopwatch.StartNew();
-        var lighting = _making.GetAwaiter().GetResult();
-        double waited = started.Elapsed.TotalMilliseconds;
         Specular = UploadHalf(lighting.Specular);
-        Sky = UploadHalf([lighting.Sky]);
         BrdfTable = UploadTable(Runtime.BrdfTable.Entries, Runtime.BrdfTable.Size);
         Irradiance = lighting.Irradiance;
         Sun = lighting.DiffuseSun;
@@ -105,9 +120,9 @@ internal sealed unsafe partial class EnvironmentMaps : IDisposable
 
     public void Dispose()
     {
+        if (Sky.Id != 0) R.UnloadTexture(Sky);
         if (!_uploaded || Specular.Id == 0) return;
         R.UnloadTexture(Specular);
-        R.UnloadTexture(Sky);
         R.UnloadTexture(BrdfTable);
     }
 

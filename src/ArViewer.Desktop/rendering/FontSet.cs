@@ -2,6 +2,7 @@ using System.Diagnostics;
 using ArViewer.Runtime;
 using R = Raylib_cs.Raylib;
 using RL = Raylib_cs;
+using Rlgl = Raylib_cs.Rlgl;
 
 namespace ArViewer.Desktop;
 
@@ -11,7 +12,7 @@ namespace ArViewer.Desktop;
 /// accented letters show as '?', and says so once in the log. The glyphs are drawn on a worker
 /// (<see cref="Prepare"/>); the rest is main thread, while the window is open.
 /// </summary>
-internal sealed unsafe class FontSet : IDisposable
+internal sealed unsafe partial class FontSet : IDisposable
 {
     /// <summary>Pixel sizes the atlases are made at; text is drawn from the nearest one not smaller.</summary>
     public static readonly int[] AtlasSizes = [24, 48];
@@ -50,7 +51,7 @@ internal sealed unsafe class FontSet : IDisposable
                 BaseSize = a.Size,
                 GlyphCount = a.Count,
                 GlyphPadding = GlyphPadding,
-                Texture = R.LoadTextureFromImage(a.Picture),
+                Texture = CoverageTexture(a.Picture),
                 Recs = (RL.Rectangle*)a.Recs,
                 Glyphs = (RL.GlyphInfo*)a.Glyphs,
             };
@@ -60,6 +61,30 @@ internal sealed unsafe class FontSet : IDisposable
         }
         Path = _fonts.Count == 0 ? null : drawn.Path;
     }
+
+    // Raylib's atlas is grey and alpha with the grey all white: the alpha alone goes up, one byte a
+    // texel instead of two, read back as white with that alpha (a software renderer keeps textures
+    // in process memory: 1.25 MB less for the two sizes).
+    private static RL.Texture2D CoverageTexture(RL.Image picture)
+    {
+        if (picture.Format != RL.PixelFormat.UncompressedGrayAlpha) return R.LoadTextureFromImage(picture);
+        int count = picture.Width * picture.Height;
+        var alpha = new byte[count];
+        var pairs = (byte*)picture.Data;
+        for (int i = 0; i < count; i++) alpha[i] = pairs[2 * i + 1];
+        uint id;
+        fixed (byte* p = alpha) id = Rlgl.LoadTexture(p, picture.Width, picture.Height, RL.PixelFormat.UncompressedGrayscale, 1);
+        Rlgl.EnableTexture(id);
+        int* swizzle = stackalloc int[] { One, One, One, Red };
+        TexParameteriv(Texture2D, SwizzleRgba, swizzle);
+        Rlgl.DisableTexture();
+        return new RL.Texture2D { Id = id, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedGrayscale };
+    }
+
+    private const int Texture2D = 0x0DE1, SwizzleRgba = 0x8E46, One = 1, Red = 0x1903;
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glTexParameteriv")]
+    private static partial void TexParameteriv(int target, int name, int* values);
 
     /// <summary>The TrueType file in use, or null when the built-in font is.</summary>
     public string? Path { get; }

@@ -12,7 +12,7 @@ namespace ArViewer.Desktop;
 // environment drawn behind everything when the skybox is asked for.
 internal sealed partial class RaylibRenderer
 {
-    private readonly EnvironmentMaps _environment = new(RenderSettings.Lighting());
+    private readonly EnvironmentMaps _environment = new(RenderSettings.Lighting);
     private SkyProgram? _sky;
     private Camera? _lookCamera;
     private Color _lookAmbient;
@@ -24,7 +24,7 @@ internal sealed partial class RaylibRenderer
         _shaders.SetView(camera);
         if (RenderSettings.Skybox && camera.ClearFlags == CameraClear.SolidColor && camera.BackgroundMask == 0 && camera.TargetTexture == null)
         {
-            _environment.Ensure();
+            _environment.Ensure(sky: true);
             (_sky ??= new SkyProgram()).Draw(camera, _environment.Sky, R.GetRenderWidth(), R.GetRenderHeight(), LookIntensity());
         }
         if (_environment.IsUploaded) ApplyLook();

@@ -12,17 +12,23 @@ internal sealed unsafe partial class ShaderLibrary
     /// <summary>Hands the environment and the look to the physically based programs, once per camera.</summary>
     public void SetLook(EnvironmentMaps environment, float intensity)
     {
+        _look = new Look(environment, intensity, null, null);
         foreach (var p in _all)
             if (p.Kind == ProgramKind.Pbr) p.SetLook(environment, intensity);
     }
 
     public void SetView(Camera camera)
     {
+        _view = camera;
+        foreach (var program in _all) ApplyView(program, camera);
+    }
+
+    private static void ApplyView(Program program, Camera camera)
+    {
+        if (program.Kind != ProgramKind.Pbr) return;
         // A perspective projection sends w from z; an orthographic one keeps w = 1.
         var p = camera.ProjectionMatrix;
-        bool orthographic = p.M34 == 0 && p.M44 == 1;
-        foreach (var program in _all)
-            if (program.Kind == ProgramKind.Pbr) program.SetView(orthographic, camera.Transform.Forward);
+        program.SetView(p.M34 == 0 && p.M44 == 1, camera.Transform.Forward);
     }
 
     /// <summary>Whether any material about to be drawn needs the environment (so it is waited for only then).</summary>

@@ -10,6 +10,7 @@ internal sealed unsafe partial class ShaderLibrary
 {
     public void SetRoomLook(EnvironmentMaps environment, RL.Texture2D specular, Vector3[] irradiance, float intensity)
     {
+        _look = new Look(environment, intensity, specular, irradiance);
         foreach (var p in _all)
         {
             if (p.Kind != ProgramKind.Pbr) continue;

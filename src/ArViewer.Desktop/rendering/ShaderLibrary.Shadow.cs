@@ -11,6 +11,7 @@ internal sealed unsafe partial class ShaderLibrary
     /// <summary>Hands the key light's shadow to the programs that draw it; a light index below 0 turns it off.</summary>
     public void SetShadow(int light, in ShadowMaps.KeyView key)
     {
+        _shadow = (light, key);
         foreach (var p in _all)
             if (p.Kind == ProgramKind.Pbr) p.SetShadow(light, key);
     }

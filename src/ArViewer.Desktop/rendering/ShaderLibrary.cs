@@ -7,35 +7,45 @@ using Rlgl = Raylib_cs.Rlgl;
 namespace ArViewer.Desktop;
 
 /// <summary>
-/// The GPU side of the runtime's shaders by name: one compiled program and one raylib material per
-/// name, with the locations of the uniforms the renderer sets. Main thread, while the window is open.
+/// The GPU side of the runtime's shaders by name: one program and one raylib material per name,
+/// with the locations of the uniforms the renderer sets. A program is compiled the first time
+/// something draws with it: each linked program holds 1–3 MB of the driver's memory (a software
+/// renderer's compiled code and state), and a scene uses only some of them. One compiled in the
+/// middle of a camera gets the camera's view, look, shadow and lights as the others got them.
+/// Main thread, while the window is open.
 /// </summary>
 internal sealed unsafe partial class ShaderLibrary : IDisposable
 {
-    private readonly Dictionary<string, Program> _programs = new();
-    private readonly Dictionary<string, Program> _opaque = new();
+    private readonly Dictionary<string, Slot> _programs = new();
+    private readonly Dictionary<string, Slot> _opaque = new();
     private readonly List<Program> _all = new();
-    private readonly Program _pbrWithoutLayers;
+    private readonly Slot _pbrWithoutLayers;
+
+    /// <summary>A program's source, and the program once something has drawn with it.</summary>
+    private sealed class Slot(string fragment, bool lit, ProgramKind kind = ProgramKind.Display)
+    {
+        public readonly string Fragment = fragment;
+        public readonly bool Lit = lit;
+        public readonly ProgramKind Kind = kind;
+        public Program? Program;
+    }
 
     public ShaderLibrary()
     {
         Add(Runtime.Shader.StandardName, ShaderSources.Standard, lit: true);
         Add(Runtime.Shader.UnlitName, ShaderSources.Unlit, lit: false);
-        _programs[Runtime.Shader.ChromaKeyName] = new Program(ShaderSources.ChromaKey, lit: false);
-        _programs[Runtime.Shader.PbrName] = new Program(ShaderSources.Pbr, lit: true, ProgramKind.Pbr);
-        _programs[Runtime.Shader.GltfUnlitName] = new Program(ShaderSources.GltfUnlit, lit: false, ProgramKind.GltfUnlit);
-        _pbrWithoutLayers = new Program(ShaderSources.PbrWithoutLayers, lit: true, ProgramKind.Pbr);
-        _all.AddRange(_programs.Values);
-        _all.Add(_pbrWithoutLayers);
-        _all.AddRange(_opaque.Values);
+        _programs[Runtime.Shader.ChromaKeyName] = new Slot(ShaderSources.ChromaKey, lit: false);
+        _programs[Runtime.Shader.PbrName] = new Slot(ShaderSources.Pbr, lit: true, ProgramKind.Pbr);
+        _programs[Runtime.Shader.GltfUnlitName] = new Slot(ShaderSources.GltfUnlit, lit: false, ProgramKind.GltfUnlit);
+        _pbrWithoutLayers = new Slot(ShaderSources.PbrWithoutLayers, lit: true, ProgramKind.Pbr);
     }
 
     // Each shader that can discard also comes without: a CPU rasteriser tests depth before shading
     // only for a program that never discards, so hidden surfaces of opaque materials cost nothing.
     private void Add(string name, string source, bool lit)
     {
-        _programs[name] = new Program(source, lit);
-        _opaque[name] = new Program(ShaderSources.WithoutDiscard(source), lit);
+        _programs[name] = new Slot(source, lit);
+        _opaque[name] = new Slot(ShaderSources.WithoutDiscard(source), lit);
     }
 
     /// <summary>
@@ -46,11 +56,21 @@ internal sealed unsafe partial class ShaderLibrary : IDisposable
     public Program For(Runtime.Shader? shader, AlphaMode mode = AlphaMode.Blend, bool layered = true)
     {
         string name = shader != null && _programs.ContainsKey(shader.Name) ? shader.Name : Runtime.Shader.StandardName;
-        if (name == Runtime.Shader.PbrName && !layered) return _pbrWithoutLayers;
-        return mode == AlphaMode.Opaque && _opaque.TryGetValue(name, out var opaque) ? opaque : _programs[name];
+        if (name == Runtime.Shader.PbrName && !layered) return Compiled(_pbrWithoutLayers);
+        return Compiled(mode == AlphaMode.Opaque && _opaque.TryGetValue(name, out var opaque) ? opaque : _programs[name]);
     }
 
+    /// <summary>The programs compiled so far.</summary>
     public List<Program> All => _all;
+
+    private Program Compiled(Slot slot)
+    {
+        if (slot.Program is { } ready) return ready;
+        var program = slot.Program = new Program(slot.Fragment, slot.Lit, slot.Kind, this);
+        _all.Add(program);
+        Replay(program);
+        return program;
+    }
 
     public void Dispose()
     {
@@ -72,8 +92,11 @@ internal sealed unsafe partial class ShaderLibrary : IDisposable
         private readonly int _lightCount, _lightType, _lightPos, _lightDir, _lightColor, _lightRange, _lightCosInner, _lightCosOuter, _ambient, _viewPos;
         private RL.Material _material;
 
-        public Program(string fragment, bool lit, ProgramKind kind = ProgramKind.Display)
+        private readonly ShaderLibrary? _library;
+
+        public Program(string fragment, bool lit, ProgramKind kind = ProgramKind.Display, ShaderLibrary? library = null)
         {
+            _library = library;
             IsLit = lit;
             Kind = kind;
             _channels = kind == ProgramKind.Display ? 4 : 5;
@@ -175,6 +198,7 @@ internal sealed unsafe partial class ShaderLibrary : IDisposable
         /// <summary>Per camera: the lights, the ambient colour and the eye position.</summary>
         public void SetLights(LightSet lights, Vector3 viewPosition)
         {
+            _library?.RememberLights(lights, viewPosition);
             if (!IsLit) return;
             int n = lights.Count;
             SetInt(_lightCount, n);

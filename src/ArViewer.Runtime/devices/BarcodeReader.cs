@@ -5,7 +5,7 @@ namespace ArViewer.Runtime;
 
 /// <summary>
 /// Reads QR codes from 32-bit RGBA pixels (top row first) with ZXing. A reader keeps state
-/// between calls, so each thread uses its own (<see cref="ForThisThread"/>). The passes stop at
+/// between calls, so one thread at a time uses it (<see cref="BarcodeDecoding"/> lends them out). The passes stop at
 /// the first text: the usual one (local thresholds, inverted codes too), a global threshold for
 /// low contrast, a median for impulse noise, a sharpened copy for blur, a wide threshold window
 /// for faint codes, a 2× nearest-neighbour enlargement for codes with tiny modules, and
@@ -15,8 +15,6 @@ namespace ArViewer.Runtime;
 /// </summary>
 public sealed class BarcodeReader
 {
-    [ThreadStatic] private static BarcodeReader? _perThread;
-
     // The pictures of the passes, kept between calls: large arrays are costly to collect.
     private byte[] _luma = [], _middle = [], _filtered = [], _enlarged = [];
     private uint[] _sums = [];
@@ -32,9 +30,6 @@ public sealed class BarcodeReader
         // A tenth of the picture's shorter side: a good part of a held-up code.
         _wide = Make(tryHarder: false, inverted: false, l => new MeanWindowBinarizer(l, Math.Max(12, Math.Min(l.Width, l.Height) / 10), Sums(l.Width, l.Height)));
     }
-
-    /// <summary>The reader of the calling thread.</summary>
-    public static BarcodeReader ForThisThread => _perThread ??= new BarcodeReader();
 
     /// <summary>Which pass found the last text (for the benchmark's notes); null when none did.</summary>
     public string? LastPass { get; private set; }

@@ -78,36 +78,60 @@ public sealed class EnvironmentLighting
     }
 
     private static readonly object Gate = new();
-    private static readonly Dictionary<string, Task<EnvironmentLighting>> Made = new();
+    private static readonly Dictionary<string, Entry> Made = new();
+
+    // While it is being made, the task; once made, only a weak reference: the renderer lets its
+    // pictures go once they are on the GPU, and a later ask makes it again (a file's from the cache folder).
+    private sealed class Entry
+    {
+        public Task<EnvironmentLighting>? Making;
+        public WeakReference<EnvironmentLighting>? Lighting;
+    }
 
     /// <summary>
     /// The lighting of a picture (null: the studio), made on a worker the first time a name is
-    /// asked for and kept for the rest of the run. With a <paramref name="cacheKey"/> and a
-    /// <paramref name="cacheFolder"/> it is read from there when it was made before, and stored there once made.
+    /// asked for, and shared while anyone holds it; asked for again after everyone let it go, it
+    /// is made again. With a <paramref name="cacheKey"/> and a <paramref name="cacheFolder"/> it
+    /// is read from there when it was made before, and stored there once made.
     /// </summary>
     public static Task<EnvironmentLighting> For(string name, HdrPicture? picture, string? cacheKey = null, string? cacheFolder = null)
     {
         lock (Gate)
         {
-            if (!Made.TryGetValue(name, out var task))
+            if (Made.TryGetValue(name, out var known))
             {
-                task = Task.Run(() =>
-                {
-                    var clock = System.Diagnostics.Stopwatch.StartNew();
-                    bool cached = picture != null && cacheKey != null && cacheFolder != null;
-                    var made = cached ? EnvironmentCache.TryRead(cacheFolder!, cacheKey!, name, EnvironmentPrefilter.SkyOf(picture!)) : null;
-                    if (made != null) made.FromCache = true;
-                    else
-                    {
-                        made = EnvironmentPrefilter.Make(name, picture ?? StudioEnvironment.Make());
-                        if (cached && !EnvironmentCache.Write(cacheFolder!, cacheKey!, made)) Log.Info($"Environment: the lighting of {name} could not be kept in {cacheFolder}");
-                    }
-                    made.MakingMilliseconds = clock.Elapsed.TotalMilliseconds;
-                    return made;
-                });
-                Made[name] = task;
+                if (known.Making != null) return known.Making;
+                if (known.Lighting!.TryGetTarget(out var kept)) return Task.FromResult(kept);
             }
-            return task;
+            var entry = new Entry();
+            entry.Making = Task.Run(() => Make(name, picture, cacheKey, cacheFolder));
+            Made[name] = entry;
+            entry.Making.ContinueWith(done =>
+            {
+                lock (Gate)
+                {
+                    // A failure stays, so that every ask sees it.
+                    if (!done.IsCompletedSuccessfully) return;
+                    entry.Lighting = new WeakReference<EnvironmentLighting>(done.Result);
+                    entry.Making = null;
+                }
+            }, TaskScheduler.Default);
+            return entry.Making;
         }
+    }
+
+    private static EnvironmentLighting Make(string name, HdrPicture? picture, string? cacheKey, string? cacheFolder)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        bool cached = picture != null && cacheKey != null && cacheFolder != null;
+        var made = cached ? EnvironmentCache.TryRead(cacheFolder!, cacheKey!, name, EnvironmentPrefilter.SkyOf(picture!)) : null;
+        if (made != null) made.FromCache = true;
+        else
+        {
+            made = EnvironmentPrefilter.Make(name, picture ?? StudioEnvironment.Make());
+            if (cached && !EnvironmentCache.Write(cacheFolder!, cacheKey!, made)) Log.Info($"Environment: the lighting of {name} could not be kept in {cacheFolder}");
+        }
+        made.MakingMilliseconds = clock.Elapsed.TotalMilliseconds;
+        return made;
     }
 }
