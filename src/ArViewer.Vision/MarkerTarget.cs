@@ -28,7 +28,8 @@ internal sealed class MarkerTarget : IDisposable
         Cv2.Resize(grey, Grey, new Size(Width, Height), 0, 0, InterpolationFlags.Area);
         var half = HalfOf(Grey);
         Levels = [Grey, half, HalfOf(half)];
-        (Keys, Descriptors) = ViewFeatures(Levels, orb);
+        (Keys, Descriptors, var scales) = ViewFeatures(Levels, orb);
+        (CloseKeys, CloseDescriptors) = Smaller(Keys, Descriptors, scales);
         Followable = FindFollowable(Grey);
         Corners = [new(-0.5f, -0.5f), new(Width - 0.5f, -0.5f), new(Width - 0.5f, Height - 0.5f), new(-0.5f, Height - 0.5f)];
     }
@@ -45,6 +46,12 @@ internal sealed class MarkerTarget : IDisposable
     public Mat Grey { get; }
     public KeyPoint[] Keys { get; }
     public Mat Descriptors { get; }
+
+    /// <summary>The features of the picture seen small (at most <see cref="CloseScale"/> of the feature copy's size): all a far print, enlarged twice, can show.</summary>
+    public KeyPoint[] CloseKeys { get; }
+    public Mat CloseDescriptors { get; }
+
+    public const double CloseScale = 0.6;
 
     /// <summary>The picture's corners in the feature copy's pixels.</summary>
     public Point2f[] Corners { get; }
@@ -76,10 +83,11 @@ internal sealed class MarkerTarget : IDisposable
     /// away, as a print lying before a camera that looks down on it), near and far; every
     /// feature's place is taken back into the picture's own pixels.
     /// </summary>
-    private static (KeyPoint[] Keys, Mat Descriptors) ViewFeatures(Mat[] levels, ORB orb)
+    private static (KeyPoint[] Keys, Mat Descriptors, List<double> Scales) ViewFeatures(Mat[] levels, ORB orb)
     {
         var grey = levels[0];
         var keys = new List<KeyPoint>();
+        var scales = new List<double>();
         var all = new Mat();
         foreach (var view in Views(grey.Width, grey.Height))
         {
@@ -101,10 +109,32 @@ internal sealed class MarkerTarget : IDisposable
             orb.DetectAndCompute(warped, mask, out var found, descriptors);
             if (found.Length == 0) continue;
             var back = Cv2.PerspectiveTransform(found.Select(k => k.Pt).ToArray(), inverse);
-            for (int i = 0; i < found.Length; i++) keys.Add(new KeyPoint(back[i], found[i].Size, found[i].Angle, found[i].Response, found[i].Octave));
+            for (int i = 0; i < found.Length; i++)
+            {
+                keys.Add(new KeyPoint(back[i], found[i].Size, found[i].Angle, found[i].Response, found[i].Octave));
+                // The size the picture had where ORB found it, against the feature copy's.
+                scales.Add(view.Scale / Math.Pow(orb.ScaleFactor, found[i].Octave));
+            }
             all.PushBack(descriptors);
         }
-        return (keys.ToArray(), all);
+        return (keys.ToArray(), all, scales);
+    }
+
+    private static (KeyPoint[] Keys, Mat Descriptors) Smaller(KeyPoint[] keys, Mat descriptors, List<double> scales)
+    {
+        var small = new List<KeyPoint>();
+        if (keys.Length == 0) return ([], new Mat());
+        int width = descriptors.Cols;
+        descriptors.GetArray(out byte[] all);
+        var kept = new List<byte>();
+        for (int i = 0; i < keys.Length; i++)
+        {
+            if (scales[i] > CloseScale) continue;
+            small.Add(keys[i]);
+            kept.AddRange(all.AsSpan(i * width, width));
+        }
+        if (small.Count == 0) return ([], new Mat());
+        return (small.ToArray(), Mat.FromPixelData(small.Count, width, MatType.CV_8UC1, kept.ToArray()).Clone());
     }
 
     private static IEnumerable<(double[,] H, int Width, int Height, double Scale)> Views(int w, int h)
@@ -202,6 +232,7 @@ internal sealed class MarkerTarget : IDisposable
     {
         foreach (var level in Levels) level.Dispose();
         Descriptors.Dispose();
+        CloseDescriptors.Dispose();
         Homography?.Dispose();
     }
 }

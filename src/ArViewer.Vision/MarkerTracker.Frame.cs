@@ -37,7 +37,7 @@ public sealed partial class MarkerTracker
             closeKeys[i] = new KeyPoint(new Point2f((k.Pt.X + 0.5f) / 2 - 0.5f, (k.Pt.Y + 0.5f) / 2 - 0.5f), k.Size / 2, k.Angle, k.Response, k.Octave);
         }
         foreach (var target in _targets.Values)
-            if (target.State != MarkerTrackState.Tracking && target.Usable) Find(target, closeKeys, closeDescriptors, grey);
+            if (target.State != MarkerTrackState.Tracking && target.Usable) Find(target, closeKeys, closeDescriptors, grey, close: true);
     }
 
     private bool Searching()
@@ -48,11 +48,12 @@ public sealed partial class MarkerTracker
     }
 
     /// <summary>Matches the frame's features with the picture's; on a homography that many agree on and a pose that fits, the picture is tracked.</summary>
-    private void Find(MarkerTarget target, KeyPoint[] keys, Mat descriptors, Mat grey)
+    private void Find(MarkerTarget target, KeyPoint[] keys, Mat descriptors, Mat grey, bool close = false)
     {
         target.Matches = target.Inliers = 0;
-        if (keys.Length < MinInliers || descriptors.Empty()) return;
-        var pairs = _matcher.KnnMatch(descriptors, target.Descriptors, 4);
+        var (pictureKeys, pictureDescriptors) = close ? (target.CloseKeys, target.CloseDescriptors) : (target.Keys, target.Descriptors);
+        if (keys.Length < MinInliers || descriptors.Empty() || pictureKeys.Length < MinInliers) return;
+        var pairs = _matcher.KnnMatch(descriptors, pictureDescriptors, 4);
         var from = new List<Point2f>();
         var to = new List<Point2f>();
         foreach (var pair in pairs)
@@ -60,11 +61,11 @@ public sealed partial class MarkerTracker
             if (pair.Length < 2) continue;
             // The ratio test against the nearest other place of the picture: the same place seen
             // in another of the picture's views is no rival.
-            var best = target.Keys[pair[0].TrainIdx].Pt;
+            var best = pictureKeys[pair[0].TrainIdx].Pt;
             float rival = float.MaxValue;
             for (int j = 1; j < pair.Length; j++)
             {
-                var other = target.Keys[pair[j].TrainIdx].Pt;
+                var other = pictureKeys[pair[j].TrainIdx].Pt;
                 if ((other.X - best.X) * (other.X - best.X) + (other.Y - best.Y) * (other.Y - best.Y) > 9) { rival = pair[j].Distance; break; }
             }
             if (pair[0].Distance >= 0.75f * rival) continue;
