@@ -15,6 +15,11 @@ public sealed partial class MarkerTracker
 
     private static readonly Size FlowWindow = new(21, 21);
 
+    /// <summary>While a picture is followed, the frames between close looks for the others.</summary>
+    private const int CloseEvery = 4;
+
+    private long _closeTurn;
+
     private void Track(Mat grey)
     {
         foreach (var target in _targets.Values)
@@ -25,6 +30,9 @@ public sealed partial class MarkerTracker
         foreach (var target in _targets.Values)
             if (target.State != MarkerTrackState.Tracking && target.Usable) Find(target, keys, descriptors, grey);
         if (!Searching()) return;
+        // While another picture is followed, the close look (the dearest work) only every few
+        // frames: following must keep up with the camera, and a far print can wait a little.
+        if (++_closeTurn % CloseEvery != 0 && _targets.Values.Any(t => t.State == MarkerTrackState.Tracking)) return;
         // A print far off spans few pixels: ORB's patch covers too much of it and its features
         // match nothing. Seen again at twice the size, its finer detail gives features that do.
         using var close = new Mat();
