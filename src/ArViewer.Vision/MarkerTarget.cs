@@ -26,10 +26,11 @@ internal sealed class MarkerTarget : IDisposable
         Height = Math.Max(8, (int)Math.Round(height * scale));
         Grey = new Mat();
         Cv2.Resize(grey, Grey, new Size(Width, Height), 0, 0, InterpolationFlags.Area);
-        (Keys, Descriptors) = ViewFeatures(Grey, orb);
-        Followable = FindFollowable(Grey);
         var half = HalfOf(Grey);
         Levels = [Grey, half, HalfOf(half)];
+        (Keys, Descriptors, var scales) = ViewFeatures(Levels, orb);
+        (CloseKeys, CloseDescriptors) = Smaller(Keys, Descriptors, scales);
+        Followable = FindFollowable(Grey);
         Corners = [new(-0.5f, -0.5f), new(Width - 0.5f, -0.5f), new(Width - 0.5f, Height - 0.5f), new(-0.5f, Height - 0.5f)];
     }
 
@@ -45,6 +46,12 @@ internal sealed class MarkerTarget : IDisposable
     public Mat Grey { get; }
     public KeyPoint[] Keys { get; }
     public Mat Descriptors { get; }
+
+    /// <summary>The features of the picture seen small (at most <see cref="CloseScale"/> of the feature copy's size): all a far print, enlarged twice, can show.</summary>
+    public KeyPoint[] CloseKeys { get; }
+    public Mat CloseDescriptors { get; }
+
+    public const double CloseScale = 0.6;
 
     /// <summary>The picture's corners in the feature copy's pixels.</summary>
     public Point2f[] Corners { get; }
@@ -72,18 +79,26 @@ internal sealed class MarkerTarget : IDisposable
     /// <summary>
     /// The picture's features as a camera sees it from afar and from the side, too: ORB finds a
     /// print about four times smaller than its picture, and not much turned, so the picture is
-    /// also looked at half and quarter size and turned about 55° each way, near and far; every feature's place is
-    /// taken back into the picture's own pixels.
+    /// also looked at half and quarter size, turned about 55° each way and tilted so (top or bottom
+    /// away, as a print lying before a camera that looks down on it), near and far; every
+    /// feature's place is taken back into the picture's own pixels.
     /// </summary>
-    private static (KeyPoint[] Keys, Mat Descriptors) ViewFeatures(Mat grey, ORB orb)
+    private static (KeyPoint[] Keys, Mat Descriptors, List<double> Scales) ViewFeatures(Mat[] levels, ORB orb)
     {
+        var grey = levels[0];
         var keys = new List<KeyPoint>();
+        var scales = new List<double>();
         var all = new Mat();
         foreach (var view in Views(grey.Width, grey.Height))
         {
             using var v = Mat.FromArray(view.H);
             using var warped = new Mat();
-            Cv2.WarpPerspective(grey, warped, v, new Size(view.Width, view.Height), InterpolationFlags.Area, BorderTypes.Constant, new Scalar(0));
+            // Warped from the level of about the view's size: warping samples, it does not average.
+            int level = view.Scale <= 0.25 ? 2 : view.Scale <= 0.5 ? 1 : 0;
+            var fromLevel = (double[,])view.H.Clone();
+            for (int i = 0; i < 3; i++) { fromLevel[i, 0] *= 1 << level; fromLevel[i, 1] *= 1 << level; }
+            using var vl = Mat.FromArray(fromLevel);
+            Cv2.WarpPerspective(levels[level], warped, vl, new Size(view.Width, view.Height), InterpolationFlags.Linear, BorderTypes.Constant, new Scalar(0));
             using var mask = new Mat(warped.Size(), MatType.CV_8UC1, new Scalar(0));
             using var inverse = v.Inv();
             var outline = Cv2.PerspectiveTransform([new Point2f(0, 0), new Point2f(grey.Width, 0), new Point2f(grey.Width, grey.Height), new Point2f(0, grey.Height)], v);
@@ -94,16 +109,38 @@ internal sealed class MarkerTarget : IDisposable
             orb.DetectAndCompute(warped, mask, out var found, descriptors);
             if (found.Length == 0) continue;
             var back = Cv2.PerspectiveTransform(found.Select(k => k.Pt).ToArray(), inverse);
-            for (int i = 0; i < found.Length; i++) keys.Add(new KeyPoint(back[i], found[i].Size, found[i].Angle, found[i].Response, found[i].Octave));
+            for (int i = 0; i < found.Length; i++)
+            {
+                keys.Add(new KeyPoint(back[i], found[i].Size, found[i].Angle, found[i].Response, found[i].Octave));
+                // The size the picture had where ORB found it, against the feature copy's.
+                scales.Add(view.Scale / Math.Pow(orb.ScaleFactor, found[i].Octave));
+            }
             all.PushBack(descriptors);
         }
-        return (keys.ToArray(), all);
+        return (keys.ToArray(), all, scales);
     }
 
-    private static IEnumerable<(double[,] H, int Width, int Height)> Views(int w, int h)
+    private static (KeyPoint[] Keys, Mat Descriptors) Smaller(KeyPoint[] keys, Mat descriptors, List<double> scales)
+    {
+        var small = new List<KeyPoint>();
+        if (keys.Length == 0) return ([], new Mat());
+        int width = descriptors.Cols;
+        descriptors.GetArray(out byte[] all);
+        var kept = new List<byte>();
+        for (int i = 0; i < keys.Length; i++)
+        {
+            if (scales[i] > CloseScale) continue;
+            small.Add(keys[i]);
+            kept.AddRange(all.AsSpan(i * width, width));
+        }
+        if (small.Count == 0) return ([], new Mat());
+        return (small.ToArray(), Mat.FromPixelData(small.Count, width, MatType.CV_8UC1, kept.ToArray()).Clone());
+    }
+
+    private static IEnumerable<(double[,] H, int Width, int Height, double Scale)> Views(int w, int h)
     {
         foreach (double scale in new[] { 1.0, 0.5, 0.25 })
-            yield return (new double[,] { { scale, 0, 0 }, { 0, scale, 0 }, { 0, 0, 1 } }, (int)(w * scale), (int)(h * scale));
+            yield return (new double[,] { { scale, 0, 0 }, { 0, scale, 0 }, { 0, 0, 1 } }, (int)(w * scale), (int)(h * scale), scale);
         // Turned about the vertical axis, near and far: one side shrinks to half the other.
         foreach (float scale in new[] { 1f, 0.5f })
             foreach (bool left in new[] { true, false })
@@ -113,11 +150,27 @@ internal sealed class MarkerTarget : IDisposable
                 Point2f[] to = left
                     ? [new(0, 0), new(across, s), new(across, high - s), new(0, high)]
                     : [new(0, s), new(across, 0), new(across, high), new(0, high - s)];
-                using var m = Cv2.GetPerspectiveTransform(from, to);
-                var hm = new double[3, 3];
-                for (int i = 0; i < 3; i++) for (int j = 0; j < 3; j++) hm[i, j] = m.At<double>(i, j);
-                yield return (hm, (int)across, (int)high);
+                yield return (Perspective(from, to), (int)across, (int)high, scale);
             }
+        // Tilted about the horizontal axis, near and far: a print lying before a camera looking down on it.
+        foreach (float scale in new[] { 1f, 0.5f })
+            foreach (bool top in new[] { true, false })
+            {
+                Point2f[] from = [new(0, 0), new(w, 0), new(w, h), new(0, h)];
+                float s = 0.25f * w * scale, wide = w * scale, down = 0.6f * h * scale;
+                Point2f[] to = top
+                    ? [new(s, 0), new(wide - s, 0), new(wide, down), new(0, down)]
+                    : [new(0, 0), new(wide, 0), new(wide - s, down), new(s, down)];
+                yield return (Perspective(from, to), (int)wide, (int)down, scale);
+            }
+    }
+
+    private static double[,] Perspective(Point2f[] from, Point2f[] to)
+    {
+        using var m = Cv2.GetPerspectiveTransform(from, to);
+        var hm = new double[3, 3];
+        for (int i = 0; i < 3; i++) for (int j = 0; j < 3; j++) hm[i, j] = m.At<double>(i, j);
+        return hm;
     }
 
     private static Point2f[] FindFollowable(Mat grey)
@@ -179,6 +232,7 @@ internal sealed class MarkerTarget : IDisposable
     {
         foreach (var level in Levels) level.Dispose();
         Descriptors.Dispose();
+        CloseDescriptors.Dispose();
         Homography?.Dispose();
     }
 }

@@ -15,26 +15,53 @@ public sealed partial class MarkerTracker
 
     private static readonly Size FlowWindow = new(21, 21);
 
+    /// <summary>While a picture is followed, the frames between close looks for the others.</summary>
+    private const int CloseEvery = 4;
+
+    private long _closeTurn;
+
     private void Track(Mat grey)
     {
         foreach (var target in _targets.Values)
             if (target.State == MarkerTrackState.Tracking && _lastGrey != null && !Follow(target, _lastGrey, grey)) target.Lose();
-        KeyPoint[]? keys = null;
+        if (!Searching()) return;
         using var descriptors = new Mat();
+        _frameOrb.DetectAndCompute(grey, null, out var keys, descriptors);
         foreach (var target in _targets.Values)
+            if (target.State != MarkerTrackState.Tracking && target.Usable) Find(target, keys, descriptors, grey);
+        if (!Searching()) return;
+        // While another picture is followed, the close look (the dearest work) only every few
+        // frames: following must keep up with the camera, and a far print can wait a little.
+        if (++_closeTurn % CloseEvery != 0 && _targets.Values.Any(t => t.State == MarkerTrackState.Tracking)) return;
+        // A print far off spans few pixels: ORB's patch covers too much of it and its features
+        // match nothing. Seen again at twice the size, its finer detail gives features that do.
+        using var close = new Mat();
+        Cv2.Resize(grey, close, new Size(grey.Width * 2, grey.Height * 2), 0, 0, InterpolationFlags.Linear);
+        using var closeDescriptors = new Mat();
+        _closeOrb.DetectAndCompute(close, null, out var closeKeys, closeDescriptors);
+        for (int i = 0; i < closeKeys.Length; i++)
         {
-            if (target.State == MarkerTrackState.Tracking || !target.Usable) continue;
-            if (keys == null) _frameOrb.DetectAndCompute(grey, null, out keys, descriptors);
-            Find(target, keys, descriptors, grey);
+            var k = closeKeys[i];
+            closeKeys[i] = new KeyPoint(new Point2f((k.Pt.X + 0.5f) / 2 - 0.5f, (k.Pt.Y + 0.5f) / 2 - 0.5f), k.Size / 2, k.Angle, k.Response, k.Octave);
         }
+        foreach (var target in _targets.Values)
+            if (target.State != MarkerTrackState.Tracking && target.Usable) Find(target, closeKeys, closeDescriptors, grey, close: true);
+    }
+
+    private bool Searching()
+    {
+        foreach (var target in _targets.Values)
+            if (target.State != MarkerTrackState.Tracking && target.Usable) return true;
+        return false;
     }
 
     /// <summary>Matches the frame's features with the picture's; on a homography that many agree on and a pose that fits, the picture is tracked.</summary>
-    private void Find(MarkerTarget target, KeyPoint[] keys, Mat descriptors, Mat grey)
+    private void Find(MarkerTarget target, KeyPoint[] keys, Mat descriptors, Mat grey, bool close = false)
     {
         target.Matches = target.Inliers = 0;
-        if (keys.Length < MinInliers || descriptors.Empty()) return;
-        var pairs = _matcher.KnnMatch(descriptors, target.Descriptors, 4);
+        var (pictureKeys, pictureDescriptors) = close ? (target.CloseKeys, target.CloseDescriptors) : (target.Keys, target.Descriptors);
+        if (keys.Length < MinInliers || descriptors.Empty() || pictureKeys.Length < MinInliers) return;
+        var pairs = _matcher.KnnMatch(descriptors, pictureDescriptors, 4);
         var from = new List<Point2f>();
         var to = new List<Point2f>();
         foreach (var pair in pairs)
@@ -42,11 +69,11 @@ public sealed partial class MarkerTracker
             if (pair.Length < 2) continue;
             // The ratio test against the nearest other place of the picture: the same place seen
             // in another of the picture's views is no rival.
-            var best = target.Keys[pair[0].TrainIdx].Pt;
+            var best = pictureKeys[pair[0].TrainIdx].Pt;
             float rival = float.MaxValue;
             for (int j = 1; j < pair.Length; j++)
             {
-                var other = target.Keys[pair[j].TrainIdx].Pt;
+                var other = pictureKeys[pair[j].TrainIdx].Pt;
                 if ((other.X - best.X) * (other.X - best.X) + (other.Y - best.Y) * (other.Y - best.Y) > 9) { rival = pair[j].Distance; break; }
             }
             if (pair[0].Distance >= 0.75f * rival) continue;
@@ -56,7 +83,7 @@ public sealed partial class MarkerTracker
         target.Matches = from.Count;
         if (from.Count < MinInliers) return;
         using var mask = new Mat();
-        using var h = Cv2.FindHomography(InputArray.Create(from), InputArray.Create(to), HomographyMethods.Ransac, FindThreshold, mask);
+        using var h = Cv2.FindHomography(InputArray.Create(from), InputArray.Create(to), HomographyMethods.Ransac, FindThreshold, mask, Iterations(from.Count));
         if (h.Empty()) return;
         int inliers = Cv2.CountNonZero(mask);
         target.Inliers = inliers;
@@ -65,6 +92,18 @@ public sealed partial class MarkerTracker
         target.Homography = h.Clone();
         if (!Refine(target, grey) || !Pose(target, fromLast: false)) target.Lose();
         else target.State = MarkerTrackState.Tracking;
+    }
+
+    /// <summary>
+    /// RANSAC's tries for matches of which at least <see cref="MinInliers"/> must agree: enough to
+    /// draw four of those with 99.5 % certainty. Trying longer can only find fewer, which counts for
+    /// nothing; and most frames, with nothing like the picture in view, have just a few matches.
+    /// </summary>
+    private static int Iterations(int matches)
+    {
+        double all = Math.Pow(Math.Min(1.0, (double)MinInliers / matches), 4);
+        if (all >= 1) return 1;
+        return (int)Math.Clamp(Math.Ceiling(Math.Log(1 - 0.995) / Math.Log(1 - all)), 1, 2000);
     }
 
     /// <summary>Follows the picture's points from the last frame by optical flow (checked backwards), then refines.</summary>

@@ -18,6 +18,9 @@ public sealed partial class MarkerTracker : IMarkerTracker
     /// <summary>Features looked for in each camera frame, and in each picture.</summary>
     public const int FrameFeatures = 1500, PictureFeatures = 1000;
 
+    /// <summary>Features looked for in the frame seen at twice its size, for a print far off.</summary>
+    public const int CloseFeatures = 3000;
+
     /// <summary>Matches that must agree on one homography before a picture counts as found; and that a followed picture keeps.</summary>
     public const int MinInliers = 20;
 
@@ -30,6 +33,9 @@ public sealed partial class MarkerTracker : IMarkerTracker
     private readonly Thread? _worker;
     private readonly ORB _frameOrb = ORB.Create(FrameFeatures);
     private readonly ORB _pictureOrb = ORB.Create(PictureFeatures);
+    // At twice the frame's size, three levels only (the frame's own pyramid covers the rest), and a
+    // low corner threshold: enlarged, soft or washed out, a small print's corners are shallow.
+    private readonly ORB _closeOrb = ORB.Create(CloseFeatures, 1.2f, 3, fastThreshold: 5);
     private readonly BFMatcher _matcher = new(NormTypes.Hamming);
     private readonly Mat _cameraMatrix, _distortion;
     private byte[] _waiting = [], _working = [];
@@ -182,6 +188,7 @@ public sealed partial class MarkerTracker : IMarkerTracker
         _targets.Clear();
         _lastGrey?.Dispose();
         _frameOrb.Dispose();
+        _closeOrb.Dispose();
         _pictureOrb.Dispose();
         _matcher.Dispose();
         _cameraMatrix.Dispose();

@@ -18,14 +18,18 @@ internal sealed class PrintedScene : IDisposable
     private readonly List<Mat> _levels = new();
     private readonly Vector2 _wallSize;
     private readonly Random _noise;
-    private readonly float _noiseSigma, _light, _blur;
+    private readonly float _noiseSigma, _light, _blur, _glare;
+    private readonly Vector2 _printSize;
 
     /// <param name="print">The print's picture (RGBA, top row first), <paramref name="printSize"/> metres.</param>
     /// <param name="wall">The wall's picture, stretched over <paramref name="wallScale"/> times the print's size.</param>
+    /// <param name="glare">A lamp's bright reflection over the print's left half: the share of the way to white at its middle.</param>
     public PrintedScene(CameraIntrinsics intrinsics, (byte[] Rgba, int Width, int Height) print, Vector2 printSize,
         (byte[] Rgba, int Width, int Height) wall, float wallScale = 5f, int seed = 1, float noise = 1.5f, bool withPrint = true,
-        float light = 0.8f, float blur = 0.7f)
+        float light = 0.8f, float blur = 0.7f, float glare = 0)
     {
+        _glare = glare;
+        _printSize = printSize;
         _light = light;
         _blur = blur;
         _k = intrinsics;
@@ -83,16 +87,38 @@ internal sealed class PrintedScene : IDisposable
         if (_blur > 0) Cv2.GaussianBlur(frame, frame, new Size(0, 0), _blur);
         var bytes = new byte[_k.Width * _k.Height * 4];
         frame.GetArray(out Vec4b[] pixels);
+        var (centre, radius) = Glare(r, t);
         for (int i = 0, p = 0; i < pixels.Length; i++, p += 4)
         {
             var px = pixels[i];
             int n = _noiseSigma > 0 ? (int)Math.Round(Gaussian() * _noiseSigma) : 0;
-            bytes[p] = Clamp(px.Item0 + n);
-            bytes[p + 1] = Clamp(px.Item1 + n);
-            bytes[p + 2] = Clamp(px.Item2 + n);
+            double g = 0;
+            if (_glare > 0)
+            {
+                double dx = i % _k.Width - centre.X, dy = i / _k.Width - centre.Y;
+                g = _glare * Math.Exp(-(dx * dx + dy * dy) / (2 * radius * radius));
+            }
+            bytes[p] = Clamp(px.Item0 + (int)((255 - px.Item0) * g) + n);
+            bytes[p + 1] = Clamp(px.Item1 + (int)((255 - px.Item1) * g) + n);
+            bytes[p + 2] = Clamp(px.Item2 + (int)((255 - px.Item2) * g) + n);
             bytes[p + 3] = 255;
         }
         return bytes;
+    }
+
+    /// <summary>Where the glare lies on screen: the middle of the print's left half, a quarter of its width across.</summary>
+    private (Point2d Centre, double Radius) Glare(double[,] r, double[] t)
+    {
+        Point2d Project(double x, double y)
+        {
+            double cx = r[0, 0] * x + r[0, 1] * y + t[0], cy = r[1, 0] * x + r[1, 1] * y + t[1], cz = r[2, 0] * x + r[2, 1] * y + t[2];
+            return new Point2d(_k.Fx * cx / cz + _k.Cx, _k.Fy * cy / cz + _k.Cy);
+        }
+        var centre = Project(-_printSize.X / 4, 0);
+        var left = Project(-_printSize.X / 2, 0);
+        var right = Project(_printSize.X / 2, 0);
+        double across = Math.Sqrt((right.X - left.X) * (right.X - left.X) + (right.Y - left.Y) * (right.Y - left.Y));
+        return (centre, Math.Max(1, across / 4));
     }
 
     private static byte Clamp(int v) => (byte)Math.Clamp(v, 0, 255);

@@ -14,12 +14,17 @@ internal sealed class CameraArStart : IDisposable
     private readonly FfmpegCameraSource _source;
     private readonly MarkerTracker _tracker;
     private readonly List<RenderTexture> _scanTargets = new();
+    private readonly Undistortion? _undistortion;
 
     private CameraArStart(FfmpegCameraSource source, MarkerTracker tracker, CameraAr feed)
     {
         _source = source;
         _tracker = tracker;
         Feed = feed;
+        // The background without the lens's distortion, to match the scene's pinhole camera; the
+        // tracker takes the camera's own frames and the distortion into its poses.
+        _undistortion = Undistortion.For(tracker.Intrinsics);
+        if (_undistortion != null) source.Shown = _undistortion.Apply;
     }
 
     public CameraAr Feed { get; }
@@ -92,6 +97,7 @@ internal sealed class CameraArStart : IDisposable
     {
         _source.Stop();
         _tracker.Dispose();
+        _undistortion?.Dispose();
     }
 
     /// <summary>The scan camera's view of the same frames: no second reader of the device.</summary>

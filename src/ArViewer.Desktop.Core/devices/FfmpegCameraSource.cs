@@ -23,6 +23,9 @@ internal sealed class FfmpegCameraSource(string source) : ICameraSource
     /// <summary>Called on the reader thread with each whole frame (top row first) after the texture took it; the buffer is reused.</summary>
     public Action<byte[]>? FrameRead { get; set; }
 
+    /// <summary>The picture shown of each frame (the reader's thread; the frame itself when not set): what <see cref="FrameRead"/> gets stays the camera's own.</summary>
+    public Func<byte[], byte[]>? Shown { get; set; }
+
     /// <summary>Frames written so far.</summary>
     public int Frames => _frames;
 
@@ -81,8 +84,8 @@ internal sealed class FfmpegCameraSource(string source) : ICameraSource
             while (!_stopping && output.ReadAtLeast(frame, frame.Length, throwOnEndOfStream: false) == frame.Length)
             {
                 if (target.IsReleased) break;
-                target.WriteFrame(frame);
                 FrameRead?.Invoke(frame);
+                target.WriteFrame(Shown?.Invoke(frame) ?? frame);
                 Interlocked.Increment(ref _frames);
             }
         }

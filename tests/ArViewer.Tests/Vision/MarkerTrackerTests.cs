@@ -33,6 +33,26 @@ public class MarkerTrackerTests(ITestOutputHelper output)
         Assert.True(summary.RestJitterRms <= 0.001, $"jitter {summary}");
     }
 
+    [Theory]
+    [InlineData(1.5f, 0f)]
+    [InlineData(1.4f, 25f)]
+    [InlineData(1.25f, 45f)]
+    public void A_far_print_few_pixels_across_soft_and_half_washed_out_by_a_lamp_s_glare_is_recognised_at_once(float distance, float angle)
+    {
+        // 65–75 px across, a softer lens than the others, and half of it lit nearly white.
+        using var scene = PrintTracking.Scene(blur: 1.1f, glare: 0.7f);
+        using var tracker = PrintTracking.Tracker();
+        var path = GroundTruth.Path(PrintTracking.Webcam, PrintTracking.PrintSize, distance, angle, held: 30, resting: 15);
+
+        var summary = GroundTruth.Summarise(GroundTruth.Run(tracker, scene, path, 1));
+
+        output.WriteLine(summary.ToString());
+        Assert.True(summary.RecogniseSeconds <= 0.5, $"recognised after {summary.RecogniseSeconds} s");
+        Assert.True(summary.Tracked >= summary.InView * 0.8, $"tracked {summary.Tracked} of {summary.InView} frames in full view");
+        // Far off and face on, the tilt of a small square is the least certain part of its pose.
+        Assert.True(summary.MedianPosition <= 0.02 && summary.MedianAngle <= 5, $"pose {summary}");
+    }
+
     [Fact]
     public void Nothing_is_found_in_frames_without_the_library_s_picture_even_beside_another_print()
     {

@@ -15,8 +15,8 @@ internal static class PrintTracking
 
     public static readonly (byte[] Rgba, int Width, int Height) Wall = PrintedScene.BusyPicture(99, 800, 600);
 
-    public static PrintedScene Scene(bool withPrint = true, (byte[] Rgba, int Width, int Height)? print = null) =>
-        new(Webcam, print ?? Print, PrintSize, Wall, withPrint: withPrint);
+    public static PrintedScene Scene(bool withPrint = true, (byte[] Rgba, int Width, int Height)? print = null, float blur = 0.7f, float glare = 0) =>
+        new(Webcam, print ?? Print, PrintSize, Wall, withPrint: withPrint, blur: blur, glare: glare);
 
     public static MarkerTracker Tracker(bool worker = false)
     {
