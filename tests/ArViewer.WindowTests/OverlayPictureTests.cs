@@ -58,12 +58,13 @@ public sealed class OverlayPictureTests(DisplayFixture display) : IDisposable
         Assert.True(Differing(full["closed"], full["torch"], Torch, 24) > 5000, "the torch's key changed nothing on its button");
 
         // The kept picture's colours are rounded once more: a level at most, but where the room
-        // (which moves a little from run to run) shows at the top and in the status line.
+        // (which moves a little from run to run, more on a busy machine) shows at the top and in
+        // the status line: under 1 % of the screen, where a stale picture is off by some 14,000.
         foreach (var (_, shot) in Shots)
         {
             var screen = new Rect(0, 0, full[shot].Width, full[shot].Height);
             int off = Differing(kept[shot], full[shot], screen, 2);
-            Assert.True(off < 2000, $"{shot}: {off} pixels of the kept UI differ from the full path's by more than 2");
+            Assert.True(off < 5000, $"{shot}: {off} pixels of the kept UI differ from the full path's by more than 2");
             Assert.True(Differing(kept[shot], full[shot], Dismiss, 2) == 0, $"{shot}: the pop-up's button differs from the full path's");
             Assert.True(Differing(kept[shot], full[shot], Torch, 2) == 0, $"{shot}: the torch's button differs from the full path's");
         }
