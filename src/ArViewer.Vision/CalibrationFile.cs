@@ -18,6 +18,7 @@ public static class CalibrationFile
     {
         if (!File.Exists(path)) throw new InvalidDataException($"camera calibration '{path}' does not exist");
         CheckKeys(path);
+        WarmUp();
         // OpenCV's parser never returns from some malformed files; a calibration takes it milliseconds, so one
         // that is not read by then is refused. The read goes on in the background: the refusal ends the start.
         var reading = Task.Run(() => Read(path, width, height));
@@ -29,6 +30,17 @@ public static class CalibrationFile
             // OpenCV refuses a malformed matrix (its data of the wrong kind or count) only when it is read.
             throw new InvalidDataException($"camera calibration '{path}' cannot be read ({OneLine(e.Message)})", e);
         }
+    }
+
+    private static bool _warm;
+
+    // The first call loads OpenCV and its parser, which on a busy machine alone can take longer than
+    // the time limit; only the file's own read is timed.
+    private static void WarmUp()
+    {
+        if (_warm) return;
+        using (new FileStorage("%YAML:1.0\nwarm: 1\n", FileStorage.Modes.Read | FileStorage.Modes.Memory)) { }
+        _warm = true;
     }
 
     // OpenCV's YAML parser crashes the process on a value without a name inside a map, so such a line
