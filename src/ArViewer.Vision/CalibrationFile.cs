@@ -21,7 +21,9 @@ public static class CalibrationFile
         WarmUp();
         // OpenCV's parser never returns from some malformed files; a calibration takes it milliseconds, so one
         // that is not read by then is refused. The read goes on in the background: the refusal ends the start.
-        var reading = Task.Run(() => Read(path, width, height));
+        // A thread of its own: a busy thread pool would start it late and eat into its time.
+        var reading = new Task<CameraIntrinsics>(() => Read(path, width, height), TaskCreationOptions.LongRunning);
+        reading.Start();
         if (!((IAsyncResult)reading).AsyncWaitHandle.WaitOne(ReadTimeLimit))
             throw new InvalidDataException($"camera calibration '{path}' cannot be read (OpenCV did not finish reading it in {ReadTimeLimit.TotalSeconds:0} s)");
         try { return reading.GetAwaiter().GetResult(); }
