@@ -75,13 +75,7 @@ internal sealed partial class RaylibRenderer
         foreach (var l in scene.Lights)
         {
             if ((background & (1 << l.SceneObject.Layer)) == 0) continue;
-            hash.Add((int)l.Type);
-            hash.Add(l.Intensity);
-            hash.Add(l.Color);
-            hash.Add(l.Range);
-            hash.Add(l.SpotAngle);
-            hash.Add(l.Transform.Position);
-            hash.Add(l.Transform.Forward);
+            AddLight(ref hash, l);
             sum += 0.5f * l.Intensity * Luma(l.Color);
         }
         hash.Add(scene.AmbientLight);
@@ -91,6 +85,18 @@ internal sealed partial class RaylibRenderer
             if ((background & (1 << r.SceneObject.Layer)) != 0) shown++;
         hash.Add(shown);
         return (hash.ToHashCode(), sum);
+    }
+
+    // What of a light changes the room's drawing: its kind, strength, colour, reach and pose.
+    private static void AddLight(ref HashCode hash, Light l)
+    {
+        hash.Add((int)l.Type);
+        hash.Add(l.Intensity);
+        hash.Add(l.Color);
+        hash.Add(l.Range);
+        hash.Add(l.SpotAngle);
+        hash.Add(l.Transform.Position);
+        hash.Add(l.Transform.Forward);
     }
 
     private static float Luma(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;

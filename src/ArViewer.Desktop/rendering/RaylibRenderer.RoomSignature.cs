@@ -29,12 +29,7 @@ internal sealed partial class RaylibRenderer
         {
             if ((background & (1 << l.SceneObject.Layer)) == 0) continue;
             hash.Add(RuntimeHelpers.GetHashCode(l));
-            hash.Add((int)l.Type);
-            hash.Add(l.Intensity);
-            hash.Add(l.Color);
-            hash.Add(l.Range);
-            hash.Add(l.SpotAngle);
-            hash.Add(l.Transform.LocalToWorldMatrix);
+            AddLight(ref hash, l);
         }
         foreach (var r in scene.Renderers)
         {
